@@ -1,0 +1,140 @@
+using Raylib_cs;
+
+namespace Spinara.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"Spinara needs a display to open its window: {why}");
+            Console.Error.WriteLine("On a machine without a screen run it under a virtual one: xvfb-run -a dotnet run --project src/Spinara.Desktop");
+            return 3;
+        }
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "Spinara");
+        Raylib.SetTargetFPS(60);
+        var frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(40, 16, 64, 255));
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            var progress = Math.Min(1f, frame / 150f);
+            Raylib.DrawRectangleRounded(new Rectangle(w * 0.15f, h * 0.8f, w * 0.7f, 24), 0.5f, 8, new Color(20, 8, 30, 255));
+            Raylib.DrawRectangleRounded(new Rectangle(w * 0.15f, h * 0.8f, Math.Max(24, w * 0.7f * progress), 24), 0.5f, 8, new Color(255, 200, 40, 255));
+            Raylib.DrawText("SPINARA", (int)(w * 0.5f - 120), (int)(h * 0.35f), 48, Color.Gold);
+            Raylib.EndDrawing();
+            if (options.Frames > 0 && frame >= options.Frames) break;
+        }
+        if (options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath);
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
+
+/// <summary>Command-line switches of the desktop executable.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR]";
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    /// <summary>Everything else goes to the settings (as "--Section:Key=value").</summary>
+    public List<string> SettingArgs { get; } = [];
+
+    public static DesktopOptions? Parse(string[] args, out string error)
+    {
+        error = "";
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--frames":
+                    if (!int.TryParse(Next(), out var n) || n < 0)
+                    {
+                        error = "--frames needs a whole number of frames";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next() is { } s ? Path.GetFullPath(s) : null;
+                    if (o.ScreenshotPath == null)
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next() is { } d ? Path.GetFullPath(d) : null;
+                    if (o.DataDir == null)
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    break;
+                default:
+                    o.SettingArgs.Add(a);
+                    break;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>Raylib aborts the process without a display, so look before opening the window.</summary>
+public static class DisplayCheck
+{
+    public static bool HasDisplay(out string why)
+    {
+        why = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+        {
+            why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        return true;
+    }
+}
+
+public static class Screenshot
+{
+    /// <summary>Reads the last frame back and writes it as PNG to an absolute path
+    /// (raylib's own screenshot call ignores folders).</summary>
+    public static void Save(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"could not write the screenshot {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Security.Cryptography;
+
+namespace Spinara.Host;
+
+public sealed class SystemTimeSource : ITimeSource
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+    public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
+}
+
+/// <summary>A wall clock that moves only when told to.</summary>
+public sealed class ManualTimeSource(DateTime utcNow, TimeZoneInfo? zone = null) : ITimeSource
+{
+    public DateTime UtcNow { get; set; } = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    public TimeZoneInfo LocalZone { get; set; } = zone ?? TimeZoneInfo.Utc;
+    public void Advance(TimeSpan by) => UtcNow += by;
+}
+
+public sealed class SystemRandomSource(int? seed = null) : IRandomSource
+{
+    readonly Random mRandom = seed is { } s ? new Random(s) : new Random();
+
+    public int NextInt(int minInclusive, int maxExclusive) => mRandom.Next(minInclusive, maxExclusive);
+
+    // 2^24 + 1 outcomes over [0, 1] so that both ends can come up.
+    public float Next01Inclusive() => mRandom.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+}
+
+/// <summary>Replays scripted values; fails loudly when the script runs out, so a test never draws by accident.</summary>
+public sealed class ScriptedRandom : IRandomSource
+{
+    readonly Queue<double> mValues = new();
+
+    public ScriptedRandom(params double[] values) => Enqueue(values);
+
+    public int Remaining => mValues.Count;
+
+    public void Enqueue(params double[] values)
+    {
+        foreach (var v in values) mValues.Enqueue(v);
+    }
+
+    /// <summary>The next scripted value is the integer itself; it must lie in the requested range.</summary>
+    public int NextInt(int minInclusive, int maxExclusive)
+    {
+        var v = (int)Next("NextInt");
+        if (v < minInclusive || v >= maxExclusive)
+            throw new InvalidOperationException($"scripted {v} is outside [{minInclusive}, {maxExclusive})");
+        return v;
+    }
+
+    public float Next01Inclusive()
+    {
+        var v = Next("Next01Inclusive");
+        if (v < 0 || v > 1) throw new InvalidOperationException($"scripted {v} is outside [0, 1]");
+        return (float)v;
+    }
+
+    double Next(string what) =>
+        mValues.TryDequeue(out var v) ? v : throw new InvalidOperationException($"ScriptedRandom exhausted ({what})");
+}
+
+public sealed class SystemSecureRandom : ISecureRandom
+{
+    public void Fill(Span<byte> bytes) => RandomNumberGenerator.Fill(bytes);
+}
+
+/// <summary>Fills with a repeating pattern, or counts up from a start byte when none is given.</summary>
+public sealed class FixedSecureRandom(byte[]? pattern = null) : ISecureRandom
+{
+    byte mNext;
+    public int Calls { get; private set; }
+
+    public void Fill(Span<byte> bytes)
+    {
+        Calls++;
+        for (var i = 0; i < bytes.Length; i++)
+            bytes[i] = pattern is { Length: > 0 } ? pattern[i % pattern.Length] : mNext++;
+    }
+}
+
+public sealed class AppPaths(string privateData, string shipped) : IAppPaths
+{
+    public string PrivateData { get; } = privateData;
+    public string Shipped { get; } = shipped;
+}
+
+/// <summary>Keeps every line, per level, for tests and for the operator's console.</summary>
+public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
+{
+    readonly List<string> mInfo = [], mWarnings = [], mErrors = [];
+    readonly Lock mLock = new();
+
+    public IReadOnlyList<string> Infos { get { lock (mLock) return [.. mInfo]; } }
+    public IReadOnlyList<string> Warnings { get { lock (mLock) return [.. mWarnings]; } }
+    public IReadOnlyList<string> Errors { get { lock (mLock) return [.. mErrors]; } }
+
+    public void Info(string message)
+    {
+        lock (mLock) mInfo.Add(message);
+        forward?.Info(message);
+    }
+
+    public void Warning(string message)
+    {
+        lock (mLock) mWarnings.Add(message);
+        forward?.Warning(message);
+    }
+
+    public void Error(string message)
+    {
+        lock (mLock) mErrors.Add(message);
+        forward?.Error(message);
+    }
+
+    public void Clear()
+    {
+        lock (mLock)
+        {
+            mInfo.Clear();
+            mWarnings.Clear();
+            mErrors.Clear();
+        }
+    }
+}
+
+/// <summary>Writes to standard error with a level prefix; the desktop's console sink.</summary>
+public sealed class ConsoleLog : IHostLog
+{
+    readonly Lock mLock = new();
+    public void Info(string message) => Write("INFO ", message);
+    public void Warning(string message) => Write("WARN ", message);
+    public void Error(string message) => Write("ERROR", message);
+
+    void Write(string level, string message)
+    {
+        lock (mLock) Console.Error.WriteLine($"{level} {message}");
+    }
+}

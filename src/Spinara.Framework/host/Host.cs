@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Spinara.Host;
+
+/// <summary>Everything the framework and the game ask of the platform. One host is current per process.</summary>
+public interface IHost
+{
+    IHostClock Clock { get; }
+    IHostLoop Loop { get; }
+    IMainThread MainThread { get; }
+    IHostLog Log { get; }
+    ITimeSource Time { get; }
+    IRandomSource Random { get; }
+    ISecureRandom SecureRandom { get; }
+    IAppPaths Paths { get; }
+    IAppEvents AppEvents { get; }
+    IDevice Device { get; }
+    ComponentScheduler Components { get; }
+    /// <summary>The design canvas (720 × 1280, origin at its centre, y up); scene roots hang under it.</summary>
+    Node Stage { get; }
+}
+
+/// <summary>The design canvas every back-end lays out against.</summary>
+public static class DesignCanvas
+{
+    public const float Width = 720;
+    public const float Height = 1280;
+    public static Vector2 Size => new(Width, Height);
+    /// <summary>World distances of some effects are in world units: 1 unit = 100 design px.</summary>
+    public const float WorldUnit = 100;
+}
+
+/// <summary>The current host, reached by framework code that has no host passed to it.</summary>
+public static class HostRegistry
+{
+    static IHost? sCurrent;
+
+    public static IHost Current => sCurrent ?? throw new InvalidOperationException("no host has been started");
+    public static bool HasHost => sCurrent != null;
+
+    internal static ComponentScheduler? CurrentScheduler => sCurrent?.Components;
+
+    /// <summary>Makes a host current. Every framework single instance is reset first, so state never leaks
+    /// from one host into the next (each test builds its own).</summary>
+    public static void Install(IHost host)
+    {
+        StaticReset.ResetAll();
+        ComponentLife.ResetFallback();
+        sCurrent = host;
+    }
+
+    internal static void Uninstall(IHost host)
+    {
+        if (sCurrent == host) sCurrent = null;
+    }
+}
+
+/// <summary>
+/// Single instances register how to return to their initial state; a new host runs every registered reset.
+/// A class registers from its static constructor, so a class never touched has nothing to reset.
+/// </summary>
+public static class StaticReset
+{
+    static readonly List<Action> sResets = [];
+
+    public static void Register(Action reset)
+    {
+        lock (sResets) sResets.Add(reset);
+    }
+
+    internal static void ResetAll()
+    {
+        Action[] resets;
+        lock (sResets) resets = [.. sResets];
+        foreach (var r in resets) r();
+    }
+}
+
+/// <summary>A stage root sized to the design canvas.</summary>
+internal static class StageFactory
+{
+    internal static Node Create()
+    {
+        var stage = new Node("Stage") { SizeDelta = DesignCanvas.Size };
+        return stage;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Spinara.Host.Headless;
+
+/// <summary>Device facts for a host without a screen.</summary>
+public sealed class HeadlessDevice : IDevice
+{
+    public int ScreenWidth { get; set; } = 720;
+    public int ScreenHeight { get; set; } = 1280;
+    public string Platform => "headless";
+    public int TargetFrameRate { get; set; } = 60;
+    public bool KeepScreenOn { get; set; }
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.Local;
+    public string UniqueId { get; set; } = "headless-0000000000000000";
+    public int Collections { get; private set; }
+    public void CollectAndReleaseUnused() => Collections++;
+}
+
+/// <summary>
+/// The whole game without a window: a manual clock, fresh temporary folders, a recording log and fakes for
+/// every outside service. Making one resets every framework single instance.
+/// </summary>
+public sealed class HeadlessHost : IHost, IDisposable
+{
+    readonly HostClock mClock = new();
+    readonly HostLoop mLoop;
+    readonly MainThreadDispatcher mMainThread;
+    readonly string mRoot;
+    readonly SynchronizationContext? mPreviousContext;
+
+    public HeadlessHost(DateTime? utcNow = null, TimeZoneInfo? zone = null)
+    {
+        Log = new RecordingLog();
+        mMainThread = new MainThreadDispatcher(Log);
+        mLoop = new HostLoop(mClock, mMainThread, Log);
+        TimeSource = new ManualTimeSource(utcNow ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc), zone);
+        mRoot = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "spinara-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(System.IO.Path.Combine(mRoot, "data"));
+        Directory.CreateDirectory(System.IO.Path.Combine(mRoot, "shipped"));
+        Paths = new AppPaths(System.IO.Path.Combine(mRoot, "data"), System.IO.Path.Combine(mRoot, "shipped"));
+        Components = new ComponentScheduler(Log);
+        Stage = StageFactory.Create();
+        mPreviousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
+        HostRegistry.Install(this);
+        Components.Attach(mLoop);
+    }
+
+    public IHostClock Clock => mClock;
+    public HostClock ManualClock => mClock;
+    public IHostLoop Loop => mLoop;
+    public IMainThread MainThread => mMainThread;
+    public RecordingLog Log { get; }
+    IHostLog IHost.Log => Log;
+    public ManualTimeSource TimeSource { get; }
+    ITimeSource IHost.Time => TimeSource;
+    public IRandomSource Random { get; set; } = new SystemRandomSource(12345);
+    public FixedSecureRandom SecureRandom { get; } = new();
+    ISecureRandom IHost.SecureRandom => SecureRandom;
+    public IAppPaths Paths { get; }
+    public AppEvents AppEvents { get; } = new();
+    IAppEvents IHost.AppEvents => AppEvents;
+    public HeadlessDevice Device { get; } = new();
+    IDevice IHost.Device => Device;
+    public ComponentScheduler Components { get; }
+    public Node Stage { get; }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    public void RunFrame(double dt = 0.02) => mLoop.RunFrame((long)Math.Round(dt * 1e9));
+
+    public void RunFrames(int count, double dt = 0.02)
+    {
+        for (var i = 0; i < count; i++) RunFrame(dt);
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(double seconds, double dt = 0.02)
+    {
+        var frames = (int)Math.Ceiling(seconds / dt - 1e-9);
+        RunFrames(frames, dt);
+    }
+
+    public void Dispose()
+    {
+        HostRegistry.Uninstall(this);
+        if (SynchronizationContext.Current == mMainThread.Context)
+            SynchronizationContext.SetSynchronizationContext(mPreviousContext);
+        try
+        {
+            Directory.Delete(mRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open by a test: the temp folder is cleaned by the system later.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
