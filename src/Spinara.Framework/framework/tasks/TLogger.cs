@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Spinara.Host;
+using Velbo.Kit;
+
+namespace Velbo;
+
+/// <summary>
+/// The framework logger. A stamped line is "H:m:s.ms-F: [Velbo] -->message" in local wall-clock time, numbers
+/// without leading zeros, F the frame count modulo 999. Safe to call from any thread.
+/// </summary>
+public static class TLogger
+{
+    public const string kPrefix = "[Velbo] -->";
+    public const string kLottoPrefix = "<color=#FFff44>TT_LOTTO</color> -->";
+
+    static volatile bool sUseLog = true;
+    static volatile bool sUseErrorLog = true;
+
+    static TLogger() => StaticReset.Register(static () =>
+    {
+        sUseLog = true;
+        sUseErrorLog = true;
+    });
+
+    public static bool useLog { get => sUseLog; set => sUseLog = value; }
+    public static bool useErrorLog { get => sUseErrorLog; set => sUseErrorLog = value; }
+
+    static IHostLog? Sink => HostRegistry.HasHost ? HostRegistry.Current.Log : null;
+
+    public static string GetLogFormat(string pMsg)
+    {
+        DateTime local;
+        var frame = 0;
+        if (HostRegistry.HasHost)
+        {
+            var host = HostRegistry.Current;
+            local = TimeZoneInfo.ConvertTimeFromUtc(host.Time.UtcNow, host.Time.LocalZone);
+            frame = host.Clock.FrameCount;
+        }
+        else
+        {
+            local = DateTime.Now;
+        }
+        var sb = StringBuilderPool.Aquire(256);
+        sb.Append(local.Hour).Append(':').Append(local.Minute).Append(':').Append(local.Second).Append('.')
+            .Append(local.Millisecond).Append('-').Append(frame % 999).Append(": ").Append(kPrefix).Append(pMsg);
+        return StringBuilderPool.GetString(sb);
+    }
+
+    public static void Debug(string pMsg)
+    {
+        if (sUseLog) Sink?.Info(GetLogFormat(pMsg));
+    }
+
+    public static void DebugNoTime(string pMsg)
+    {
+        if (sUseLog) Sink?.Info(pMsg);
+    }
+
+    public static void Warning(string pMsg) => Sink?.Warning(GetLogFormat(pMsg));
+
+    public static void Error(string pMsg)
+    {
+        if (sUseErrorLog) Sink?.Error(GetLogFormat(pMsg) + " " + CallStack());
+    }
+
+    public static void ErrorNoTime(string pMsg)
+    {
+        if (sUseErrorLog) Sink?.Error(pMsg + " " + CallStack());
+    }
+
+    public static void LogEx(Exception pEx, string pMsg) => Error(pMsg + " " + pEx.Message + " " + pEx.StackTrace);
+
+    /// <summary>Stops with a message: raises an error whose message is "TT_" + message.</summary>
+    public static Exception ToEx(string pMsg) => throw new InvalidOperationException("TT_" + pMsg);
+
+    public static void Line(string pMsg) => Sink?.Info(pMsg);
+    public static void Pc(string pMsg) => Sink?.Info(pMsg);
+    public static void Lotto(string pMsg) => Sink?.Info(kLottoPrefix + pMsg);
+
+    /// <summary>Kept for callers that log objects; writes nothing.</summary>
+    public static void Debug(object pObj) { }
+
+    /// <summary>Ad diagnostics are switched off; writes nothing.</summary>
+    public static void Ad(string pMsg) { }
+
+    static string CallStack() => new StackTrace(2, false).ToString();
+}
