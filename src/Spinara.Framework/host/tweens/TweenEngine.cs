@@ -262,11 +262,21 @@ public sealed class TweenEngine
             r.PendingRestart = true;
             return;
         }
+        Replay(r);
+        r.Paused = false;
+        After(r);
+    }
+
+    static void Replay(TweenRecord r)
+    {
+        if (r.CutEndless)
+        {
+            r.CutEndless = false;
+            r.Loops = -1;
+        }
         r.InUpdate = true;
         r.Rewind();
         r.InUpdate = false;
-        r.Paused = false;
-        After(r);
     }
 
     static double EndPosition(TweenRecord r)
@@ -276,6 +286,7 @@ public sealed class TweenEngine
             var loop = 0L;
             if (r.PlayPos > 0) r.LoopAt(r.PlayPos, out loop, out _);
             r.Loops = (int)Math.Min(int.MaxValue, loop + 1);
+            r.CutEndless = true;
         }
         return r.TotalSpan;
     }
@@ -308,9 +319,7 @@ public sealed class TweenEngine
             if (r.PendingRestart)
             {
                 r.PendingRestart = false;
-                r.InUpdate = true;
-                r.Rewind();
-                r.InUpdate = false;
+                Replay(r);
                 continue;
             }
             if (r.PendingComplete)
@@ -367,7 +376,7 @@ public sealed class TweenEngine
     // ---- the frame step -----------------------------------------------------------------------------
 
     /// <summary>Advances every playing top-level tween by this frame's delta. Runs once per frame.</summary>
-    public void Step()
+    internal void Step()
     {
         var frame = mClock.FrameCount;
         double scaled = mClock.DeltaTime, unscaled = mClock.UnscaledDeltaTime;

@@ -52,6 +52,8 @@ internal sealed class TweenRecord(TweenEngine engine)
     internal double Pos, PlayPos = -1;
     internal bool Begun, Captured, StartFired, Complete;
     internal bool Dead, Faulted, SafeKill, InUpdate, PendingComplete, PendingRestart, PendingKill;
+    /// <summary>An endless tween completed by hand plays a finite number of loops until it is restarted.</summary>
+    internal bool CutEndless;
 
     internal TweenRecord? Parent;
     internal double SeqStart;
@@ -117,6 +119,7 @@ internal sealed class TweenRecord(TweenEngine engine)
         PlayPos = -1;
         Begun = Captured = StartFired = Complete = false;
         Dead = Faulted = SafeKill = InUpdate = PendingComplete = PendingRestart = PendingKill = false;
+        CutEndless = false;
         Parent = null;
         SeqStart = 0;
         Children?.Clear();

@@ -353,6 +353,45 @@ public class TweenEngineTests
     }
 
     [Fact]
+    public void Completing_an_endless_tween_ends_its_current_loop_and_a_restart_makes_it_endless_again()
+    {
+        var (host, node) = Make();
+        using var _ = host;
+        var t = host.Tweens.MoveX(node, 100, 1).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+        host.RunFrames(5, 0.25); // second loop, running back
+        t.Complete();
+        Assert.True(t.IsComplete);
+        Assert.Equal(0, node.LocalPosition.X, 3);
+        t.Restart();
+        host.RunFrames(40, 0.25);
+        Assert.True(t.IsPlaying);
+        Assert.Equal(0, node.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_tween_may_restart_or_kill_itself_from_its_own_callbacks()
+    {
+        var (host, node) = Make();
+        using var _ = host;
+        var completes = 0;
+        Tween again = default;
+        again = host.Tweens.MoveX(node, 100, 0.25f).SetEase(Ease.Linear).SetAutoKill(false)
+            .OnComplete(() => { if (++completes < 3) again.Restart(); });
+        host.RunFrames(8, kDt);
+        Assert.Equal(3, completes);
+        Assert.True(again.IsComplete);
+
+        var other = host.Stage.CreateChild("other");
+        var ends = 0;
+        Tween self = default;
+        self = host.Tweens.MoveX(other, 100, 1).OnUpdate(() => self.Kill(complete: true)).OnComplete(() => ends++);
+        host.RunFrame(kDt);
+        Assert.False(self.IsActive);
+        Assert.Equal(100, other.LocalPosition.X, 3);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
     public void Pause_holds_and_play_resumes()
     {
         var (host, node) = Make();
