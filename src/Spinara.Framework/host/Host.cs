@@ -18,6 +18,8 @@ public interface IHost
     ComponentScheduler Components { get; }
     /// <summary>The design canvas (720 × 1280, origin at its centre, y up); scene roots hang under it.</summary>
     Node Stage { get; }
+    /// <summary>Tweens: move, scale, rotate, fade, size and value tweens, sequences (host/tweens).</summary>
+    TweenEngine Tweens { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

@@ -42,6 +42,9 @@ public sealed class HeadlessHost : IHost, IDisposable
         SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
         HostRegistry.Install(this);
         Components.Attach(mLoop);
+        // Tweens: advanced in the frame phase after components and coroutines.
+        Tweens = new TweenEngine(mClock, Log);
+        Tweens.Attach(mLoop);
     }
 
     public IHostClock Clock => mClock;
@@ -62,6 +65,7 @@ public sealed class HeadlessHost : IHost, IDisposable
     IDevice IHost.Device => Device;
     public ComponentScheduler Components { get; }
     public Node Stage { get; }
+    public TweenEngine Tweens { get; }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public void RunFrame(double dt = 0.02) => mLoop.RunFrame((long)Math.Round(dt * 1e9));
