@@ -18,6 +18,12 @@ public interface IHost
     ComponentScheduler Components { get; }
     /// <summary>The design canvas (720 × 1280, origin at its centre, y up); scene roots hang under it.</summary>
     Node Stage { get; }
+
+    // Views and input: sprites by name, text measuring, the pointer and sound.
+    ISpriteRegistry Sprites { get; }
+    ITextMetrics TextMetrics { get; }
+    IInput Input { get; }
+    IAudio Audio { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

@@ -18,7 +18,7 @@ public sealed class HeadlessDevice : IDevice
 /// The whole game without a window: a manual clock, fresh temporary folders, a recording log and fakes for
 /// every outside service. Making one resets every framework single instance.
 /// </summary>
-public sealed class HeadlessHost : IHost, IDisposable
+public sealed partial class HeadlessHost : IHost, IDisposable
 {
     readonly HostClock mClock = new();
     readonly HostLoop mLoop;
@@ -42,6 +42,8 @@ public sealed class HeadlessHost : IHost, IDisposable
         SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
         HostRegistry.Install(this);
         Components.Attach(mLoop);
+        // Views and input: sprites, monospace text metrics, injected pointer input, fake audio.
+        InitView();
     }
 
     public IHostClock Clock => mClock;
