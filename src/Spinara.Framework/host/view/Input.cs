@@ -210,7 +210,7 @@ public sealed class InputDispatcher : IInput
     void Up(PointerEvent e)
     {
         if (!e.IsPressed) return;
-        Move(e); // the release point may itself cross the threshold
+        if (e.Delta != Vector2.Zero) Move(e); // a release away from the last sample is a last move
         var hit = HitTester.Hit(mStage, e.Position);
         e.CurrentTarget = hit;
         Send(Find(e.PressTarget, Kind.Up), Kind.Up, e);
