@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Spinara.Host;
 
 namespace Spinara.Desktop;
 
@@ -20,27 +21,11 @@ public static class Program
             return 3;
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "Spinara");
-        Raylib.SetTargetFPS(60);
-        var frame = 0;
-        while (!Raylib.WindowShouldClose())
-        {
-            frame++;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(40, 16, 64, 255));
-            var w = Raylib.GetScreenWidth();
-            var h = Raylib.GetScreenHeight();
-            var progress = Math.Min(1f, frame / 150f);
-            Raylib.DrawRectangleRounded(new Rectangle(w * 0.15f, h * 0.8f, w * 0.7f, 24), 0.5f, 8, new Color(20, 8, 30, 255));
-            Raylib.DrawRectangleRounded(new Rectangle(w * 0.15f, h * 0.8f, Math.Max(24, w * 0.7f * progress), 24), 0.5f, 8, new Color(255, 200, 40, 255));
-            Raylib.DrawText("SPINARA", (int)(w * 0.5f - 120), (int)(h * 0.35f), 48, Color.Gold);
-            Raylib.EndDrawing();
-            if (options.Frames > 0 && frame >= options.Frames) break;
-        }
-        if (options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath);
-        Raylib.CloseWindow();
-        return 0;
+        var settings = SettingsLoader.Load(AppContext.BaseDirectory, [.. options.SettingArgs]);
+        using var host = new DesktopHost(options, settings);
+        // Until the launch scene exists the window shows a demo of the drawing layer.
+        host.Started += () => DemoScene.Build(host);
+        return host.Run();
     }
 }
 

@@ -20,6 +20,12 @@ public interface IHost
     Node Stage { get; }
     /// <summary>Tweens: move, scale, rotate, fade, size and value tweens, sequences (host/tweens).</summary>
     TweenEngine Tweens { get; }
+
+    // Views and input: sprites by name, text measuring, the pointer and sound.
+    ISpriteRegistry Sprites { get; }
+    ITextMetrics TextMetrics { get; }
+    IInput Input { get; }
+    IAudio Audio { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

@@ -18,7 +18,7 @@ public sealed class HeadlessDevice : IDevice
 /// The whole game without a window: a manual clock, fresh temporary folders, a recording log and fakes for
 /// every outside service. Making one resets every framework single instance.
 /// </summary>
-public sealed class HeadlessHost : IHost, IDisposable
+public sealed partial class HeadlessHost : IHost, IDisposable
 {
     readonly HostClock mClock = new();
     readonly HostLoop mLoop;
@@ -45,6 +45,8 @@ public sealed class HeadlessHost : IHost, IDisposable
         // Tweens: advanced in the frame phase after components and coroutines.
         Tweens = new TweenEngine(mClock, Log);
         Tweens.Attach(mLoop);
+        // Views and input: sprites, monospace text metrics, injected pointer input, fake audio.
+        InitView();
     }
 
     public IHostClock Clock => mClock;

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Security.Cryptography;
+using Raylib_cs;
+using Spinara.Host;
+
+namespace Spinara.Desktop;
+
+/// <summary>Where the desktop keeps its private data: --data-dir, else $XDG_DATA_HOME/spinara, else ~/.local/share/spinara.</summary>
+public static class DesktopPaths
+{
+    public static string PrivateData(string? dataDirOverride)
+    {
+        if (!string.IsNullOrEmpty(dataDirOverride)) return Path.GetFullPath(dataDirOverride);
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            // The base directory spec says relative values are invalid and must be ignored.
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "spinara");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, ".local", "share", "spinara");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "spinara");
+    }
+
+    public static string Shipped => Path.Combine(AppContext.BaseDirectory, "shipped");
+}
+
+/// <summary>Appends log lines to a file in the data folder. Thread-safe; failures to write are dropped.</summary>
+public sealed class FileLog : IHostLog, IDisposable
+{
+    const long kMaxBytes = 4 * 1024 * 1024;
+    readonly Lock mLock = new();
+    readonly StreamWriter? mWriter;
+
+    public FileLog(string path, IHostLog fallback)
+    {
+        try
+        {
+            // One previous run is kept when the file has grown large.
+            if (File.Exists(path) && new FileInfo(path).Length > kMaxBytes) File.Move(path, path + ".old", overwrite: true);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            mWriter = new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            fallback.Warning($"cannot write the log file {path}: {ex.Message}; logging to the console only");
+        }
+    }
+
+    public void Info(string message) => Write("INFO ", message);
+    public void Warning(string message) => Write("WARN ", message);
+    public void Error(string message) => Write("ERROR", message);
+
+    void Write(string level, string message)
+    {
+        if (mWriter == null) return;
+        lock (mLock)
+        {
+            try
+            {
+                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}");
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down; the console still has the line.
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (mLock) mWriter?.Dispose();
+    }
+}
+
+/// <summary>Sends every line to each of its sinks.</summary>
+public sealed class TeeLog(params IHostLog[] sinks) : IHostLog
+{
+    public void Info(string message)
+    {
+        foreach (var s in sinks) s.Info(message);
+    }
+
+    public void Warning(string message)
+    {
+        foreach (var s in sinks) s.Warning(message);
+    }
+
+    public void Error(string message)
+    {
+        foreach (var s in sinks) s.Error(message);
+    }
+}
+
+/// <summary>Device facts of the desktop: the window's client size, the OS, and an id kept in the data folder.</summary>
+public sealed class DesktopDevice : IDevice
+{
+    readonly IHostLog mLog;
+    readonly string mIdPath;
+    string? mUniqueId;
+    int mTargetFrameRate = 60;
+
+    public DesktopDevice(string privateData, IHostLog log)
+    {
+        mLog = log;
+        mIdPath = Path.Combine(privateData, "device-id");
+    }
+
+    public int ScreenWidth => Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : 0;
+    public int ScreenHeight => Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : 0;
+
+    public string Platform =>
+        OperatingSystem.IsWindows() ? "windows-desktop" : OperatingSystem.IsMacOS() ? "macos-desktop" : "linux-desktop";
+
+    public int TargetFrameRate
+    {
+        get => mTargetFrameRate;
+        set
+        {
+            mTargetFrameRate = value;
+            if (Raylib.IsWindowReady()) Raylib.SetTargetFPS(value);
+        }
+    }
+
+    /// <summary>A desktop does not sleep while a window is drawn; the flag is kept for readers.</summary>
+    public bool KeepScreenOn { get; set; }
+
+    public NetworkReachability Reachability =>
+        NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.Local : NetworkReachability.None;
+
+    public string UniqueId => mUniqueId ??= LoadOrCreateId();
+
+    public void CollectAndReleaseUnused()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    string LoadOrCreateId()
+    {
+        try
+        {
+            if (File.Exists(mIdPath))
+            {
+                var text = File.ReadAllText(mIdPath).Trim();
+                if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
+                mLog.Warning($"device id file {mIdPath} is damaged; making a new id");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            mLog.Warning($"cannot read the device id: {ex.Message}");
+        }
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            var tmp = mIdPath + ".tmp";
+            File.WriteAllText(tmp, id);
+            File.Move(tmp, mIdPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            mLog.Error($"cannot store the device id: {ex.Message}; it will change next run");
+        }
+        return id;
+    }
+}
+
+/// <summary>
+/// Opens http and https addresses in the system browser. The address is passed as one argument to the
+/// opener program, never through a shell, so no part of it can run as a command.
+/// </summary>
+public sealed class DesktopUrlOpener(IHostLog log) : IUrlOpener
+{
+    public bool Open(string url)
+    {
+        if (!IsOpenable(url, out var uri))
+        {
+            log.Warning($"refusing to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(psi);
+            return process != null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Error($"cannot open {uri.AbsoluteUri}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public static bool IsOpenable(string url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
+        uri = parsed;
+        return true;
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Raylib_cs;
+using Spinara.Host;
+using Color = Spinara.Host.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Spinara.Desktop;
+
+/// <summary>A texture loaded by the desktop back-end.</summary>
+public sealed class RaylibTexture(Texture2D texture) : ITexture
+{
+    public Texture2D Texture { get; } = texture;
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
+}
+
+/// <summary>
+/// Draws a draw list into the window. The 720 × 1280 design canvas is scaled to fit the window and centred
+/// (black bars elsewhere). Each command is drawn in its node's space with y flipped downwards, under an rlgl
+/// matrix that carries the node's rotation and scale, so rotated text and shapes come out right.
+/// </summary>
+public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
+{
+    const int kRadialSteps = 96;
+    readonly Utf8Cache mUtf8 = new();
+    readonly Rectangle[] mClips = new Rectangle[32];
+    int mClipDepth;
+    float mScale = 1;
+    Vector2 mOffset;
+    Matrix3x2 mDesignToScreen = Matrix3x2.Identity;
+    static readonly Matrix3x2 sFlip = Matrix3x2.CreateScale(1, -1);
+
+    public Color Background { get; set; } = Color.Black;
+
+    /// <summary>Scale and offset of the canvas in a window of the given size.</summary>
+    public static (float Scale, Vector2 Offset) Fit(int width, int height)
+    {
+        var s = Math.Min(width / DesignCanvas.Width, height / DesignCanvas.Height);
+        if (s <= 0) s = 1e-3f;
+        return (s, new Vector2((width - DesignCanvas.Width * s) / 2, (height - DesignCanvas.Height * s) / 2));
+    }
+
+    /// <summary>A window point (pixels, y down) in design space (origin at the canvas centre, y up).</summary>
+    public static Vector2 ScreenToDesign(Vector2 screen, int width, int height)
+    {
+        var (s, off) = Fit(width, height);
+        return new Vector2((screen.X - off.X) / s - DesignCanvas.Width / 2, DesignCanvas.Height / 2 - (screen.Y - off.Y) / s);
+    }
+
+    public void Render(DrawList list, int width, int height)
+    {
+        (mScale, mOffset) = Fit(width, height);
+        mDesignToScreen = Matrix3x2.CreateScale(mScale, -mScale) *
+            Matrix3x2.CreateTranslation(mOffset.X + DesignCanvas.Width / 2 * mScale, mOffset.Y + DesignCanvas.Height / 2 * mScale);
+        Raylib.ClearBackground(RlColor.Black);
+        mClipDepth = 0;
+        mClips[0] = new Rectangle(mOffset.X, mOffset.Y, DesignCanvas.Width * mScale, DesignCanvas.Height * mScale);
+        ApplyScissor(mClips[0]);
+        Raylib.DrawRectangleRec(mClips[0], ToRl(Background));
+
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip: PushClip(c); continue;
+                case DrawKind.PopClip: PopClip(); continue;
+            }
+            var m = sFlip * c.World * mDesignToScreen;
+            PushMatrix(m);
+            switch (c.Kind)
+            {
+                case DrawKind.Rect: DrawRect(c); break;
+                case DrawKind.Sector: DrawSector(c); break;
+                case DrawKind.Image: DrawImage(c); break;
+                case DrawKind.Text: DrawText(c); break;
+            }
+            Rlgl.PopMatrix();
+        }
+        Raylib.EndScissorMode();
+        mUtf8.EndFrame();
+    }
+
+    static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+    static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>The rectangle in the flipped local frame (y down).</summary>
+    static Rectangle Down(RectF r) => new(r.X, -r.YMax, r.Width, r.Height);
+
+    static void PushMatrix(in Matrix3x2 m)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(m.M31, m.M32, 0);
+        var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        if (sx > 0)
+        {
+            var angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+            if (angle != 0) Rlgl.Rotatef(angle, 0, 0, 1);
+            var sy = (m.M11 * m.M22 - m.M12 * m.M21) / sx;
+            Rlgl.Scalef(sx, sy, 1);
+        }
+        else Rlgl.Scalef(0, 0, 1);
+    }
+
+    void PushClip(in DrawCommand c)
+    {
+        var m = c.World * mDesignToScreen;
+        var r = c.Rect;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var d = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var e = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e));
+        var top = mClips[mClipDepth];
+        var x0 = Math.Max(min.X, top.X);
+        var y0 = Math.Max(min.Y, top.Y);
+        var x1 = Math.Min(max.X, top.X + top.Width);
+        var y1 = Math.Min(max.Y, top.Y + top.Height);
+        var clip = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        if (mClipDepth + 1 < mClips.Length) mClipDepth++;
+        mClips[mClipDepth] = clip;
+        ApplyScissor(clip);
+    }
+
+    void PopClip()
+    {
+        if (mClipDepth > 0) mClipDepth--;
+        ApplyScissor(mClips[mClipDepth]);
+    }
+
+    static void ApplyScissor(Rectangle r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.X + r.Width) - x, (int)MathF.Ceiling(r.Y + r.Height) - y);
+    }
+
+    static void DrawRect(in DrawCommand c)
+    {
+        var rec = Down(c.Rect);
+        var minSide = Math.Min(rec.Width, rec.Height);
+        if (minSide <= 0) return;
+        var segments = Math.Max(1, c.Segments);
+        if (c.Fill)
+        {
+            if (c.CornerRadius > 0)
+                Raylib.DrawRectangleRounded(rec, Math.Min(1, c.CornerRadius / (minSide / 2)), segments, ToRl(c.Color));
+            else Raylib.DrawRectangleRec(rec, ToRl(c.Color));
+        }
+        if (c.OutlineWidth > 0)
+        {
+            var t = Math.Min(c.OutlineWidth, minSide / 2);
+            if (c.CornerRadius > 0)
+            {
+                // The line is drawn outside the given rectangle: inset it so the outline stays inside the node.
+                var inner = new Rectangle(rec.X + t, rec.Y + t, rec.Width - 2 * t, rec.Height - 2 * t);
+                var innerMin = Math.Min(inner.Width, inner.Height);
+                var radius = Math.Max(0, c.CornerRadius - t);
+                var roundness = innerMin > 0 ? Math.Min(1, radius / (innerMin / 2)) : 0;
+                Raylib.DrawRectangleRoundedLinesEx(inner, roundness, segments, t, ToRl(c.OutlineColor));
+            }
+            else Raylib.DrawRectangleLinesEx(rec, t, ToRl(c.OutlineColor));
+        }
+    }
+
+    static void DrawSector(in DrawCommand c)
+    {
+        // Counter-clockwise angles in y-up space are clockwise ones, negated, in the flipped frame.
+        var centre = new Vector2(c.Rect.X, -c.Rect.Y);
+        var start = -c.EndDeg;
+        var end = -c.StartDeg;
+        var segments = Math.Max(1, c.Segments);
+        if (c.InnerRadius > 0) Raylib.DrawRing(centre, c.InnerRadius, c.Radius, start, end, segments, ToRl(c.Color));
+        else Raylib.DrawCircleSector(centre, c.Radius, start, end, segments, ToRl(c.Color));
+    }
+
+    void DrawImage(in DrawCommand c)
+    {
+        var sprite = c.Sprite!;
+        var dest = Down(c.Rect);
+        var tex = sprite.Texture as RaylibTexture;
+        var color = tex != null ? c.Color : Mul(sprite.PlaceholderColor ?? Color.White, c.Color);
+        var src = tex != null ? new Rectangle(sprite.Source.X, sprite.Source.Y, sprite.Source.Width, sprite.Source.Height) : default;
+        var amount = c.FillKind == FillKind.None ? 1f : c.FillAmount;
+        switch (c.FillKind)
+        {
+            case FillKind.Horizontal:
+                dest.Width *= amount;
+                src.Width *= amount;
+                break;
+            case FillKind.Vertical:
+                // From the bottom: keep the lower part of both rectangles.
+                dest.Y += dest.Height * (1 - amount);
+                dest.Height *= amount;
+                src.Y += src.Height * (1 - amount);
+                src.Height *= amount;
+                break;
+            case FillKind.Radial:
+                if (amount < 1)
+                {
+                    DrawRadial(dest, tex, src, amount, ToRl(color));
+                    return;
+                }
+                break;
+        }
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        if (tex != null) Raylib.DrawTexturePro(tex.Texture, src, dest, Vector2.Zero, 0, ToRl(color));
+        else Raylib.DrawRectangleRec(dest, ToRl(color));
+    }
+
+    /// <summary>A pie of the rectangle, clockwise from the top, as a fan of textured triangles.</summary>
+    static void DrawRadial(Rectangle dest, RaylibTexture? tex, Rectangle src, float amount, RlColor color)
+    {
+        if (amount <= 0) return;
+        var texture = tex?.Texture;
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var cx = dest.X + dest.Width / 2;
+        var cy = dest.Y + dest.Height / 2;
+        var steps = Math.Max(2, (int)MathF.Ceiling(kRadialSteps * amount));
+        var total = amount * MathF.Tau;
+        var prev = Edge(0, dest);
+        for (var i = 1; i <= steps; i++)
+        {
+            var next = Edge(total * i / steps, dest);
+            // Screen-space counter-clockwise order, so the triangles are not culled.
+            Vertex(cx, cy, dest, src, texture);
+            Vertex(next.X, next.Y, dest, src, texture);
+            Vertex(prev.X, prev.Y, dest, src, texture);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where the ray from the centre at <paramref name="angle"/> (clockwise from up) meets the rectangle.</summary>
+    static Vector2 Edge(float angle, Rectangle r)
+    {
+        var dx = MathF.Sin(angle);
+        var dy = -MathF.Cos(angle);
+        var hw = r.Width / 2;
+        var hh = r.Height / 2;
+        var t = Math.Min(Math.Abs(dx) > 1e-6f ? hw / Math.Abs(dx) : float.MaxValue, Math.Abs(dy) > 1e-6f ? hh / Math.Abs(dy) : float.MaxValue);
+        return new Vector2(r.X + hw + dx * t, r.Y + hh + dy * t);
+    }
+
+    static void Vertex(float x, float y, Rectangle dest, Rectangle src, Texture2D? texture)
+    {
+        if (texture is { } tx)
+        {
+            var u = (src.X + (x - dest.X) / dest.Width * src.Width) / tx.Width;
+            var v = (src.Y + (y - dest.Y) / dest.Height * src.Height) / tx.Height;
+            Rlgl.TexCoord2f(u, v);
+        }
+        else Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text)) return;
+        var font = fonts.Font;
+        var bytes = mUtf8.Get(c.Text);
+        var size = c.FontSize;
+        var spacing = fonts.Spacing(size);
+        // The run's box is 1.2 × size tall; the glyphs (size tall) sit in its middle.
+        var pos = new Vector2(c.Rect.X, -c.Rect.YMax + (c.Rect.Height - size) / 2);
+        fixed (byte* p = bytes)
+        {
+            var text = (sbyte*)p;
+            if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
+            {
+                var o = c.OutlineWidth;
+                var oc = ToRl(c.OutlineColor);
+                for (var dx = -1; dx <= 1; dx++)
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    if (dx == 0 && dy == 0) continue;
+                    Raylib.DrawTextEx(font, text, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+                }
+            }
+            Raylib.DrawTextEx(font, text, pos, size, spacing, ToRl(c.Color));
+        }
+    }
+}

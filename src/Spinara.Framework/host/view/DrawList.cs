@@ -1,0 +1,280 @@
+using System.Numerics;
+
+namespace Spinara.Host;
+
+public enum DrawKind : byte { Rect, Sector, Image, Text, PushClip, PopClip }
+
+/// <summary>
+/// One flat drawing step. Geometry is in the node's own space (y up, origin at the pivot) and
+/// <see cref="World"/> takes it to design space. Colours already carry the group opacity.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Matrix3x2 World;
+    /// <summary>Rect: the rectangle; Sector: its centre is the centre of this; Image: the destination;
+    /// Text: the run's box; PushClip: the clip rectangle.</summary>
+    public RectF Rect;
+    public Color Color;
+    public Node? Node;
+
+    // Rect
+    public bool Fill;
+    public float CornerRadius;
+    public float OutlineWidth;
+    public Color OutlineColor;
+    public int Segments;
+
+    // Sector
+    public float Radius, InnerRadius, StartDeg, EndDeg;
+
+    // Image
+    public Sprite? Sprite;
+    public FillKind FillKind;
+    public float FillAmount;
+
+    // Text (OutlineWidth and OutlineColor are shared with Rect)
+    public string? Text;
+    public float FontSize;
+
+    public override readonly string ToString() => Kind switch
+    {
+        DrawKind.Text => $"Text '{Text}' {FontSize} {Color}",
+        DrawKind.Image => $"Image {Sprite?.Name} {Color}",
+        _ => $"{Kind} {Node?.Path} {Color}",
+    };
+}
+
+/// <summary>A reusable buffer of draw commands: cleared and refilled every frame without allocating.</summary>
+public sealed class DrawList
+{
+    DrawCommand[] mItems = new DrawCommand[256];
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<DrawCommand> Commands => mItems.AsSpan(0, Count);
+    public ref readonly DrawCommand this[int index] => ref mItems[index];
+
+    public void Clear()
+    {
+        // References to nodes, sprites and texts are dropped so the list does not keep them alive.
+        Array.Clear(mItems, 0, Count);
+        Count = 0;
+    }
+
+    public ref DrawCommand Add(DrawKind kind, in Matrix3x2 world, RectF rect, Color color, Node? node = null)
+    {
+        if (Count == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
+        ref var c = ref mItems[Count++];
+        c = default;
+        c.Kind = kind;
+        c.World = world;
+        c.Rect = rect;
+        c.Color = color;
+        c.Node = node;
+        return ref c;
+    }
+
+    // Helpers for procedural sprites.
+    public void AddRect(in Matrix3x2 world, RectF rect, Color color, float cornerRadius = 0, int segments = 8)
+    {
+        ref var c = ref Add(DrawKind.Rect, world, rect, color);
+        c.Fill = true;
+        c.CornerRadius = cornerRadius;
+        c.Segments = segments;
+    }
+
+    public void AddSector(in Matrix3x2 world, Vector2 centre, float radius, float innerRadius, float startDeg,
+        float endDeg, Color color, int segments = 32)
+    {
+        ref var c = ref Add(DrawKind.Sector, world, new RectF(centre.X, centre.Y, 0, 0), color);
+        c.Radius = radius;
+        c.InnerRadius = innerRadius;
+        c.StartDeg = startDeg;
+        c.EndDeg = endDeg;
+        c.Segments = segments;
+    }
+
+    /// <summary>Text with its box's lower-left corner at <paramref name="box"/>'s position.</summary>
+    public void AddText(in Matrix3x2 world, RectF box, string text, float fontSize, Color color)
+    {
+        ref var c = ref Add(DrawKind.Text, world, box, color);
+        c.Text = text;
+        c.FontSize = fontSize;
+    }
+}
+
+/// <summary>Placement of a node against its parent, computed top-down without walking up the tree.</summary>
+internal static class NodeMath
+{
+    internal static Matrix3x2 Local(Node n, Vector2 parentSize, Vector2 parentPivot, bool hasParent, out Vector2 size)
+    {
+        var amin = n.AnchorMin;
+        var amax = n.AnchorMax;
+        var pivot = n.Pivot;
+        size = parentSize * (amax - amin) + n.SizeDelta;
+        var position = n.AnchoredPosition;
+        if (hasParent)
+        {
+            var anchor = amin + (amax - amin) * pivot;
+            position += -parentPivot * parentSize + parentSize * anchor;
+        }
+        var m = Matrix3x2.CreateScale(n.LocalScale);
+        var rot = n.LocalRotation;
+        if (rot != 0) m *= Matrix3x2.CreateRotation(rot * (MathF.PI / 180f));
+        m.M31 += position.X;
+        m.M32 += position.Y;
+        return m;
+    }
+
+    internal static RectF Rect(Vector2 size, Vector2 pivot) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+}
+
+/// <summary>
+/// Walks the tree in draw order (a node, then its children first to last) and emits the draw commands of
+/// every active graphic. Inactive subtrees and fully transparent ones are skipped.
+/// </summary>
+public sealed class DrawListBuilder(ITextMetrics metrics)
+{
+    public ITextMetrics Metrics { get; set; } = metrics;
+
+    public void Build(Node root, DrawList into)
+    {
+        into.Clear();
+        if (!root.ActiveInHierarchy) return;
+        Visit(root, Matrix3x2.Identity, Vector2.Zero, Vector2.Zero, root.Parent != null, root.Parent?.GroupAlpha ?? 1f, into);
+    }
+
+    void Visit(Node node, in Matrix3x2 parentWorld, Vector2 parentSize, Vector2 parentPivot, bool hasParent,
+        float parentAlpha, DrawList into)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        var alpha = parentAlpha * node.Alpha;
+        if (alpha <= 0) return;
+        if (!hasParent && node.Parent != null)
+        {
+            // The walk starts below the root: take the real placement from the tree once.
+            parentSize = node.Parent.Size;
+            parentPivot = node.Parent.Pivot;
+            hasParent = true;
+        }
+        var world = NodeMath.Local(node, parentSize, parentPivot, hasParent, out var size);
+        if (hasParent) world *= parentWorld;
+        var pivot = node.Pivot;
+        var rect = NodeMath.Rect(size, pivot);
+
+        var comps = node.Components;
+        var clips = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is ClipRect)
+            {
+                if (comp.Enabled && !comp.IsDestroyed) clips = true;
+                continue;
+            }
+            if (comp is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+            var color = g.Color.WithAlpha(g.Color.A * alpha);
+            switch (g)
+            {
+                case RectShape r: EmitRect(r, world, rect, color, node, alpha, into); break;
+                case SectorShape s: EmitSector(s, world, rect, color, node, into); break;
+                case ImageView img: EmitImage(img, world, rect, color, node, into); break;
+                case TextView t: EmitText(t, world, rect, color, node, alpha, into); break;
+            }
+        }
+
+        if (clips) into.Add(DrawKind.PushClip, world, rect, Color.White, node);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], world, size, pivot, true, alpha, into);
+        if (clips) into.Add(DrawKind.PopClip, world, rect, Color.White, node);
+    }
+
+    static void EmitRect(RectShape r, in Matrix3x2 world, RectF rect, Color color, Node node, float alpha, DrawList into)
+    {
+        if (!r.Fill && r.OutlineWidth <= 0) return;
+        ref var c = ref into.Add(DrawKind.Rect, world, rect, color, node);
+        c.Fill = r.Fill;
+        c.CornerRadius = Math.Max(0, r.CornerRadius);
+        c.Segments = r.Segments;
+        c.OutlineWidth = r.OutlineWidth;
+        c.OutlineColor = r.OutlineColor.WithAlpha(r.OutlineColor.A * alpha);
+    }
+
+    static void EmitSector(SectorShape s, in Matrix3x2 world, RectF rect, Color color, Node node, DrawList into)
+    {
+        if (s.Radius <= 0 || s.EndDeg == s.StartDeg) return;
+        ref var c = ref into.Add(DrawKind.Sector, world, new RectF(rect.Center.X, rect.Center.Y, 0, 0), color, node);
+        c.Radius = s.Radius;
+        c.InnerRadius = Math.Clamp(s.InnerRadius, 0, s.Radius);
+        c.StartDeg = s.StartDeg;
+        c.EndDeg = s.EndDeg;
+        c.Segments = s.Segments;
+    }
+
+    void EmitImage(ImageView img, in Matrix3x2 world, RectF rect, Color color, Node node, DrawList into)
+    {
+        var sprite = img.Sprite;
+        if (sprite == null) return;
+        if (img.Fill != FillKind.None && img.FillAmount <= 0) return;
+        if (sprite.Painter != null)
+        {
+            sprite.Painter(new SpritePaintArgs(into, world, rect, color, node));
+            return;
+        }
+        ref var c = ref into.Add(DrawKind.Image, world, rect, color, node);
+        c.Sprite = sprite;
+        c.FillKind = img.Fill;
+        c.FillAmount = img.FillAmount;
+        if (sprite.Texture == null && sprite.PlaceholderLabel is { Length: > 0 } label)
+        {
+            // A placeholder shows its name so a missing picture is easy to spot.
+            var size = Math.Clamp(Math.Min(rect.Width, rect.Height) * 0.2f, 10, 28);
+            var box = Metrics.Measure(label, size);
+            var centre = rect.Center;
+            into.AddText(world, new RectF(centre.X - box.X / 2, centre.Y - box.Y / 2, box.X, box.Y), label, size,
+                Color.Black.WithAlpha(color.A));
+        }
+    }
+
+    void EmitText(TextView t, in Matrix3x2 world, RectF rect, Color color, Node node, float alpha, DrawList into)
+    {
+        var layout = t.GetLayout(Metrics, rect.Width);
+        var runs = t.RunsForDraw;
+        if (runs.Count == 0) return;
+        var lines = t.LinesForDraw;
+        var total = layout.Size;
+        var align = (int)t.Align;
+        var vertical = align / 3; // 0 upper, 1 middle, 2 lower
+        var horizontal = align % 3;
+        var top = vertical switch
+        {
+            0 => rect.YMax,
+            1 => rect.Center.Y + total.Y / 2,
+            _ => rect.YMin + total.Y,
+        };
+        var outline = t.Outline ? t.OutlineColor.WithAlpha(t.OutlineColor.A * alpha) : default;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            var line = lines[run.Line];
+            var lineX = horizontal switch
+            {
+                0 => rect.XMin,
+                1 => rect.Center.X - line.Width / 2,
+                _ => rect.XMax - line.Width,
+            };
+            // Runs of different sizes share the line's bottom.
+            var lineBottom = top - line.Top - line.Height;
+            var box = new RectF(lineX + run.X, lineBottom, run.Box.X, run.Box.Y);
+            var runColor = run.Color is { } rc ? rc.WithAlpha(rc.A * alpha) : color;
+            ref var c = ref into.Add(DrawKind.Text, world, box, runColor, node);
+            c.Text = run.Text;
+            c.FontSize = run.Size;
+            if (t.Outline)
+            {
+                c.OutlineWidth = t.OutlineWidth;
+                c.OutlineColor = outline;
+            }
+        }
+    }
+}
