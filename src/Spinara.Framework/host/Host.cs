@@ -18,6 +18,9 @@ public interface IHost
     ComponentScheduler Components { get; }
     /// <summary>The design canvas (720 × 1280, origin at its centre, y up); scene roots hang under it.</summary>
     Node Stage { get; }
+    // Host core: coroutines and code-built scenes.
+    ICoroutines Coroutines { get; }
+    ISceneHost Scenes { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

@@ -271,7 +271,7 @@ public sealed class Node
     public T Add<T>(T component) where T : Component
     {
         if (mDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
-        if (component.Node != null) throw new InvalidOperationException("component already belongs to a node");
+        if (component.IsAttached) throw new InvalidOperationException("component already belongs to a node");
         component.Attach(this);
         mComponents.Add(component);
         if (ActiveInHierarchy) ComponentLife.Activated(component);
