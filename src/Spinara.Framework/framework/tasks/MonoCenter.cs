@@ -186,9 +186,13 @@ public sealed class MonoCenter
             instance.mMono.DelayCall(pAction, pDelay);
             return;
         }
-        // Nodes are made on the main thread only: the first hand-over from a worker builds the instance there.
-        host.MainThread.Post(() => instance.mMono.DelayCall(pAction, pDelay));
+        PostToMainThread(host, pAction, pDelay);
     }
+
+    // Kept apart so that the closure is only allocated on this path, not on every hand-over.
+    // Nodes are made on the main thread only: the first hand-over from a worker builds the instance there.
+    static void PostToMainThread(IHost pHost, EventCallback pAction, float pDelay) =>
+        pHost.MainThread.Post(() => instance.mMono.DelayCall(pAction, pDelay));
 
     public void AddCroutine(string pName, TaskHandle pHandle)
     {

@@ -76,16 +76,20 @@ public sealed class ThreadMgr : IManager
         var mono = threadMono;
         if (mono == null)
         {
-            // Called from a worker before the dispatcher exists: build it on the main thread, then queue there.
-            HostRegistry.Current.MainThread.Post(() =>
-            {
-                Initialize();
-                Queue(threadMono!, pAction, pTime);
-            });
+            PostToMainThread(pAction, pTime);
             return;
         }
         Queue(mono, pAction, pTime);
     }
+
+    // Called from a worker before the dispatcher exists: build it on the main thread, then queue there.
+    // Kept apart so that the closure is only allocated on this path.
+    static void PostToMainThread(EventCallback pAction, float pTime) =>
+        HostRegistry.Current.MainThread.Post(() =>
+        {
+            Initialize();
+            Queue(threadMono!, pAction, pTime);
+        });
 
     static void Queue(ThreadMono mono, EventCallback pAction, float pTime)
     {
