@@ -53,7 +53,15 @@ public sealed class DesktopHost : IHost, IDisposable
         Components.Attach(mLoop);
         AppEvents.Pause += Components.BroadcastPause;
         AppEvents.Focus += Components.BroadcastFocus;
+        Tweens = new TweenEngine(mClock, Log);
+        Tweens.Attach(mLoop);
+        Coroutines = new CoroutineRunner(mClock, mLoop, Log);
+        Scenes = new SceneHost(Stage, mMainThread, Log);
     }
+
+    public TweenEngine Tweens { get; }
+    public ICoroutines Coroutines { get; }
+    public ISceneHost Scenes { get; }
 
     public IConfiguration Settings { get; }
     public IHostClock Clock => mClock;

@@ -21,6 +21,8 @@ public abstract class Component
     internal bool Created;
     internal bool FirstFrameDone;
     internal bool FirstFramePending;
+    // OnDisable pairs with an OnEnable that ran: a component destroyed inside its OnCreate was never enabled.
+    internal bool EnableNotified;
 
     internal void Attach(Node node) => mNode = node;
 
@@ -80,6 +82,8 @@ public sealed class ComponentScheduler
             // OnCreate may have deactivated or destroyed the node.
             if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         }
+        if (c.EnableNotified) return;
+        c.EnableNotified = true;
         Guard(c, static x => x.OnEnable(), "OnEnable");
         if (!c.FirstFrameDone && !c.FirstFramePending)
         {
@@ -90,7 +94,8 @@ public sealed class ComponentScheduler
 
     internal void Deactivated(Component c)
     {
-        if (!c.Created || c.IsDestroyed) return;
+        if (!c.Created || c.IsDestroyed || !c.EnableNotified) return;
+        c.EnableNotified = false;
         Guard(c, static x => x.OnDisable(), "OnDisable");
     }
 

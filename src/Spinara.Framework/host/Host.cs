@@ -26,6 +26,9 @@ public interface IHost
     ITextMetrics TextMetrics { get; }
     IInput Input { get; }
     IAudio Audio { get; }
+    // Host core: coroutines and code-built scenes.
+    ICoroutines Coroutines { get; }
+    ISceneHost Scenes { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

@@ -316,6 +316,8 @@ public sealed class Node
     public void Remove(Component component)
     {
         if (!mComponents.Remove(component)) return;
+        // Like a destroyed node: an enabled component is disabled before it is destroyed.
+        ComponentLife.Deactivated(component);
         ComponentLife.Destroyed(component);
     }
 

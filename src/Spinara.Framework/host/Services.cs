@@ -168,6 +168,8 @@ public interface ICoroutines
     void Stop(TaskHandle handle);
     void StopAll(object? owner = null);
     bool IsRunning(TaskHandle handle);
+    /// <summary>Stops the tasks started with this enumerator.</summary>
+    void Stop(System.Collections.IEnumerator routine);
 }
 
 /// <summary>Named scenes built by code, loaded additively or alone and unloaded.</summary>

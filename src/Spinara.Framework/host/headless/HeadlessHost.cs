@@ -47,6 +47,9 @@ public sealed partial class HeadlessHost : IHost, IDisposable
         Tweens.Attach(mLoop);
         // Views and input: sprites, monospace text metrics, injected pointer input, fake audio.
         InitView();
+        // Host core: coroutines and scenes.
+        Coroutines = new CoroutineRunner(mClock, mLoop, Log);
+        Scenes = new SceneHost(Stage, mMainThread, Log);
     }
 
     public IHostClock Clock => mClock;
@@ -68,6 +71,31 @@ public sealed partial class HeadlessHost : IHost, IDisposable
     public ComponentScheduler Components { get; }
     public Node Stage { get; }
     public TweenEngine Tweens { get; }
+    public CoroutineRunner Coroutines { get; }
+    ICoroutines IHost.Coroutines => Coroutines;
+    public SceneHost Scenes { get; }
+    ISceneHost IHost.Scenes => Scenes;
+
+    /// <summary>What the back-end does when the app is sent away or comes back: the event, then every
+    /// component's pause step.</summary>
+    public void AppPause(bool paused)
+    {
+        AppEvents.RaisePause(paused);
+        Components.BroadcastPause(paused);
+    }
+
+    public void AppFocus(bool focused)
+    {
+        AppEvents.RaiseFocus(focused);
+        Components.BroadcastFocus(focused);
+    }
+
+    /// <summary>Like closing the desktop window: a pause first (so savers flush), then the quit event.</summary>
+    public void AppQuit()
+    {
+        if (!AppEvents.IsPaused) AppPause(true);
+        AppEvents.RaiseQuit();
+    }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public void RunFrame(double dt = 0.02) => mLoop.RunFrame((long)Math.Round(dt * 1e9));

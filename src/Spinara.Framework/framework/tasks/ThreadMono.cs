@@ -1,0 +1,135 @@
+using Spinara.Host;
+
+namespace Velbo.Internal;
+
+/// <summary>
+/// The main-thread dispatcher: actions handed over from any thread run on the main thread in its per-frame
+/// step, at once or after a delay in app seconds (real time since start-up, readable from any thread).
+/// Each list has its own lock, taken only to append, swap or collect; the actions run outside the locks.
+/// </summary>
+public sealed class ThreadMono : Component
+{
+    public readonly struct DelayedQueueItem(float pTime, EventCallback pAction)
+    {
+        public readonly float time = pTime;
+        public readonly EventCallback action = pAction;
+    }
+
+    // Read without the lock as a cheap "anything to do?" test; written under the list's lock.
+    static volatile uint sActionCount;
+    static volatile uint sDelayActionCount;
+
+    readonly List<EventCallback> mActions = [];
+    readonly List<EventCallback> mRunActions = [];
+    readonly List<DelayedQueueItem> mDelayed = [];
+    readonly List<DelayedQueueItem> mRunDelayed = [];
+    readonly Lock mActionsLock = new();
+    readonly Lock mDelayedLock = new();
+    IHostClock? mClock;
+
+    static ThreadMono() => StaticReset.Register(static () =>
+    {
+        sActionCount = 0;
+        sDelayActionCount = 0;
+    });
+
+    public static uint actionCount => sActionCount;
+    public static uint delayActionCount => sDelayActionCount;
+
+    IHostClock Clock => mClock ??= HostRegistry.Current.Clock;
+
+    float Now => (float)Clock.RealTimeSinceStartup;
+
+    protected internal override void OnCreate() => mClock = HostRegistry.Current.Clock;
+
+    /// <summary>Runs the action on the next main-thread step. Any thread.</summary>
+    public void AddAction(EventCallback pAction)
+    {
+        ArgumentNullException.ThrowIfNull(pAction);
+        lock (mActionsLock)
+        {
+            mActions.Add(pAction);
+            sActionCount++;
+        }
+    }
+
+    /// <summary>Runs the action on the first main-thread step at least <paramref name="pTime"/> app seconds from now. Any thread.</summary>
+    public void After(EventCallback pAction, float pTime)
+    {
+        ArgumentNullException.ThrowIfNull(pAction);
+        var due = Now + pTime;
+        lock (mDelayedLock)
+        {
+            mDelayed.Add(new DelayedQueueItem(due, pAction));
+            sDelayActionCount++;
+        }
+    }
+
+    /// <summary>Empties all four lists.</summary>
+    public void Clear()
+    {
+        lock (mActionsLock)
+        {
+            mActions.Clear();
+            mRunActions.Clear();
+        }
+        lock (mDelayedLock)
+        {
+            mDelayed.Clear();
+            mRunDelayed.Clear();
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (sActionCount != 0)
+        {
+            lock (mActionsLock)
+            {
+                mRunActions.AddRange(mActions);
+                mActions.Clear();
+                sActionCount = 0;
+            }
+            for (var i = 0; i < mRunActions.Count; i++) Run(mRunActions[i]);
+            mRunActions.Clear();
+        }
+        if (sDelayActionCount != 0)
+        {
+            var now = Now;
+            lock (mDelayedLock)
+            {
+                var keep = 0;
+                for (var i = 0; i < mDelayed.Count; i++)
+                {
+                    var item = mDelayed[i];
+                    if (item.time <= now)
+                    {
+                        mRunDelayed.Add(item);
+                        sDelayActionCount--;
+                    }
+                    else
+                    {
+                        mDelayed[keep++] = item;
+                    }
+                }
+                mDelayed.RemoveRange(keep, mDelayed.Count - keep);
+            }
+            for (var i = 0; i < mRunDelayed.Count; i++) Run(mRunDelayed[i].action);
+            mRunDelayed.Clear();
+        }
+    }
+
+    // One failing action must not take the other handed-over work with it.
+    static void Run(EventCallback? action)
+    {
+        if (action == null) return;
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            TLogger.LogEx(ex, "main-thread action failed:");
+        }
+    }
+}

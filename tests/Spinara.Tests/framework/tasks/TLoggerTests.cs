@@ -1,0 +1,83 @@
+using Spinara.Host.Headless;
+using Velbo;
+
+namespace Spinara.Tests.Framework.Tasks;
+
+public class TLoggerTests
+{
+    static HeadlessHost HostAt(int frames)
+    {
+        // 09:05:03.007 local time, in a zone one hour ahead of UTC.
+        var zone = TimeZoneInfo.CreateCustomTimeZone("plus1", TimeSpan.FromHours(1), "plus1", "plus1");
+        var host = new HeadlessHost(new DateTime(2026, 3, 4, 8, 5, 3, 7, DateTimeKind.Utc), zone);
+        host.RunFrames(frames);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(12, "9:5:3.7-12: [Velbo] -->text")]
+    [InlineData(999, "9:5:3.7-0: [Velbo] -->text")]
+    [InlineData(1000, "9:5:3.7-1: [Velbo] -->text")]
+    public void Stamped_line_has_no_leading_zeros_and_the_frame_modulo_999(int frames, string expected)
+    {
+        using var host = HostAt(frames);
+        Assert.Equal(expected, TLogger.GetLogFormat("text"));
+    }
+
+    [Fact]
+    public void Levels_and_switches()
+    {
+        using var host = HostAt(12);
+        TLogger.Debug("d");
+        TLogger.DebugNoTime("plain");
+        TLogger.Line("line");
+        TLogger.Lotto("won");
+        TLogger.Warning("w");
+        TLogger.Error("e");
+        TLogger.Ad("never");
+        Assert.Equal(["9:5:3.7-12: [Velbo] -->d", "plain", "line", "<color=#FFff44>TT_LOTTO</color> -->won"], host.Log.Infos);
+        Assert.Equal(["9:5:3.7-12: [Velbo] -->w"], host.Log.Warnings);
+        Assert.StartsWith("9:5:3.7-12: [Velbo] -->e ", Assert.Single(host.Log.Errors));
+        Assert.Contains(nameof(Levels_and_switches), host.Log.Errors[0]); // the call stack follows
+
+        host.Log.Clear();
+        TLogger.useLog = false;
+        TLogger.useErrorLog = false;
+        TLogger.Debug("d");
+        TLogger.Error("x");
+        TLogger.ErrorNoTime("x");
+        TLogger.Warning("w");
+        Assert.Empty(host.Log.Infos);
+        Assert.Empty(host.Log.Errors);
+        Assert.Single(host.Log.Warnings);
+    }
+
+    [Fact]
+    public void A_new_host_switches_the_logger_back_on()
+    {
+        using (HostAt(0)) TLogger.useLog = false;
+        using var host = HostAt(0);
+        Assert.True(TLogger.useLog);
+        Assert.True(TLogger.useErrorLog);
+    }
+
+    [Fact]
+    public void LogEx_carries_message_and_error_and_ToEx_raises_with_the_prefix()
+    {
+        using var host = HostAt(1);
+        var ex = Assert.Throws<InvalidOperationException>(() => TLogger.ToEx("VelboMobile missing"));
+        Assert.Equal("TT_VelboMobile missing", ex.Message);
+        TLogger.LogEx(ex, "load failed");
+        Assert.StartsWith("9:5:3.7-1: [Velbo] -->load failed TT_VelboMobile missing ", Assert.Single(host.Log.Errors));
+    }
+
+    [Fact]
+    public void Worker_threads_log_without_sharing_builders()
+    {
+        using var host = HostAt(3);
+        Parallel.For(0, 64, i => TLogger.Debug("w" + i));
+        var infos = host.Log.Infos;
+        Assert.Equal(64, infos.Count);
+        for (var i = 0; i < 64; i++) Assert.Contains("9:5:3.7-3: [Velbo] -->w" + i, infos);
+    }
+}
