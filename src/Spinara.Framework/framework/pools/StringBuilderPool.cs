@@ -7,13 +7,14 @@ public static class StringBuilderPool
 {
     public const int kMaxCachedCapacity = 512;
 
-    // No initialiser: a [ThreadStatic] initialiser would run for the first thread only.
+    // No initialisers: a [ThreadStatic] initialiser would run for the first thread only.
     [ThreadStatic] static StringBuilder? sCache;
+    [ThreadStatic] static bool sCacheMade;
 
     /// <summary>An empty builder: the cached one when its capacity is strictly above the request.</summary>
     public static StringBuilder Aquire(int pCapacity)
     {
-        var cached = sCache;
+        var cached = Cache();
         if (cached != null && cached.Capacity > pCapacity)
         {
             sCache = null;
@@ -32,8 +33,21 @@ public static class StringBuilderPool
         return text;
     }
 
+    /// <summary>Builders up to <see cref="kMaxCachedCapacity"/> become this thread's cached one; larger ones are dropped.</summary>
     public static void Release(StringBuilder pSb)
     {
+        Cache();
         if (pSb.Capacity <= kMaxCachedCapacity) sCache = pSb;
+    }
+
+    // Each thread starts with one empty builder of the default capacity.
+    static StringBuilder? Cache()
+    {
+        if (!sCacheMade)
+        {
+            sCacheMade = true;
+            sCache = new StringBuilder();
+        }
+        return sCache;
     }
 }

@@ -1,0 +1,87 @@
+using System.Runtime.InteropServices;
+using Spinara.Host;
+
+namespace Velbo.Kit;
+
+/// <summary>
+/// Plain and weighted draws. Every draw comes from the host's shared generator
+/// (<see cref="IHost.Random"/>), so a test can script it. Main thread only.
+/// </summary>
+public static class RandomTool
+{
+    static readonly int[] sHalfWeight = [50, 50];
+    // Scratch for RateWeight, so a chance test allocates nothing.
+    static readonly int[] sTempWeight = [50, 50];
+
+    static RandomTool() => StaticReset.Register(static () =>
+    {
+        sTempWeight[0] = 50;
+        sTempWeight[1] = 50;
+    });
+
+    static IRandomSource Source => HostRegistry.Current.Random;
+
+    /// <summary>
+    /// pMin included, pMax excluded. Equal bounds give pMin without drawing; reversed bounds draw
+    /// uniformly over pMax + 1 .. pMin.
+    /// </summary>
+    public static int Range(int pMin, int pMax)
+    {
+        if (pMin == pMax) return pMin;
+        if (pMin < pMax) return Source.NextInt(pMin, pMax);
+        // Shifted draw: pMin + 1 could overflow at int.MaxValue.
+        return Source.NextInt(pMax, pMin) + 1;
+    }
+
+    /// <summary>Both ends included. Equal bounds give pMin without drawing.</summary>
+    public static float Range(float pMin, float pMax)
+    {
+        if (pMin == pMax) return pMin;
+        var t = Source.Next01Inclusive();
+        // This form lands exactly on each end for t = 0 and t = 1.
+        return pMin * (1f - t) + pMax * t;
+    }
+
+    /// <summary>Index i with probability weight[i] / total; a total of 0 gives 0.</summary>
+    public static int RandomWeight(int[] pWeight) => Pick(pWeight);
+
+    public static int RandomWeight(List<int> pWeight) => Pick(CollectionsMarshal.AsSpan(pWeight));
+
+    static int Pick(ReadOnlySpan<int> weights)
+    {
+        var total = 0;
+        // 32-bit wrap-around sum, as the draw rule is defined on it.
+        for (var i = 0; i < weights.Length; i++) total = unchecked(total + weights[i]);
+        var r = Range(1, unchecked(total + 1));
+        var running = 0;
+        for (var i = 0; i < weights.Length; i++)
+        {
+            running = unchecked(running + weights[i]);
+            if (running >= r) return i;
+        }
+        return 0;
+    }
+
+    public static bool HalfWeight() => RandomWeight(sHalfWeight) == 0;
+
+    /// <summary>True with probability pLeft / pRight (always true when pLeft ≥ pRight, and for 0 / 0).</summary>
+    public static bool RateWeight(int pLeft, int pRight)
+    {
+        sTempWeight[0] = pLeft;
+        sTempWeight[1] = unchecked(pRight - pLeft);
+        return RandomWeight(sTempWeight) == 0;
+    }
+
+    /// <summary>
+    /// A random version-4 identifier, 32 lower-case hex digits in groups 8-4-4-4-12. Taken from the host's
+    /// strong source so it neither repeats across runs nor consumes draws of the game's generator.
+    /// </summary>
+    public static string RandomGUID()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        HostRegistry.Current.SecureRandom.Fill(bytes);
+        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40); // version 4 (high nibble of the third group)
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80); // RFC 4122 variant
+        return new Guid(bytes).ToString("D");
+    }
+}
