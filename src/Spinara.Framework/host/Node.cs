@@ -34,6 +34,8 @@ public sealed class Node
     public bool IsDestroyed => mDestroyed;
     /// <summary>Kept when scenes are unloaded ("[UTimerGo]", "[PoolGo]", …).</summary>
     public bool PersistAcrossScenes { get; set; }
+    /// <summary>The host drawing layer the node is on ("Default" unless moved).</summary>
+    public string Layer { get; set; } = "Default";
     /// <summary>The scene whose root this node is, or null.</summary>
     public string? SceneName { get; internal set; }
 

@@ -1,0 +1,137 @@
+using Spinara.Host;
+
+namespace Velbo;
+
+/// <summary>Life states of a panel. Loading, Loaded and Init are never entered.</summary>
+public enum PanelState
+{
+    None = 0,
+    Loading = 1,
+    Loaded = 2,
+    Created = 3,
+    Started = 4,
+    Init = 5,
+    EaseIn = 6,
+    Show = 7,
+    EaseOut = 8,
+    Hide = 9,
+}
+
+/// <summary>The per-panel record; <see cref="isMask"/> comes with the panel's scene data.</summary>
+public sealed class PanelData
+{
+    public PanelState state = PanelState.None;
+    public bool isMask;
+    public List<object?> param = [];
+    public bool hasInit;
+    /// <summary>Whether this panel is currently counted in the mask count, so it is counted and uncounted once.</summary>
+    internal bool maskCounted;
+}
+
+/// <summary>
+/// The entrance and exit animation a panel finds on its child "MainUI". The framework only defines the
+/// contract; the game supplies the pop effect.
+/// </summary>
+public interface IPanelAnim
+{
+    /// <summary>Stores the callbacks run when the entrance and the exit end.</summary>
+    void Init(Action pInCall, Action pOutCall);
+    void PlayInAnim();
+    void PlayOutAnim();
+    /// <summary>Stops a running entrance without calling its end callback (the panel is being hidden).</summary>
+    void StopInAnim();
+}
+
+/// <summary>
+/// A screen or pop-up that is switched on and off rather than created and destroyed. States run
+/// None → Created → Started → EaseIn → Show → EaseOut → Hide; from Hide an open goes straight to EaseIn.
+/// </summary>
+public class PanelBase : Component
+{
+    public const string kAnimChildName = "MainUI";
+
+    public PanelData data = new();
+    protected IPanelAnim? mTipsAnim;
+    public Action<PanelBase>? initCallback;
+
+    public PanelState State => data.state;
+
+    protected internal override void OnCreate()
+    {
+        data.state = PanelState.Created;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        data.state = PanelState.Started;
+        OnInit();
+    }
+
+    /// <summary>Runs once per panel. Derived panels extend it and call the base, which runs the pending open.</summary>
+    public virtual void OnInit()
+    {
+        if (data.hasInit) return;
+        var main = Node.Find(kAnimChildName);
+        var anim = main?.Get<IPanelAnim>();
+        if (anim != null)
+        {
+            mTipsAnim = anim;
+            anim.Init(OnAnimInEnd, OnAnimOutEnd);
+        }
+        data.hasInit = true;
+        var callback = initCallback;
+        if (callback != null)
+        {
+            initCallback = null;
+            callback(this);
+        }
+    }
+
+    public virtual void OnAnimInBegin()
+    {
+        Node.SetActive(true);
+        data.state = PanelState.EaseIn;
+        if (mTipsAnim != null) mTipsAnim.PlayInAnim();
+        else OnAnimInEnd();
+    }
+
+    public virtual void OnAnimInEnd()
+    {
+        // An entrance that ends after the panel was hidden or closing must not mark it shown again.
+        if (data.state == PanelState.EaseIn) data.state = PanelState.Show;
+    }
+
+    public virtual void OnShow() { }
+
+    /// <summary>Kept for panels that show by id; nothing calls it.</summary>
+    public virtual void OnShow(int pId) { }
+
+    public virtual void OnAnimOutBegin()
+    {
+        if (mTipsAnim != null)
+        {
+            mTipsAnim.StopInAnim();
+            data.state = PanelState.EaseOut;
+            mTipsAnim.PlayOutAnim();
+        }
+        else
+        {
+            OnAnimOutEnd();
+        }
+    }
+
+    public virtual void OnAnimOutEnd()
+    {
+        Node.SetActive(false);
+        data.state = PanelState.Hide;
+        OnHide();
+    }
+
+    public virtual void OnHide() { }
+
+    public bool OnOpenRequest() => true;
+
+    public void OnClose() { }
+
+    internal void StopEntrance() => mTipsAnim?.StopInAnim();
+}
