@@ -18,6 +18,11 @@ public interface IHost
     ComponentScheduler Components { get; }
     /// <summary>The design canvas (720 × 1280, origin at its centre, y up); scene roots hang under it.</summary>
     Node Stage { get; }
+    // Data services: preferences, HTTP, the record mapper, the URL opener.
+    IPreferenceStore Prefs { get; }
+    IHttp Http { get; }
+    IJsonMapper Json { get; }
+    IUrlOpener Urls { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

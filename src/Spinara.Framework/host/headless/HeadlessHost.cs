@@ -42,6 +42,11 @@ public sealed class HeadlessHost : IHost, IDisposable
         SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
         HostRegistry.Install(this);
         Components.Attach(mLoop);
+        // Data services: in-memory prefs, scripted HTTP, the real mapper, a recording URL opener.
+        Prefs = new InMemoryPreferenceStore();
+        Http = new FakeHttp(mMainThread);
+        Json = new JsonMapper();
+        Urls = new RecordingUrlOpener(Log);
     }
 
     public IHostClock Clock => mClock;
@@ -62,6 +67,15 @@ public sealed class HeadlessHost : IHost, IDisposable
     IDevice IHost.Device => Device;
     public ComponentScheduler Components { get; }
     public Node Stage { get; }
+    // Data services (typed, so tests script and inspect them).
+    public InMemoryPreferenceStore Prefs { get; }
+    IPreferenceStore IHost.Prefs => Prefs;
+    public FakeHttp Http { get; }
+    IHttp IHost.Http => Http;
+    public JsonMapper Json { get; }
+    IJsonMapper IHost.Json => Json;
+    public RecordingUrlOpener Urls { get; }
+    IUrlOpener IHost.Urls => Urls;
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public void RunFrame(double dt = 0.02) => mLoop.RunFrame((long)Math.Round(dt * 1e9));
