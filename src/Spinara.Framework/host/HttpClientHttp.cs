@@ -102,6 +102,20 @@ public sealed class HttpClientHttp : IHttp
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"only http and https are fetched, not \"{uri.Scheme}\"");
         var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        try
+        {
+            AddContentAndHeaders(message, request);
+            return message;
+        }
+        catch
+        {
+            message.Dispose();
+            throw;
+        }
+    }
+
+    static void AddContentAndHeaders(HttpRequestMessage message, HttpRequest request)
+    {
         if (request.Form != null)
         {
             message.Content = new FormUrlEncodedContent(request.Form);
@@ -121,6 +135,5 @@ public sealed class HttpClientHttp : IHttp
             if (message.Content == null || !message.Content.Headers.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"header \"{name}\" cannot be sent on this request");
         }
-        return message;
     }
 }
