@@ -86,6 +86,8 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
 
     readonly IHostLog mLog;
     readonly Func<string, Stream>? mOpenTemp;
+    // Set when a file that could not be read could not be moved aside either: saving would destroy it.
+    bool mHoldWrites;
 
     public FilePreferenceStore(string path, IHostLog log, Func<string, Stream>? openTemp = null)
     {
@@ -123,7 +125,7 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
     /// <summary>Writes the file when something changed; a failure is logged and retried at the next save.</summary>
     public override void Save()
     {
-        if (!IsDirty) return;
+        if (!IsDirty || mHoldWrites) return;
         try
         {
             AtomicFile.Write(Path, Serialize(), mOpenTemp);
@@ -167,8 +169,17 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Unreadable for now (locked, permissions): keep the file, run with empty preferences.
-            mLog.Error($"preferences: could not read {Path}: {ex.Message}");
+            // Unreadable (locked, permissions): its bytes must survive the empty store's first save.
+            if (AtomicFile.MoveAside(Path, out var aside, out var moveError))
+            {
+                mLog.Error($"preferences: could not read {Path} ({ex.Message}); moved aside to {aside}, starting empty");
+            }
+            else
+            {
+                mHoldWrites = true;
+                mLog.Error($"preferences: could not read {Path} ({ex.Message}) nor move it aside ({moveError}); " +
+                    "running on empty preferences that are not saved");
+            }
             return;
         }
         try
