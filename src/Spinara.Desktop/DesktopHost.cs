@@ -46,7 +46,7 @@ public sealed class DesktopHost : IHost, IDisposable
         Components = new ComponentScheduler(Log);
         Stage = StageFactory.Create();
         Device = new DesktopDevice(dataDir, Log);
-        UrlOpener = new DesktopUrlOpener(Log);
+        Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
         Sprites = new SpriteRegistry(Log);
         SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
         HostRegistry.Install(this);
@@ -57,7 +57,15 @@ public sealed class DesktopHost : IHost, IDisposable
         Tweens.Attach(mLoop);
         Coroutines = new CoroutineRunner(mClock, mLoop, Log);
         Scenes = new SceneHost(Stage, mMainThread, Log);
+        var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
+        mPrefsAttachment = prefs.Attach(mLoop, AppEvents);
+        Prefs = prefs;
+        var save = Velbo.SaveOptions.FromConfiguration(settings, out var saveError);
+        if (save != null) Velbo.SaveCrypto.Configure(save);
+        else Log.Error("save settings: " + saveError + "; the player record will not be saved");
     }
+
+    readonly IDisposable mPrefsAttachment;
 
     public TweenEngine Tweens { get; }
     public ICoroutines Coroutines { get; }
@@ -78,7 +86,10 @@ public sealed class DesktopHost : IHost, IDisposable
     IDevice IHost.Device => Device;
     public ComponentScheduler Components { get; }
     public Node Stage { get; }
-    public IUrlOpener UrlOpener { get; }
+    public IUrlOpener Urls { get; }
+    public IPreferenceStore Prefs { get; }
+    public IHttp Http { get; } = new HttpClientHttp();
+    public IJsonMapper Json { get; } = new JsonMapper();
     public SpriteRegistry Sprites { get; }
     ISpriteRegistry IHost.Sprites => Sprites;
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
@@ -203,6 +214,8 @@ public sealed class DesktopHost : IHost, IDisposable
 
     public void Dispose()
     {
+        Prefs.Save();
+        mPrefsAttachment.Dispose();
         HostRegistry.Uninstall(this);
         mFileLog.Dispose();
     }

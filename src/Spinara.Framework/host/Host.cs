@@ -29,6 +29,11 @@ public interface IHost
     // Host core: coroutines and code-built scenes.
     ICoroutines Coroutines { get; }
     ISceneHost Scenes { get; }
+    // Data services: preferences, HTTP, the record mapper, the URL opener.
+    IPreferenceStore Prefs { get; }
+    IHttp Http { get; }
+    IJsonMapper Json { get; }
+    IUrlOpener Urls { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

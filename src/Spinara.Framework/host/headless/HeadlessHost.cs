@@ -50,6 +50,11 @@ public sealed partial class HeadlessHost : IHost, IDisposable
         // Host core: coroutines and scenes.
         Coroutines = new CoroutineRunner(mClock, mLoop, Log);
         Scenes = new SceneHost(Stage, mMainThread, Log);
+        // Data services: in-memory prefs, scripted HTTP, the real mapper, a recording URL opener.
+        Prefs = new InMemoryPreferenceStore();
+        Http = new FakeHttp(mMainThread);
+        Json = new JsonMapper();
+        Urls = new RecordingUrlOpener(Log);
     }
 
     public IHostClock Clock => mClock;
@@ -96,6 +101,15 @@ public sealed partial class HeadlessHost : IHost, IDisposable
         if (!AppEvents.IsPaused) AppPause(true);
         AppEvents.RaiseQuit();
     }
+    // Data services (typed, so tests script and inspect them).
+    public InMemoryPreferenceStore Prefs { get; }
+    IPreferenceStore IHost.Prefs => Prefs;
+    public FakeHttp Http { get; }
+    IHttp IHost.Http => Http;
+    public JsonMapper Json { get; }
+    IJsonMapper IHost.Json => Json;
+    public RecordingUrlOpener Urls { get; }
+    IUrlOpener IHost.Urls => Urls;
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public void RunFrame(double dt = 0.02) => mLoop.RunFrame((long)Math.Round(dt * 1e9));

@@ -1,0 +1,59 @@
+using System.Text;
+
+namespace Spinara.Host.Headless;
+
+/// <summary>
+/// Scripted HTTP for tests. Every request is recorded; its reply comes from <see cref="Handler"/> if set,
+/// else from the queue, else it fails as a network error (an offline machine). The task completes through the
+/// main-thread dispatcher at the start of the next frame, as a real transfer would.
+/// </summary>
+public sealed class FakeHttp(IMainThread mainThread) : IHttp
+{
+    readonly Queue<HttpResponse> mQueue = new();
+    readonly List<HttpRequest> mRequests = [];
+
+    /// <summary>Answers each request; wins over the queue when set.</summary>
+    public Func<HttpRequest, HttpResponse>? Handler { get; set; }
+
+    public IReadOnlyList<HttpRequest> Requests => mRequests;
+    public int Pending { get; private set; }
+
+    public void Enqueue(HttpResponse response) => mQueue.Enqueue(response);
+
+    public void EnqueueText(string text, int status = 200) =>
+        Enqueue(new HttpResponse(status is >= 200 and < 300 ? HttpOutcome.Ok : HttpOutcome.HttpError, status,
+            Encoding.UTF8.GetBytes(text), status is >= 200 and < 300 ? null : $"HTTP {status}"));
+
+    public static HttpResponse Offline(string why = "offline") => new(HttpOutcome.NetworkError, 0, [], why);
+
+    public Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        mRequests.Add(request);
+        // Continuations run inline in the frame's drain, like the continuation of a real transfer.
+        var done = new TaskCompletionSource<HttpResponse>();
+        Pending++;
+        mainThread.Post(() =>
+        {
+            Pending--;
+            if (cancellationToken.IsCancellationRequested)
+            {
+                done.SetCanceled(cancellationToken);
+                return;
+            }
+            HttpResponse reply;
+            try
+            {
+                reply = Handler != null ? Handler(request)
+                    : mQueue.TryDequeue(out var queued) ? queued
+                    : Offline("FakeHttp: no reply scripted for " + request.Method + " " + request.Url);
+            }
+            catch (Exception ex)
+            {
+                reply = Offline("FakeHttp handler failed: " + ex.Message);
+            }
+            done.SetResult(reply);
+        });
+        return done.Task;
+    }
+}

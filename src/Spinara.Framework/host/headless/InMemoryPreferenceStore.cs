@@ -1,0 +1,17 @@
+namespace Spinara.Host.Headless;
+
+/// <summary>Preferences that live only as long as the test: same typed rules as the file store, no file.</summary>
+public sealed class InMemoryPreferenceStore : PreferenceStoreBase
+{
+    /// <summary>How many saves found something to write.</summary>
+    public int SaveCount { get; private set; }
+
+    public IReadOnlyCollection<string> Keys => mValues.Keys;
+
+    public override void Save()
+    {
+        if (!IsDirty) return;
+        SaveCount++;
+        IsDirty = false;
+    }
+}

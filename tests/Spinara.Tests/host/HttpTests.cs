@@ -1,0 +1,233 @@
+using System.Net;
+using System.Net.Sockets;
+using Spinara.Host;
+using Spinara.Host.Headless;
+
+namespace Spinara.Tests.Host;
+
+public sealed class HttpClientHttpTests : IDisposable
+{
+    readonly HeadlessHost mHost = new();
+    readonly HttpClientHttp mHttp = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    /// <summary>Runs frames until the task is done, as the game loop would (bounded, never timed).</summary>
+    T Pump<T>(Task<T> task)
+    {
+        for (var i = 0; i < 5000 && !task.IsCompleted; i++)
+        {
+            mHost.RunFrame();
+            Thread.Sleep(2);
+        }
+        mHost.RunFrame();
+        Assert.True(task.IsCompleted, "the request never finished");
+        return task.GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void Get_returns_the_body_and_the_await_resumes_on_the_main_thread_in_a_frame()
+    {
+        using var server = new LoopbackServer(r => (200, "hello " + r.Path));
+        var resumedOnMain = false;
+        var resumedInFrame = -1;
+
+        async Task<HttpResponse> Caller()
+        {
+            var reply = await mHttp.SendAsync(HttpRequests.Get(server.Url("/v2/go_config.json")) with
+            {
+                Headers = [new("X-Game", "spinara")],
+            });
+            resumedOnMain = mHost.MainThread.IsMainThread;
+            resumedInFrame = mHost.Clock.FrameCount;
+            return reply;
+        }
+
+        var reply = Pump(Caller());
+
+        Assert.Equal(HttpOutcome.Ok, reply.Outcome);
+        Assert.Equal(200, reply.Status);
+        Assert.Equal("hello /v2/go_config.json", reply.Text);
+        Assert.True(resumedOnMain);
+        Assert.True(resumedInFrame >= 1);
+        var got = Assert.Single(server.Requests);
+        Assert.Equal("GET", got.Method);
+        Assert.Equal("spinara", got.Headers["X-Game"]);
+    }
+
+    [Fact]
+    public void Json_and_form_posts_send_their_bodies_and_content_types()
+    {
+        using var server = new LoopbackServer(r => (200, "ok"));
+
+        Pump(mHttp.SendAsync(HttpRequests.PostJson(server.Url("/init"), "{\"a\":1}")));
+        Pump(mHttp.SendAsync(HttpRequests.PostForm(server.Url("/api/login"), [new("app_key", "k 1"), new("sign", "a&b")])));
+
+        var json = server.Requests[0];
+        Assert.Equal("POST", json.Method);
+        Assert.Equal("{\"a\":1}", json.BodyText);
+        Assert.StartsWith("application/json", json.Headers["Content-Type"]);
+        var form = server.Requests[1];
+        Assert.Equal("app_key=k+1&sign=a%26b", form.BodyText);
+        Assert.StartsWith("application/x-www-form-urlencoded", form.Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void A_reply_outside_2xx_is_an_http_error_with_its_body()
+    {
+        using var server = new LoopbackServer(r => (404, "missing"));
+        var reply = Pump(mHttp.SendAsync(HttpRequests.Get(server.Url("/nothing"))));
+        Assert.Equal(HttpOutcome.HttpError, reply.Outcome);
+        Assert.Equal(404, reply.Status);
+        Assert.Equal("missing", reply.Text);
+    }
+
+    [Fact]
+    public void A_slow_server_gives_a_timeout_outcome()
+    {
+        using var server = new LoopbackServer(r => (200, "late"), delay: TimeSpan.FromSeconds(20));
+        var reply = Pump(mHttp.SendAsync(HttpRequests.Get(server.Url("/slow")) with { Timeout = TimeSpan.FromMilliseconds(200) }));
+        Assert.Equal(HttpOutcome.Timeout, reply.Outcome);
+        Assert.Equal(0, reply.Status);
+    }
+
+    [Fact]
+    public void A_closed_port_gives_a_network_error()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var reply = Pump(mHttp.SendAsync(HttpRequests.Get($"http://127.0.0.1:{port}/")));
+
+        Assert.Equal(HttpOutcome.NetworkError, reply.Outcome);
+        Assert.False(string.IsNullOrEmpty(reply.Error));
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/relative/path")]
+    public void Unusable_addresses_are_network_errors_not_exceptions(string url)
+    {
+        var reply = Pump(mHttp.SendAsync(HttpRequests.Get(url)));
+        Assert.Equal(HttpOutcome.NetworkError, reply.Outcome);
+    }
+
+    [Fact]
+    public void A_header_with_a_line_break_is_refused_before_sending()
+    {
+        using var server = new LoopbackServer(r => (200, "ok"));
+        var reply = Pump(mHttp.SendAsync(HttpRequests.Get(server.Url("/")) with { Headers = [new("X-A", "1\r\nX-Injected: 2")] }));
+        Assert.Equal(HttpOutcome.NetworkError, reply.Outcome);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void Cancellation_by_the_caller_cancels_the_task()
+    {
+        using var server = new LoopbackServer(r => (200, "late"), delay: TimeSpan.FromSeconds(20));
+        using var cts = new CancellationTokenSource();
+        var task = mHttp.SendAsync(HttpRequests.Get(server.Url("/slow")), cts.Token);
+        cts.Cancel();
+        for (var i = 0; i < 5000 && !task.IsCompleted; i++) Thread.Sleep(2);
+        Assert.True(task.IsCanceled);
+    }
+}
+
+public sealed class FakeHttpTests : IDisposable
+{
+    readonly HeadlessHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    static T Done<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully);
+        return task.GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void Replies_arrive_at_the_next_frame_in_queue_order_and_requests_are_recorded()
+    {
+        mHost.Http.EnqueueText("first");
+        mHost.Http.EnqueueText("second", 500);
+        var seen = new List<string>();
+
+        async Task Caller(string url)
+        {
+            var r = await mHost.Http.SendAsync(HttpRequests.Get(url));
+            seen.Add($"{r.Outcome}:{r.Text}@{mHost.Clock.FrameCount}");
+        }
+
+        _ = Caller("http://a/1");
+        _ = Caller("http://a/2");
+        Assert.Empty(seen);
+        Assert.Equal(2, mHost.Http.Pending);
+
+        mHost.RunFrame();
+
+        Assert.Equal(["Ok:first@1", "HttpError:second@1"], seen);
+        Assert.Equal(["http://a/1", "http://a/2"], mHost.Http.Requests.Select(r => r.Url));
+    }
+
+    [Fact]
+    public void A_handler_answers_each_request_and_no_script_means_offline()
+    {
+        var unscripted = mHost.Http.SendAsync(HttpRequests.Get("http://cfg/v2/go_config.json"));
+        mHost.RunFrame();
+        Assert.Equal(HttpOutcome.NetworkError, Done(unscripted).Outcome);
+
+        mHost.Http.Handler = r => new HttpResponse(HttpOutcome.Ok, 200, r.Body ?? [], null);
+        var echoed = mHost.Http.SendAsync(HttpRequests.PostJson("http://api/init", "{\"x\":1}"));
+        mHost.RunFrame();
+        Assert.Equal("{\"x\":1}", Done(echoed).Text);
+    }
+}
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.com/index.html#/login/abc", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("  https://example.com/a  ", true)]
+    [InlineData("HTTPS://EXAMPLE.COM/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end", false)]
+    [InlineData("mailto:a@b.c", false)]
+    [InlineData("/relative/page", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    [InlineData("http://", false)]
+    public void Only_absolute_http_and_https_addresses_reach_the_launcher(string url, bool opened)
+    {
+        var log = new RecordingLog();
+        var launched = new List<Uri>();
+        var opener = new UrlOpener(launched.Add, log);
+
+        Assert.Equal(opened, opener.Open(url));
+        Assert.Equal(opened ? 1 : 0, launched.Count);
+        Assert.Equal(opened ? 0 : 1, log.Warnings.Count);
+    }
+
+    [Fact]
+    public void A_failing_launcher_is_logged_and_reported_as_not_opened()
+    {
+        var log = new RecordingLog();
+        var opener = new UrlOpener(_ => throw new InvalidOperationException("no browser"), log);
+        Assert.False(opener.Open("https://example.com"));
+        Assert.Contains("no browser", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void The_headless_opener_records_what_it_opens_and_refuses()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(host.Urls.Open("https://example.com/a b"));
+        Assert.False(host.Urls.Open("file:///x"));
+        Assert.Equal(["https://example.com/a%20b"], host.Urls.Opened);
+        Assert.Equal(["file:///x"], host.Urls.Refused);
+    }
+}
