@@ -23,8 +23,11 @@ public static class Program
 
         var settings = SettingsLoader.Load(AppContext.BaseDirectory, [.. options.SettingArgs]);
         using var host = new DesktopHost(options, settings);
-        // Until the launch scene exists the window shows a demo of the drawing layer.
-        host.Started += () => DemoScene.Build(host);
+        host.Started += () =>
+        {
+            LaunchView.Register(host.Scenes);
+            host.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
+        };
         return host.Run();
     }
 }
