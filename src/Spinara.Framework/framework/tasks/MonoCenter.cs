@@ -92,7 +92,7 @@ public sealed class CoBehaviour : Component
     }
 
     // Work handed over by other threads must not be lost because an unrelated action failed.
-    static void Run(EventCallback? action)
+    internal static void Run(EventCallback? action)
     {
         if (action == null) return;
         try

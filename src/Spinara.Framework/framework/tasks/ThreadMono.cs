@@ -90,7 +90,7 @@ public sealed class ThreadMono : Component
                 mActions.Clear();
                 sActionCount = 0;
             }
-            for (var i = 0; i < mRunActions.Count; i++) Run(mRunActions[i]);
+            for (var i = 0; i < mRunActions.Count; i++) CoBehaviour.Run(mRunActions[i]);
             mRunActions.Clear();
         }
         if (sDelayActionCount != 0)
@@ -114,22 +114,8 @@ public sealed class ThreadMono : Component
                 }
                 mDelayed.RemoveRange(keep, mDelayed.Count - keep);
             }
-            for (var i = 0; i < mRunDelayed.Count; i++) Run(mRunDelayed[i].action);
+            for (var i = 0; i < mRunDelayed.Count; i++) CoBehaviour.Run(mRunDelayed[i].action);
             mRunDelayed.Clear();
-        }
-    }
-
-    // One failing action must not take the other handed-over work with it.
-    static void Run(EventCallback? action)
-    {
-        if (action == null) return;
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            TLogger.LogEx(ex, "main-thread action failed:");
         }
     }
 }
