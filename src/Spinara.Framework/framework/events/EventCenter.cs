@@ -22,11 +22,13 @@ namespace Velbo;
 public sealed class EventCenter
 {
     static readonly Dictionary<GameElement, EventCenter> sEvent = [];
+    // Direct look-up for the named channels, so the per-call Get costs one array read; sEvent stays the owner.
+    static readonly EventCenter?[] sByElement = new EventCenter?[(int)GameElement.SDK + 1];
     // Parameter types of each callback type's Invoke, read once per type.
     static readonly Dictionary<Type, (Type[] Params, Type Result)> sSignatures = [];
     static readonly object?[] sOneNull = [null];
 
-    readonly Dictionary<int, Delegate?> mEventPool = [];
+    readonly IntChainMap mEventPool = new();
 
     static EventCenter() => StaticReset.Register(static () =>
     {
@@ -41,8 +43,17 @@ public sealed class EventCenter
     /// <summary>The channel's center, created on first use.</summary>
     public static EventCenter Get(GameElement pElement)
     {
+        var index = (uint)pElement;
+        if (index < (uint)sByElement.Length) return sByElement[index] ?? Create(pElement);
+        return Create(pElement);
+    }
+
+    static EventCenter Create(GameElement pElement)
+    {
         ref var center = ref CollectionsMarshal.GetValueRefOrAddDefault(sEvent, pElement, out _);
-        return center ??= new EventCenter();
+        center ??= new EventCenter();
+        if ((uint)pElement < (uint)sByElement.Length) sByElement[(int)pElement] = center;
+        return center;
     }
 
     /// <summary>Empties every channel and forgets them, so later <see cref="Get"/> calls create fresh centers.</summary>
@@ -50,6 +61,7 @@ public sealed class EventCenter
     {
         foreach (var center in sEvent.Values) center.Clear();
         sEvent.Clear();
+        Array.Clear(sByElement);
     }
 
     /// <summary>Empties this channel.</summary>
@@ -88,21 +100,21 @@ public sealed class EventCenter
     void DoAdd(int pId, Delegate? pCallback)
     {
         if (!PreAdd(pId, pCallback)) return;
-        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(mEventPool, pId);
+        ref var chain = ref mEventPool.GetRefOrNullRef(pId);
         chain = Delegate.Combine(chain, pCallback);
     }
 
     /// <summary>Makes sure the id has an entry; false when its chain holds callbacks of another type.</summary>
     bool PreAdd(int pId, Delegate? pCallback)
     {
-        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(mEventPool, pId, out _);
+        ref var chain = ref mEventPool.GetRefOrAdd(pId);
         // Checked before combining: Delegate.Combine throws on mixed types, and a mismatch is ignored silently.
         return chain == null || pCallback == null || chain.GetType() == pCallback.GetType();
     }
 
     void DoRemove(int pId, Delegate? pCallback)
     {
-        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(mEventPool, pId);
+        ref var chain = ref mEventPool.GetRefOrNullRef(pId);
         if (Unsafe.IsNullRef(ref chain)) return;
         if (chain == null || pCallback == null || chain.GetType() != pCallback.GetType()) return;
         // An empty chain stays as an entry and accepts any type on the next add.

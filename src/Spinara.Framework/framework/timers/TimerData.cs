@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velbo;
 
 /// <summary>
@@ -64,15 +66,9 @@ internal sealed class TimerData
         delay += second;
     }
 
-    public void Update(TimerType pType, float pNow)
-    {
-        if (isDispose || isPause) return;
-        if (pType is TimerType.GameFrame or TimerType.LateFrame) OnUpdate();
-        else OnFixUpdate(pNow);
-    }
-
     /// <summary>Frame step. The frame counter also runs during the delay, so the first call comes on pass
     /// max(delay + 1, gap).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void OnUpdate()
     {
         if (count == 0) return;
@@ -91,6 +87,7 @@ internal sealed class TimerData
 
     /// <summary>Seconds step. The interval starts only once the delay is over, so the first call comes one
     /// whole gap after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void OnFixUpdate(float pNow)
     {
         if (count == 0) return;
@@ -108,16 +105,10 @@ internal sealed class TimerData
 
     public void OnCall()
     {
+        // Cleared before the call, so a callback that throws is not called again on the next pass.
+        isNeedCall = false;
         if (count > 0) count--;
-        try
-        {
-            callback?.Invoke();
-        }
-        finally
-        {
-            // Cleared also when the callback throws; otherwise the next pass would call it again at once.
-            isNeedCall = false;
-        }
+        callback?.Invoke();
     }
 
     /// <summary>Restarts the interval from <paramref name="pNow"/> (0 for frame timers).</summary>

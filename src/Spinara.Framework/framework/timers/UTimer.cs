@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Spinara.Host;
 
 namespace Velbo;
@@ -192,10 +193,16 @@ public sealed class UTimer : IManager
         sWillDel.Clear();
         sCallList.Clear();
         var now = ClockReading(pType);
-        for (var i = 0; i < list.Count; i++)
+        var frameKind = pType is TimerType.GameFrame or TimerType.LateFrame;
+        // No callback runs during the walk, so the list cannot change under the span.
+        foreach (var data in CollectionsMarshal.AsSpan(list))
         {
-            var data = list[i];
-            data.Update(pType, now);
+            // A paused (or pooled) record does not advance.
+            if (!data.isDispose && !data.isPause)
+            {
+                if (frameKind) data.OnUpdate();
+                else data.OnFixUpdate(now);
+            }
             if (data.isNeedCall) sCallList.Add(new TimerVo(data, data.generation));
             // Also paused timers: a finished timer leaves whether it is paused or not.
             if (data.count == 0) sWillDel.Add(new TimerVo(data, data.generation));
