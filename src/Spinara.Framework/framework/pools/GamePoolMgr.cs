@@ -39,8 +39,8 @@ public sealed class GamePoolMgr : Component, IManager
         }
     }
 
-    /// <summary>Makes sure the instance exists, so that it takes part in data clearing from the start.</summary>
-    public static void InitRegister() => _ = current;
+    /// <summary>Registers the instance with the manager registry, so that it takes part in data clearing.</summary>
+    public static void InitRegister() => ManagerRegister.Add(current);
 
     /// <summary>The "[PoolGo]" object, or null before <see cref="current"/> built it.</summary>
     public static Node? rootTransform => sRootTransform;

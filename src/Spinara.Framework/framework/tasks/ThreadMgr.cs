@@ -41,7 +41,17 @@ public sealed class ThreadMgr : IManager
     {
         get
         {
-            lock (sInitLock) return sInstance ??= new ThreadMgr();
+            ThreadMgr created;
+            lock (sInitLock)
+            {
+                if (sInstance != null) return sInstance;
+                created = sInstance = new ThreadMgr();
+            }
+            // The registry is main-thread state; a first use from a worker registers on the main thread.
+            var main = HostRegistry.Current.MainThread;
+            if (main.IsMainThread) ManagerRegister.Add(created);
+            else main.Post(() => ManagerRegister.Add(created));
+            return created;
         }
     }
 

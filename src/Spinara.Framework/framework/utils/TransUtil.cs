@@ -70,6 +70,27 @@ public static class TransUtil
     /// <summary>Destroys all children, last first.</summary>
     public static void ClearChild(Node pGo) => pGo.DestroyChildren();
 
+    /// <summary>A copy of the template under the parent, with its placement reset.</summary>
+    public static Node? InstatiateOne(Template? pPrefab, Node pParent)
+    {
+        if (pPrefab == null)
+        {
+            TLogger.Error(" InstatiateOne pPrefab == null");
+            return null;
+        }
+        var copy = pPrefab.Instantiate(pParent);
+        ResetTransform(copy);
+        return copy;
+    }
+
+    /// <summary>As <see cref="InstatiateOne"/>, and the copy is kept across scene changes.</summary>
+    public static Node? InstatiateDontSave(Template? pPrefab, Node pParent)
+    {
+        var copy = InstatiateOne(pPrefab, pParent);
+        if (copy != null) copy.PersistAcrossScenes = true;
+        return copy;
+    }
+
     /// <summary>
     /// Copies size, local position, scale and rotation from <paramref name="pDest"/> to
     /// <paramref name="pSrc"/> (the direction the names suggest is reversed); nothing without a source.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Spinara.Host;
 
 namespace Velbo.Kit;
 
@@ -11,4 +12,11 @@ public static class UIUtil
 
     /// <summary>"&lt;color=#RRGGBB&gt;message&lt;/color&gt;"; the colour is given as hex digits without "#".</summary>
     public static string WrapColor(string pColor, string pMsg) => "<color=#" + pColor + ">" + pMsg + "</color>";
+
+    /// <summary>Makes the node's graphic a pointer target, if it has one.</summary>
+    public static void AddRaycastTarget(Node? pObj)
+    {
+        var graphic = pObj?.Get<Graphic>();
+        if (graphic != null) graphic.RaycastTarget = true;
+    }
 }

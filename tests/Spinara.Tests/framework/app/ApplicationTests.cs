@@ -35,6 +35,17 @@ public class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void Framework_services_register_themselves_once()
+    {
+        _ = ThreadMgr.instance;
+        _ = ThreadMgr.instance;
+        Velbo.Kit.GamePoolMgr.InitRegister();
+        Assert.Single(ManagerRegister.All, m => m is ThreadMgr);
+        Assert.Single(ManagerRegister.All, m => m is Velbo.Kit.GamePoolMgr);
+        Assert.Empty(mHost.Log.Errors);
+    }
+
+    [Fact]
     public void Host_pause_resume_and_quit_become_framework_events_in_order()
     {
         VelboApplication.InitAsync(null);
