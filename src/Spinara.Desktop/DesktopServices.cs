@@ -15,7 +15,7 @@ public static class DesktopPaths
         if (OperatingSystem.IsLinux())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            // The base directory spec says relative values are invalid and must be ignored.
+            // The XDG base-directory rules say relative values are invalid and must be ignored.
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "spinara");
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return Path.Combine(home, ".local", "share", "spinara");
