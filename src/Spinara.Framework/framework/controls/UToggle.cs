@@ -21,6 +21,8 @@ public sealed class UToggle : UControl
     public bool mInit;
     public float mToggleWight;
     public bool mIsTweenCursor;
+    /// <summary>Every change of <see cref="isOn"/>, however it came about (click, group, code).</summary>
+    public EventCallback<bool>? valueChanged;
     EventCallback<Node, int>? mClickHandler;
 
     /// <summary>Initialises once, in the first frame or when a group takes the toggle, whichever comes first.</summary>
@@ -54,7 +56,6 @@ public sealed class UToggle : UControl
 
     public void Set(bool pIsOn)
     {
-        isOn = pIsOn;
         if (pIsOn) RawOn();
         else RawOff();
         if (cursor != null) cursor.AnchoredPosition = new Vector2(pIsOn ? mToggleWight : 0, cursor.AnchoredPosition.Y);
@@ -63,17 +64,21 @@ public sealed class UToggle : UControl
     /// <summary>The on faces, without moving the cursor.</summary>
     public void RawOn()
     {
+        var changed = !isOn;
         isOn = true;
         foreground?.SetActive(true);
         background?.SetActive(false);
+        if (changed) valueChanged?.Invoke(true);
     }
 
     /// <summary>The off faces, without moving the cursor.</summary>
     public void RawOff()
     {
+        var changed = isOn;
         isOn = false;
         background?.SetActive(true);
         foreground?.SetActive(false);
+        if (changed) valueChanged?.Invoke(false);
     }
 
     void OnClick(Node pObject, int pData)
