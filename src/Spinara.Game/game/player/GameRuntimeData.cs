@@ -1,0 +1,24 @@
+namespace Velbo.Game;
+
+/// <summary>Values handed between game screens during one run; never saved.</summary>
+public static class GameRuntimeData
+{
+    public static string serverConfigData = "";
+    public static int curGKId;
+    public static bool enterGame;
+    public static string adTrigger = "";
+    public static int tipsId;
+    public static int dollarObtain;
+    public static int wheelPassType;
+    public static int wheelObtain;
+    public static int wheelResult;
+
+    static GameRuntimeData() => Spinara.Host.StaticReset.Register(static () =>
+    {
+        serverConfigData = "";
+        curGKId = 0;
+        enterGame = false;
+        adTrigger = "";
+        tipsId = dollarObtain = wheelPassType = wheelObtain = wheelResult = 0;
+    });
+}

@@ -1,0 +1,147 @@
+using Velbo.Kit;
+
+namespace Velbo.Game;
+
+/// <summary>
+/// The money decisions: whether slot cash and jackpots are paid and how much cash, the spin-wheel outcome and
+/// its pieces. Cash is always a per-mille share of the distance to a configured ceiling, so the balance closes
+/// in on the ceiling without running away. Main thread only.
+/// </summary>
+public static class RiskSystem
+{
+    /// <summary>Above this balance (cents) no cash outcome and no jackpot is allowed.</summary>
+    public const int kStopDollar = 9799;
+    public const float kPerMille = 0.001f;
+    public const int kJpRateBase = 10000;
+    public const int kCashRateBase = 100;
+    public const int kFirstPuzzleId = 2001;
+    public const int kSpinCashId = 2007;
+    public const int kSpinCoinId = 2008;
+    public const int kOwnCountSteps = 12;
+    public const int kTypeSlot = 1;
+    public const int kTypeSpin = 2;
+
+    /// <summary>Weight pair of the cash draw, overwritten by every <see cref="IsSlotsHit"/>.</summary>
+    public static readonly int[] sWeight = [50, 50];
+
+    static RiskSystem() => Spinara.Host.StaticReset.Register(static () =>
+    {
+        sWeight[0] = 50;
+        sWeight[1] = 50;
+    });
+
+    static ConfigData Config => ConfigHelper.sConfig.config;
+
+    static int CashBand() => ConfigHelper.FirstFitBand(PlayerData.game.totalFinishGk, Config.dollarRiskLevelCount);
+
+    /// <summary>The current risk ceiling in cents.</summary>
+    public static int GetRiskDollar() => Config.dollarRiskCount[CashBand()];
+
+    /// <summary>−1 when cash is withheld, otherwise the ceiling to pay toward.</summary>
+    public static int IsSlotsHit()
+    {
+        if (PlayerAssetData.GetDollar() > kStopDollar) return -1;
+        var band = CashBand();
+        var rate = Config.dollarRiskRate[band];
+        sWeight[0] = kCashRateBase - rate;
+        sWeight[1] = rate;
+        return RandomTool.RandomWeight(sWeight) == 1 ? -1 : Config.dollarRiskCount[band];
+    }
+
+    /// <summary>Cash to pay in cents, at least 1: a per-mille share of the gap between the ceiling and the balance.</summary>
+    public static int GetDollar(int pRiskDollar, int pType)
+    {
+        int lo, hi;
+        switch (pType)
+        {
+            case kTypeSlot:
+                lo = ConfigHelper.sConfig.slot.rewardRatio0[0];
+                hi = ConfigHelper.sConfig.slot.rewardRatio1[0];
+                break;
+            case kTypeSpin:
+                lo = 1;
+                hi = 10;
+                break;
+            default:
+                lo = hi = 0;
+                break;
+        }
+        var k = RandomTool.Range(lo, hi + 1);
+        var amount = (int)(k * kPerMille * (float)(pRiskDollar - PlayerAssetData.GetDollar()));
+        return amount <= 1 ? 1 : amount;
+    }
+
+    /// <summary>Whether the jackpot just drawn in the current level may be paid.</summary>
+    public static bool isJpHit()
+    {
+        var balance = PlayerAssetData.GetDollar();
+        if (balance > kStopDollar) return false;
+        var level = ConfigHelper.sConfig.level;
+        var band = ConfigHelper.LastQualifyingBand(balance, level.jpRiskDollarCount);
+        var rates = band switch
+        {
+            0 => level.jpRiskRate0,
+            1 => level.jpRiskRate1,
+            _ => level.jpRiskRate2,
+        };
+        var rate = rates[ConfigHelper.index(GameRuntimeData.curGKId)];
+        return RandomTool.RateWeight(kJpRateBase - rate, kJpRateBase);
+    }
+
+    /// <summary>The spin-wheel outcome: a prize by the band's weights, or cash/coins when the prize is exhausted
+    /// for the band. Coins (2008) whenever the lists cannot be read.</summary>
+    public static int RandomSpinId()
+    {
+        try
+        {
+            var wheel = ConfigHelper.sConfig.wheel;
+            var band = ConfigHelper.FirstFitBand(PlayerData.game.spinCount, wheel.usedTime);
+            var weights = wheel.GetList("weight" + band);
+            if (weights == null)
+            {
+                TLogger.Error($"RiskSystem: wheel list weight{band} is missing");
+                return kSpinCoinId;
+            }
+            var position = RandomTool.RandomWeight(weights);
+            var prize = wheel.id[position];
+            var limits = wheel.GetList("countLimit" + band);
+            if (limits == null)
+            {
+                TLogger.Error($"RiskSystem: wheel list countLimit{band} is missing");
+                return kSpinCoinId;
+            }
+            if (PlayerData.game.GetSpinWithCreate(prize).count < limits[position]) return prize;
+            return RandomTool.HalfWeight() ? kSpinCashId : kSpinCoinId;
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or NullReferenceException)
+        {
+            TLogger.LogEx(ex, "RiskSystem.RandomSpinId");
+            return kSpinCoinId;
+        }
+    }
+
+    /// <summary>The prize's 12 piece-count steps; a step whose list is missing or too short counts as 1.</summary>
+    public static List<int> GetCountLimitById(int pId)
+    {
+        var steps = new List<int>(kOwnCountSteps);
+        var wheel = ConfigHelper.sConfig?.wheel;
+        var position = pId - kFirstPuzzleId;
+        for (var n = 0; n < kOwnCountSteps; n++)
+        {
+            var list = wheel?.GetList("ownCount" + n);
+            steps.Add(list != null && position >= 0 && position < list.Count ? list[position] : 1);
+        }
+        return steps;
+    }
+
+    /// <summary>Pieces a win of the prize adds: up to the first step (in step order) above the owned count; 0
+    /// when every step is reached.</summary>
+    public static int GetSpinCount(int pId)
+    {
+        var steps = GetCountLimitById(pId);
+        var owned = PlayerData.game.GetSpinWithCreate(pId).count;
+        foreach (var step in steps)
+            if (owned < step) return step - owned;
+        return 0;
+    }
+}

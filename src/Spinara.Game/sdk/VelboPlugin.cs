@@ -1,0 +1,20 @@
+using System.Globalization;
+using Spinara.Host;
+
+namespace Velbo;
+
+/// <summary>
+/// The device facade. Only the version code is provided so far; on the desktop it is the shipped build number
+/// ("build" of setting.json), 1 while that is unknown.
+/// </summary>
+public class VelboPlugin
+{
+    static VelboPlugin? sCurrent;
+
+    static VelboPlugin() => StaticReset.Register(static () => sCurrent = null);
+
+    public static VelboPlugin current => sCurrent ??= new VelboPlugin();
+
+    public virtual int GetVersionCode() =>
+        int.TryParse(GameSetting.codeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code > 0 ? code : 1;
+}

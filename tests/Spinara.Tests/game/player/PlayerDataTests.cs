@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Text;
+using Spinara.Host.Headless;
+using Spinara.Tests.Framework.Persist;
+using Velbo;
+using Velbo.Game;
+
+namespace Spinara.Tests.Game.Player;
+
+public sealed class PlayerDataTests : IDisposable
+{
+    static readonly DateTime kDay1 = new(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+    HeadlessHost mHost;
+    readonly CultureInfo mCulture = CultureInfo.CurrentCulture;
+
+    public PlayerDataTests() => mHost = NewHost(kDay1);
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = mCulture;
+        mHost.Dispose();
+    }
+
+    static HeadlessHost NewHost(DateTime pUtc)
+    {
+        var host = new HeadlessHost(pUtc);
+        SaveCrypto.Configure(SaverTests.kTestOptions);
+        return host;
+    }
+
+    string SavePath => Path.Combine(mHost.Paths.PrivateData, PlayerData.kFileName);
+
+    /// <summary>What the saver's next pass would write, written now.</summary>
+    static void Flush() => EventCenter.Get(GameElement.Default).Dispatch(EventId.kAppPause);
+
+    string SavedText()
+    {
+        using var aes = SaveCrypto.CreateAes(SaverTests.kTestOptions);
+        return Encoding.UTF8.GetString(SaveCrypto.Decrypt(aes, File.ReadAllBytes(SavePath)));
+    }
+
+    /// <summary>Ends this process and starts another at <paramref name="pUtc"/> with the same files and prefs.</summary>
+    void Restart(DateTime pUtc)
+    {
+        Flush();
+        var save = File.ReadAllBytes(SavePath);
+        var prefs = new Dictionary<string, int>();
+        foreach (var key in new[] { PlayerData.kInstallVersionKey, PlayerData.kInstallDateKey, GConst.kRateName })
+            if (mHost.Prefs.HasKey(key)) prefs[key] = mHost.Prefs.GetInt(key);
+        mHost.Dispose();
+        mHost = NewHost(pUtc);
+        File.WriteAllBytes(SavePath, save);
+        foreach (var (key, value) in prefs) mHost.Prefs.SetInt(key, value);
+    }
+
+    [Fact]
+    public void A_first_start_makes_a_new_player_counted_on_its_first_day_and_stores_the_install_values()
+    {
+        var data = PlayerData.instance;
+        Assert.Equal(1, data.mAccount.loginDay);
+        Assert.Equal(20260310, data.mAccount.lastLoginDate);
+        Assert.Equal(0, PlayerAssetData.GetCoin());
+        Assert.Empty(data.mGame.gkData);
+        Assert.Equal(20260310, mHost.Prefs.GetInt(PlayerData.kInstallDateKey));
+        Assert.True(mHost.Prefs.HasKey(PlayerData.kInstallVersionKey));
+        Assert.Same(data.mAsset, data.mAll[2]);
+    }
+
+    [Fact]
+    public void The_saved_record_keeps_its_layout_and_comes_back_after_a_restart()
+    {
+        PlayerAssetData.AddAsset(PlayerAssetType.Coin, 1500, true);
+        PlayerAssetData.AddAsset(PlayerAssetType.Dollar, 250, true);
+        PlayerData.game.AddGKCount(1003);
+        PlayerData.game.AddSpinCount(2002, 1);
+        PlayerData.game.timeEndTime = 1773140000;
+        PlayerData.Save();
+        Flush();
+        Assert.Equal(
+            "{\"mAccount\":{\"loginDay\":1,\"lastLoginDate\":20260310},\"mGame\":{\"gkData\":[{\"id\":1003,\"leftCount\":4}]," +
+            "\"spinData\":[{\"id\":2002,\"count\":1}],\"totalFinishGk\":0,\"dayFinishGk\":0,\"totalSlots\":0,\"daySlots\":0," +
+            "\"useReCount\":0,\"timeEndTime\":1773140000,\"spinCount\":1,\"boxReward\":[]}," +
+            "\"mAsset\":{\"coin\":1500,\"dollar\":250,\"todayDollar\":250,\"todayCoin\":1500}}",
+            SavedText());
+
+        Restart(kDay1.AddHours(5));
+        var data = PlayerData.instance;
+        Assert.Equal(1, data.mAccount.loginDay);
+        Assert.Equal(1500, PlayerAssetData.GetCoin());
+        Assert.Equal(250, PlayerAssetData.GetDollar());
+        Assert.Equal(1500, PlayerAssetData.GetTodayCoin());
+        Assert.Equal(4, data.mGame.FindGKData(1003)!.leftCount);
+        Assert.DoesNotContain(mHost.Log.Infos, i => i.Contains("NewPlayer"));
+    }
+
+    [Fact]
+    public void A_later_day_resets_the_day_counters_and_the_levels_and_keeps_the_rest()
+    {
+        var game = PlayerData.game;
+        PlayerAssetData.AddAsset(PlayerAssetType.Dollar, 700, false);
+        PlayerAssetData.AddAsset(PlayerAssetType.Coin, 900, false);
+        for (var i = 0; i < 5; i++) game.AddGKCount(1001);
+        game.AddGKCount(1002);
+        game.AddFinishGK();
+        game.AddSlots();
+        game.AddLevelReCount();
+        game.AddSpinCount(2001, 1);
+        game.timeEndTime = 1773150000;
+
+        Restart(kDay1.AddDays(1));
+        var data = PlayerData.instance;
+        game = data.mGame;
+        Assert.Equal(2, data.mAccount.loginDay);
+        Assert.Equal(20260311, data.mAccount.lastLoginDate);
+        Assert.Equal((0, 0, 0), (game.dayFinishGk, game.daySlots, game.useReCount));
+        Assert.All(game.gkData, g => Assert.Equal(5, g.leftCount));
+        Assert.Equal((0, 0f), (PlayerAssetData.GetTodayCoin(), PlayerAssetData.GetTodayDollar()));
+        Assert.Equal((700, 900), (PlayerAssetData.GetDollar(), PlayerAssetData.GetCoin()));
+        Assert.Equal((1, 1, 1, 1773150000), (game.totalFinishGk, game.totalSlots, game.spinCount, game.timeEndTime));
+        Assert.Equal(1, game.GetSpinWithCreate(2001).count);
+    }
+
+    [Fact]
+    public void A_clock_set_back_to_an_earlier_day_also_counts_as_a_new_day()
+    {
+        PlayerData.game.AddSlots();
+        Restart(kDay1.AddDays(-2));
+        Assert.Equal(0, PlayerData.game.daySlots);
+        Assert.Equal(20260308, PlayerData.account.lastLoginDate);
+    }
+
+    [Fact]
+    public void The_day_follows_the_local_zone_not_utc()
+    {
+        mHost.Dispose();
+        // 23:30 UTC on the 10th is already the 11th in Tokyo.
+        mHost = new HeadlessHost(new DateTime(2026, 3, 10, 23, 30, 0, DateTimeKind.Utc), TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo"));
+        SaveCrypto.Configure(SaverTests.kTestOptions);
+        Assert.Equal(20260311, PlayerData.account.lastLoginDate);
+    }
+
+    [Fact]
+    public void An_unreadable_save_is_moved_aside_before_the_fresh_record_is_written()
+    {
+        File.WriteAllBytes(SavePath, [1, 2, 3, 4, 5]);
+        Assert.Equal(1, PlayerData.account.loginDay);
+        Assert.True(Directory.GetFiles(mHost.Paths.PrivateData, PlayerData.kFileName + ".bad*").Length == 1);
+        Assert.NotEmpty(mHost.Log.Errors);
+        Flush();
+        Assert.Contains("\"loginDay\":1", SavedText());
+    }
+
+    [Fact]
+    public void Null_parts_of_a_stored_record_are_rebuilt_instead_of_failing_later()
+    {
+        using (var aes = SaveCrypto.CreateAes(SaverTests.kTestOptions))
+            File.WriteAllBytes(SavePath, SaveCrypto.Encrypt(aes, Encoding.UTF8.GetBytes(
+                "{\"mAccount\":{\"loginDay\":4,\"lastLoginDate\":20260310},\"mGame\":{\"gkData\":null},\"mAsset\":null}"), mHost.SecureRandom));
+        var data = PlayerData.instance;
+        Assert.Equal(4, data.mAccount.loginDay);
+        Assert.Empty(data.mGame.gkData);
+        Assert.Equal(0, PlayerAssetData.GetCoin());
+        Assert.Equal(3, data.mAll.Count);
+    }
+
+    public static TheoryData<int, int, int, bool, int, int> CoinChanges => new()
+    {
+        // coin, today, amount → ok, coin, today
+        { 40000, 0, -50000, false, 40000, 0 },
+        { 500, 100, -300, true, 200, 0 },
+        { 500, 100, 250, true, 750, 350 },
+        { 0, 0, 0, true, 0, 0 },
+        { 300, 0, -300, true, 0, 0 },
+        { int.MaxValue - 5, 0, 10, false, int.MaxValue - 5, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoinChanges))]
+    public void Coin_and_cash_changes_never_go_below_zero_and_floor_the_day_total(int pBalance, int pToday, int pAmount, bool pOk, int pAfter, int pTodayAfter)
+    {
+        var asset = PlayerData.asset;
+        asset.coin = asset.dollar = pBalance;
+        asset.todayCoin = asset.todayDollar = pToday;
+        Assert.Equal(pOk, PlayerAssetData.AddCoin(pAmount));
+        Assert.Equal(pOk, PlayerAssetData.AddDollar(pAmount));
+        Assert.Equal((pAfter, pTodayAfter), (asset.coin, asset.todayCoin));
+        Assert.Equal((pAfter, pTodayAfter), (asset.dollar, asset.todayDollar));
+    }
+
+    [Fact]
+    public void A_refused_change_sends_nothing_and_saves_nothing()
+    {
+        PlayerAssetData.AddAsset(PlayerAssetType.Coin, 40000, false);
+        Flush();
+        var refreshes = 0;
+        EventCenter.Get(GameElement.Default).Add(GEventId.kRefreshCurrency, () => refreshes++);
+        Assert.False(PlayerAssetData.AddAsset(PlayerAssetType.Coin, -50000, true));
+        Assert.Null(PlayerData.sSaverInstance.data);
+        Assert.Equal(0, refreshes);
+        Assert.True(PlayerAssetData.AddAsset(PlayerAssetType.Coin, -100, true));
+        Assert.Same(PlayerData.instance, PlayerData.sSaverInstance.data);
+        Assert.Equal(1, refreshes);
+        Assert.True(PlayerAssetData.AddAsset(PlayerAssetType.Dollar, 5, false));
+        Assert.Equal(1, refreshes);
+    }
+
+    [Theory]
+    [InlineData(1800, 0, 50, true, 1850)]
+    [InlineData(1799, 0, 50, false, 1849)]
+    [InlineData(1800, 1, 50, false, 1850)]
+    [InlineData(2000, 0, -5000, true, 2000)] // a refused debit still asks, and still reports old = new
+    public void A_cash_change_from_1800_cents_asks_for_the_rating_and_always_reports_the_balances(int pBalance, int pRated, int pAmount, bool pAsks, int pAfter)
+    {
+        PlayerData.asset.dollar = pBalance;
+        mHost.Prefs.SetInt(GConst.kRateName, pRated);
+        mHost.Log.Clear();
+        PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pAmount, true);
+        Assert.Equal(pAfter, PlayerAssetData.GetDollar());
+        Assert.Equal(pAsks, mHost.Log.Infos.Any(i => i.Contains("rating panel requested")));
+        Assert.Contains(mHost.Log.Infos, i => i.Contains($"CheckDollarEvent({pBalance}, {pAfter})"));
+    }
+
+    [Theory]
+    [InlineData(9949, false)]
+    [InlineData(9950, true)]
+    public void Cash_is_full_above_9949_cents(int pDollar, bool pFull)
+    {
+        PlayerData.asset.dollar = pDollar;
+        Assert.Equal(pFull, PlayerAssetData.IsDollarFull());
+    }
+
+    [Fact]
+    public void Level_spins_stop_at_zero_and_records_are_made_on_demand()
+    {
+        var game = PlayerData.game;
+        Assert.Null(game.FindGKData(1004));
+        Assert.Equal(5, game.EnterGetGKData(1004).leftCount);
+        for (var i = 0; i < 7; i++) game.AddGKCount(1004);
+        Assert.Equal(0, game.FindGKData(1004)!.leftCount);
+        Assert.Single(game.gkData);
+    }
+
+    [Theory]
+    [InlineData(10, 10, 0, false)]
+    [InlineData(1, 1, 1, true)]
+    [InlineData(2, 2, 0, false)]
+    [InlineData(0, 0, 0, false)]
+    public void Spin_wheel_pieces_count_and_milestones_are_checked_only_for_counters_that_moved(int pCount, int pPieces, int pSpinCount, bool pLuckCheck)
+    {
+        mHost.Log.Clear();
+        PlayerData.game.AddSpinCount(2003, pCount);
+        Assert.Equal(pPieces, PlayerData.game.GetSpinWithCreate(2003).count);
+        Assert.Equal(pSpinCount, PlayerData.game.spinCount);
+        Assert.Equal(pCount > 0, mHost.Log.Infos.Any(i => i.Contains($"CheckSpinId(2003, {pPieces})")));
+        Assert.Equal(pLuckCheck, mHost.Log.Infos.Any(i => i.Contains("CheckLuckSpinCount")));
+    }
+
+    [Fact]
+    public void A_slot_spin_counts_today_and_ever_and_stores_the_lottery_progress_at_once()
+    {
+        PlayerData.game.AddSlots();
+        PlayerData.game.AddSlots();
+        Assert.Equal((2, 2), (PlayerData.game.totalSlots, PlayerData.game.daySlots));
+        Assert.Equal(2f, GameData.curMarqueeCount);
+        Assert.Equal(2f, PersistHelper.GetFloat(PlayerGameData.kMarqueeCountKey));
+        Assert.Contains(mHost.Log.Infos, i => i.Contains("CheckSpinCount(2)"));
+    }
+
+    [Theory]
+    [InlineData("en-US", PlayerAssetType.Dollar, "dollar", "12.34")]
+    [InlineData("de-DE", PlayerAssetType.Dollar, "dollar", "12,34")]
+    [InlineData("de-DE", PlayerAssetType.Coin, "coin", "1234567")]
+    [InlineData("en-US", PlayerAssetType.None, "coin", "1234567")]
+    public void Asset_parameters_name_the_balance_and_hide_the_type(string pCulture, PlayerAssetType pType, string pName, string pValue)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(pCulture);
+        PlayerData.asset.dollar = 1234;
+        PlayerData.asset.coin = 1234567;
+        var p = new AssetParameters(pType);
+        Assert.Equal((pName, pValue), (p.name, p.value));
+        Assert.Equal($"{{\"name\":\"{pName}\",\"value\":\"{pValue}\"}}", mHost.Json.ToJson(p));
+    }
+
+    [Fact]
+    public void Sub_records_print_as_their_own_json()
+    {
+        PlayerData.asset.coin = 7;
+        Assert.Equal("{\"coin\":7,\"dollar\":0,\"todayDollar\":0,\"todayCoin\":0}", PlayerData.asset.ToString());
+    }
+}
