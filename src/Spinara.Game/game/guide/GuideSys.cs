@@ -1,0 +1,24 @@
+using Spinara.Host;
+
+namespace Velbo.Game;
+
+/// <summary>The two one-time guides, remembered in the preferences.</summary>
+public static class GuideSys
+{
+    public const string kGuide1Key = "guilde_viri_001";
+    public const string kGuide2Key = "guilde_viri_002";
+
+    public static int curGuide;
+
+    static GuideSys() => StaticReset.Register(() => curGuide = 0);
+
+    static IPreferenceStore Prefs => HostRegistry.Current.Prefs;
+
+    public static bool HasGuide1() => Prefs.GetInt(kGuide1Key) != 1;
+
+    public static void SaveGuide1() => Prefs.SetInt(kGuide1Key, 1);
+
+    public static bool HasGuide2() => Prefs.GetInt(kGuide2Key) != 1;
+
+    public static void SaveGuide2() => Prefs.SetInt(kGuide2Key, 1);
+}

@@ -1,0 +1,16 @@
+using Spinara.Host;
+
+namespace Velbo.Game;
+
+/// <summary>Holds one reference to each game panel of the main scene; every screen reaches the others through <see cref="current"/>.</summary>
+public class GamePanel : Component
+{
+    public static GamePanel current = null!;
+
+    public HallPanel hallPanel = null!;
+    public SlotsPanel slotsPanel = null!;
+
+    static GamePanel() => StaticReset.Register(() => current = null!);
+
+    protected internal override void OnCreate() => current = this;
+}
