@@ -1,7 +1,7 @@
 namespace Spinara.SoundGen;
 
 /// <summary>One clip: its file name (without extension), its length and how it is composed.</summary>
-public sealed record ClipSpec(string Name, double Seconds, float Peak, Action<float[]> Compose)
+public sealed record ClipRecipe(string Name, double Seconds, float Peak, Action<float[]> Compose)
 {
     public int SampleCount => Synth.Samples(Seconds);
 
@@ -22,7 +22,7 @@ public static class ClipBook
     const double C5 = 523.25, D5 = 587.33, E5 = 659.25, G5 = 783.99;
     const double C6 = 1046.50, E6 = 1318.51, G6 = 1567.98;
 
-    public static IReadOnlyList<ClipSpec> All { get; } =
+    public static IReadOnlyList<ClipRecipe> All { get; } =
     [
         new("btnClick", 0.06, 0.6f, ButtonClick),
         new("slotsStart", 0.5, 0.5f, ReelsTurning),
@@ -31,7 +31,7 @@ public static class ClipBook
         new("bgm", 4.0, 0.35f, Background),
     ];
 
-    public static ClipSpec? Find(string pName)
+    public static ClipRecipe? Find(string pName)
     {
         foreach (var c in All)
             if (c.Name == pName) return c;
