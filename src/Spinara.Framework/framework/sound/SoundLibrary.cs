@@ -1,0 +1,39 @@
+using Spinara.Host;
+
+namespace Velbo.Kit;
+
+/// <summary>
+/// The host's clips by name, looked up once each. A clip that is missing (or a name that is not a plain file
+/// name) is logged once and then stays silent: every later request gets null without another line.
+/// </summary>
+public static class SoundLibrary
+{
+    static readonly Dictionary<string, IAudioClip?> sClips = new(StringComparer.Ordinal);
+
+    static SoundLibrary() => StaticReset.Register(static () => sClips.Clear());
+
+    /// <summary>The clip "Sounds/{name}", or null when there is none (or no host).</summary>
+    public static IAudioClip? Load(string pName)
+    {
+        ArgumentNullException.ThrowIfNull(pName);
+        if (sClips.TryGetValue(pName, out var known)) return known;
+        if (!HostRegistry.HasHost) return null;
+        IAudioClip? clip = null;
+        if (!SoundNames.IsSafe(pName))
+        {
+            TLogger.Error($"SoundLibrary: '{pName}' is not a plain sound name; it stays silent");
+        }
+        else
+        {
+            var audio = HostRegistry.Current.Audio;
+            clip = audio.Load(pName);
+            // Without a device every clip is missing by design; that is not worth a line per clip.
+            if (clip == null && audio.Available) TLogger.Warning($"SoundLibrary: no sound '{pName}'; it stays silent");
+        }
+        sClips[pName] = clip;
+        return clip;
+    }
+
+    /// <summary>Forgets the name's clip, so the next <see cref="Load"/> asks the host again.</summary>
+    public static void Release(string pName) => sClips.Remove(pName);
+}
