@@ -32,15 +32,15 @@ public class ThreadMgrTests
         for (var released = 0; released < 12; released++)
         {
             var expected = Math.Min(4, 12 - released);
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref running) == expected, kGuard),
-                $"expected {expected} running, saw {running}");
-            Assert.Equal(expected, ThreadMgr.numThreads);
+            // A finished worker releases its slot a moment after its action returns, so wait for both counts.
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref running) == expected && ThreadMgr.numThreads == expected, kGuard),
+                $"expected {expected} running, saw {running} actions and {ThreadMgr.numThreads} slots");
             go.Release();
             Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref finished) == released + 1, kGuard));
         }
         Assert.True(SpinWait.SpinUntil(() => tasks.TrueForAll(t => t.IsCompleted), kGuard));
         Assert.Equal(4, max);
-        Assert.Equal(0, ThreadMgr.numThreads);
+        Assert.True(SpinWait.SpinUntil(() => ThreadMgr.numThreads == 0, kGuard));
         Assert.Equal(12, host.Log.Infos.Count(l => l.Contains("[Velbo] -->线程执行完毕")));
     }
 
