@@ -30,6 +30,9 @@ public sealed class DesktopHost : IHost, IDisposable
 
     readonly record struct Vector2Int(int X, int Y);
 
+    /// <summary>The host's log file in the data folder.</summary>
+    public const string kLogFileName = "spinara.log";
+
     public DesktopHost(DesktopOptions options, IConfiguration settings)
     {
         mOptions = options;
@@ -37,7 +40,7 @@ public sealed class DesktopHost : IHost, IDisposable
         var console = new ConsoleLog();
         var dataDir = DesktopPaths.PrivateData(options.DataDir);
         Directory.CreateDirectory(dataDir);
-        mFileLog = new FileLog(Path.Combine(dataDir, "spinara.log"), console);
+        mFileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
         Log = new TeeLog(console, mFileLog);
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped);
         mClock = new HostClock(() => (long)(mWatch.ElapsedTicks * (1e9 / Stopwatch.Frequency)));

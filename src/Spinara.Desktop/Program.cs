@@ -1,5 +1,8 @@
 using Raylib_cs;
 using Spinara.Host;
+using Velbo;
+using Velbo.Game;
+using Velbo.Share;
 
 namespace Spinara.Desktop;
 
@@ -23,9 +26,16 @@ public static class Program
 
         var settings = SettingsLoader.Load(AppContext.BaseDirectory, [.. options.SettingArgs]);
         using var host = new DesktopHost(options, settings);
+        GameConstData.Configure(settings);
+        EntrySettings.Configure(settings);
+        EntryErrorView.logFile = Path.Join(host.Paths.PrivateData, DesktopHost.kLogFileName);
+        // Every tracked event goes to events.jsonl in the data folder, where an operator can read it.
+        using var events = new EventFileSink(Path.Join(host.Paths.PrivateData, EventFileSink.kFileName), () => host.Time.UtcNow);
+        VelboSDK.trackSink = events.Write;
         host.Started += () =>
         {
             LaunchView.Register(host.Scenes);
+            SlotsMainView.Register(host.Scenes);
             host.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
         };
         return host.Run();

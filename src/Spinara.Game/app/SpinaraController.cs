@@ -1,14 +1,234 @@
 using Spinara.Host;
+using Velbo.Ad;
+using Velbo.Internal;
+using Velbo.Kit;
+using Velbo.Share;
 
 namespace Velbo.Game;
 
-/// <summary>The game controller. Only the rating prompt check used by the wallet is here so far.</summary>
+/// <summary>
+/// The game controller: game entry (configuration, player record, ads, statistics, the first screen), the
+/// full-screen ad policy when a level is entered, the rating prompt and the privacy and redemption pages.
+/// </summary>
 public static partial class SpinaraController
 {
+    public const string kOrganicKey = "AppsFlyerOrganicKey";
+    public const string kFirstRedeemKey = "firstRedeemClick";
+    public const string kUseConfigServer = "use_config_server";
+    public const string kUseConfigLocal = "use_config_local";
+    public const string kNewAfPurchase = "new_af_purchase";
+    /// <summary>Below this cash balance (cents) no full-screen ad is considered.</summary>
+    public const int kFullMinDollar = 1400;
+    public const string kFullBackLog = "TT__Full Back ";
+
+    // The ad facade's readiness and show calls, replaceable so the policy can be checked with an ad loaded.
+    internal static Func<bool> sHasFull = VelboAd.HasFull;
+    internal static Action<AdShowCallback> sShowFull = VelboAd.ShowFull;
+
+    static SpinaraController() => StaticReset.Register(static () =>
+    {
+        sHasFull = VelboAd.HasFull;
+        sShowFull = VelboAd.ShowFull;
+    });
+
+    /// <summary>
+    /// Game entry, once per process. When no configuration can be read at all, the error screen is shown and
+    /// entry stops there; <see cref="GameRuntimeData.enterGame"/> then stays false.
+    /// </summary>
+    public static void EnterGame()
+    {
+        VelboSDK.isOrganic = false;
+        MarkNoneOrganic();
+        PushNotifacation.CancelAll(GConst.kPushId);
+        if (!LoadGameConfig())
+        {
+            EntryErrorView.Show();
+            return;
+        }
+        _ = PlayerData.account;
+        InitAd();
+        MopubEvent.Init();
+        VelboAd.onAdShown += OnAdShown;
+        StatisticSpeaker.Report(StatisticEventName.kGameStart, "normal", "", null);
+        LoadComplete();
+        var events = EventCenter.Get(GameElement.Default);
+        events.Add(EventId.kClearData, ClearData);
+        events.Add(EventId.kAppPause, OnAppPause);
+        events.Add(EventId.kAppResume, OnAppResume);
+        CheckDeviceId();
+        GameRuntimeData.enterGame = true;
+    }
+
+    /// <summary>Every install counts as non-organic from its first entry on.</summary>
+    public static void MarkNoneOrganic()
+    {
+        VelboSDK.isOrganic = false;
+        PersistHelper.SetInt(kOrganicKey, 1);
+    }
+
+    /// <summary>
+    /// Maps the remote text when there is one and it passes the checks, else the built-in copy, and reports
+    /// which was used. A remote text that does not map (an error page answered with 200, a cut-off file) is
+    /// logged and replaced by the built-in copy. False, with nothing stored, when neither can be used.
+    /// </summary>
+    public static bool LoadGameConfig()
+    {
+        var remote = GameRuntimeData.serverConfigData;
+        if (!string.IsNullOrWhiteSpace(remote))
+        {
+            var data = ConfigLoader.Map(remote.Trim(), "remote");
+            if (data != null)
+            {
+                EventReporter.LogEvent(kUseConfigServer);
+                ConfigHelper.SetData(data);
+                return true;
+            }
+            TLogger.Error("the remote configuration cannot be used; taking the built-in copy");
+        }
+        var builtIn = ConfigLoader.LoadBuiltIn();
+        if (builtIn == null)
+        {
+            TLogger.Error("the built-in configuration cannot be used either; the game cannot start");
+            return false;
+        }
+        EventReporter.LogEvent(kUseConfigLocal);
+        ConfigHelper.SetData(builtIn);
+        return true;
+    }
+
+    /// <summary>The two ad units, rewarded first, on the mediation runtime with automatic loading.</summary>
+    public static void InitAd()
+    {
+        var units = new List<AdUnit>
+        {
+            new(AdType.Reward, EntrySettings.RewardUnitId),
+            new(AdType.Full, EntrySettings.FullUnitId),
+        };
+        VelboAd.Init(AdRuntime.Max, units, true);
+    }
+
+    /// <summary>
+    /// Opens the hall and, while the first guide is pending, the first level over it. A first level whose
+    /// spins are all used (the app ended during its last spin) can never finish the guide, so the guide is
+    /// marked done and the player stays in the hall.
+    /// </summary>
+    public static void LoadComplete()
+    {
+        HallController.ShowUI();
+        if (GuideSys.HasGuide1())
+        {
+            var first = ConfigHelper.firstGkId;
+            var record = PlayerData.game.FindGKData(first);
+            if (record != null && record.leftCount <= 0)
+            {
+                TLogger.Warning($"the first level {first} has no spin left while the first guide is pending; the guide is marked done");
+                GuideSys.SaveGuide1();
+            }
+            else
+            {
+                GameRuntimeData.curGKId = first;
+                SlotsController.ShowUI();
+            }
+        }
+        StatisticSpeaker.Report(StatisticEventName.kRewardedVideoStart, "init", "", null);
+    }
+
+    /// <summary>Asks for the advertising id once per launch and sends the device tags to the push service.</summary>
+    public static void CheckDeviceId()
+    {
+        if (!string.IsNullOrEmpty(GameData.deviceId)) return;
+        VelboSDK.RequestAdvertisingIdentifier(OnAdvertisingId);
+    }
+
+    static void OnAdvertisingId(string pId, bool pTrackingEnabled, string pError)
+    {
+        GameData.deviceId = string.IsNullOrEmpty(pId) ? HostRegistry.Current.Device.UniqueId : pId;
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal) { ["deviceId"] = GameData.deviceId };
+        if (PersistHelper.GetInt(kFirstRedeemKey) != 1)
+        {
+            tags["lotteryActivity"] = "no";
+            PersistHelper.SetInt(kFirstRedeemKey, 1);
+        }
+        TLOneSignal.SetTag(tags);
+    }
+
+    public static void OnAdShown(object? pData) => EventReporter.LogEvent(kNewAfPurchase);
+
+    /// <summary>
+    /// The full-screen ad policy: <paramref name="pType"/> 1 when a level is entered, 2 never plays, any other
+    /// value when a level is left. True when the chance draw was reached, whether or not an ad plays.
+    /// </summary>
+    public static bool PlayFull(int pType)
+    {
+        if (pType == 2) return false;
+        var entering = pType == 1;
+        if (!sHasFull())
+        {
+            EventReporter.LogEvent(entering ? "enter_not_loaded" : "out_not_loaded");
+            return false;
+        }
+        if (PlayerAssetData.GetDollar() < kFullMinDollar) return false;
+        var config = ConfigHelper.all.config;
+        var band = ConfigHelper.FirstFitBand(PlayerData.game.dayFinishGk, config.inadLevelCount);
+        var rates = entering ? config.inadIntoLevelRate : config.inadOutLevelRate;
+        var rate = band < rates.Count ? rates[band] : 0;
+        if (RandomTool.RateWeight(rate, 100))
+        {
+            EventReporter.LogEvent(entering ? "enter_play" : "out_play");
+            sShowFull(FullVideoCallback);
+        }
+        else
+        {
+            EventReporter.LogEvent(entering ? "enter_not_play" : "out_not_play");
+        }
+        return true;
+    }
+
+    public static void FullVideoCallback(AdErrorCode pCode) => TLogger.Debug(kFullBackLog);
+
     /// <summary>Asks for the rating panel while the player has not rated yet.</summary>
     public static void CheckRate()
     {
         if (HostRegistry.Current.Prefs.GetInt(GConst.kRateName) == 1) return;
         TLogger.Debug("SpinaraController.CheckRate: rating panel requested");
     }
+
+    /// <summary>The privacy-policy page (setting Game:PrivacyAddress) in the system browser.</summary>
+    public static void OpenPrivacy()
+    {
+        var url = GConst.kPrivacyAddress;
+        if (string.IsNullOrEmpty(url))
+        {
+            TLogger.Warning("SpinaraController.OpenPrivacy: no privacy page address (setting Game:PrivacyAddress)");
+            return;
+        }
+        HostRegistry.Current.Urls.Open(url);
+    }
+
+    /// <summary>The redemption page for cash.</summary>
+    public static void OpenDeem() => LomiraMarket.OpenMarket(BuildMarketParam(1));
+
+    /// <summary>The redemption page from the hall's market button.</summary>
+    public static void OpenMarket() => LomiraMarket.OpenMarket(BuildMarketParam(0));
+
+    /// <summary>The balances against the redemption thresholds: cash in dollars (single precision, as the page
+    /// expects), then coins.</summary>
+    public static MarketParam BuildMarketParam(int pRedeemType) => new()
+    {
+        appName = GConst.kAppName,
+        redeemType = pRedeemType,
+        assets =
+        [
+            new PlayerAsset(PlayerAssetCode.Token, PlayerAssetData.GetDollar() * 0.01f, ConfigHelper.GetDeemDollarOut(),
+                ConfigHelper.GetDeemDollarIn() * 0.01f),
+            new PlayerAsset(PlayerAssetCode.Coin, PlayerAssetData.GetCoin(), ConfigHelper.GetDeemTokenOut(),
+                ConfigHelper.GetDeemTokenIn()),
+        ],
+    };
+
+    static void ClearData() { }
+
+    static void OnAppPause() { }
+
+    static void OnAppResume() { }
 }

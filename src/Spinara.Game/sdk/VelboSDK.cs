@@ -2,7 +2,11 @@ using Spinara.Host;
 
 namespace Velbo;
 
-/// <summary>The device SDK bridge: attribution state and the analytics event sink.</summary>
+/// <summary>Answer to an advertising-identifier request: the id (empty when unavailable), whether tracking is
+/// allowed, and an error text.</summary>
+public delegate void AdvertisingIdCallback(string pId, bool pTrackingEnabled, string pError);
+
+/// <summary>The device SDK bridge: attribution state, the analytics event sink and the advertising id.</summary>
 public static class VelboSDK
 {
     /// <summary>Whether the install came without a campaign; game entry marks every install non-organic.</summary>
@@ -22,5 +26,18 @@ public static class VelboSDK
     {
         if (string.IsNullOrEmpty(pName)) return;
         trackSink?.Invoke(pName, pValues);
+    }
+
+    /// <summary>The attribution service's id for this install; empty while no attribution service runs.</summary>
+    public static string GetAppsflyerId() => "";
+
+    /// <summary>
+    /// Asks for the advertising identifier; the answer comes on the main thread at the next frame. A desktop
+    /// has no advertising identifier, so the answer is the empty id with tracking off.
+    /// </summary>
+    public static void RequestAdvertisingIdentifier(AdvertisingIdCallback pCallback)
+    {
+        ArgumentNullException.ThrowIfNull(pCallback);
+        HostRegistry.Current.MainThread.Post(() => pCallback("", false, "no advertising identifier on this platform"));
     }
 }

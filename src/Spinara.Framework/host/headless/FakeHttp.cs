@@ -20,6 +20,21 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
 
     public void Enqueue(HttpResponse response) => mQueue.Enqueue(response);
 
+    // Launch and entry: a slow server, whose replies arrive when the test says so.
+    readonly List<Action> mHeld = [];
+
+    /// <summary>While true, replies wait until <see cref="ReleaseHeld"/>; each then arrives at the next frame.</summary>
+    public bool HoldReplies { get; set; }
+
+    public int HeldCount => mHeld.Count;
+
+    /// <summary>Lets the held replies through (answered at the start of the next frame).</summary>
+    public void ReleaseHeld()
+    {
+        foreach (var reply in mHeld) mainThread.Post(reply);
+        mHeld.Clear();
+    }
+
     public void EnqueueText(string text, int status = 200) =>
         Enqueue(new HttpResponse(status is >= 200 and < 300 ? HttpOutcome.Ok : HttpOutcome.HttpError, status,
             Encoding.UTF8.GetBytes(text), status is >= 200 and < 300 ? null : $"HTTP {status}"));
@@ -33,7 +48,7 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
         // Continuations run inline in the frame's drain, like the continuation of a real transfer.
         var done = new TaskCompletionSource<HttpResponse>();
         Pending++;
-        mainThread.Post(() =>
+        Action answer = () =>
         {
             Pending--;
             if (cancellationToken.IsCancellationRequested)
@@ -53,7 +68,9 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
                 reply = Offline("FakeHttp handler failed: " + ex.Message);
             }
             done.SetResult(reply);
-        });
+        };
+        if (HoldReplies) mHeld.Add(answer);
+        else mainThread.Post(answer);
         return done.Task;
     }
 }

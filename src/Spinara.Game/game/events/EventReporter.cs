@@ -1,16 +1,110 @@
+using System.Globalization;
+using Spinara.Host;
+
 namespace Velbo.Game;
 
 /// <summary>
-/// Game milestone events. The counters are handed over here; until the event lists and the analytics sinks
-/// arrive each check writes one log line with its counter, so the calls can be followed.
+/// The game's named events, and milestone events from the player's counters: slot spins, spin-wheel wins,
+/// puzzle pieces and whole dollars of cash. Each milestone is reported at most once per install: the
+/// milestones already reported are remembered in the preferences ("dollar_event_{d}" for cash,
+/// "event_once_{name}" for the others), so a counter handed over again with the same value, or a counter
+/// lost with a damaged save, never reports a milestone twice.
 /// </summary>
 public static class EventReporter
 {
-    public static void CheckDollarEvent(int pOld, int pNew) => TLogger.Debug($"EventReporter.CheckDollarEvent({pOld}, {pNew})");
+    public const string kDollarEventKey = "dollar_event_{0}";
+    public const string kOnceKeyPrefix = "event_once_";
 
-    public static void CheckSpinId(int pId, int pTotalCount) => TLogger.Debug($"EventReporter.CheckSpinId({pId}, {pTotalCount})");
+    public static readonly int[] spinCord = [1, 2, 3, 4, 5, 6, 10, 11, 21, 31, 41, 51, 60, 61, 75, 76, 90, 91, 100, 200, 270];
+    public static readonly int[] newSpinCord = [1, 5, 6, 10, 11, 15, 16, 20];
+    public static readonly int[] luckySpinCord = [1, 2, 3, 4, 5, 10, 15, 20, 50, 54, 60];
+    public static readonly int[] bangleCord = [1, 3, 5, 7, 9, 11, 13, 14, 15];
+    public static readonly int[] bagCord = [1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 20];
+    public static readonly int[] iPhoneCord = [10, 11, 12, 13, 14, 15];
+    public static readonly int[] lipsCord = [1, 3, 5, 7, 9, 10];
+    public static readonly int[] shoesCord = [1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 20];
+    public static readonly int[] watchCord = [1, 3, 5, 7, 9, 11, 13, 14, 15];
+    public static readonly int[] newIphoneCord = [10, 11];
+    public static readonly int[] dollarCord = [15, 20, 25, 30, 35, 40, 45, 50, 60, 70, 80, 90, 100, 110];
 
-    public static void CheckLuckSpinCount(int pTotalCount) => TLogger.Debug($"EventReporter.CheckLuckSpinCount({pTotalCount})");
+    public static readonly IReadOnlyDictionary<int, int[]> spinCon = new Dictionary<int, int[]>
+    {
+        [2001] = bangleCord,
+        [2002] = bagCord,
+        [2003] = iPhoneCord,
+        [2004] = lipsCord,
+        [2005] = shoesCord,
+        [2006] = watchCord,
+    };
 
-    public static void CheckSpinCount(int pTotalCount) => TLogger.Debug($"EventReporter.CheckSpinCount({pTotalCount})");
+    static IPreferenceStore Prefs => HostRegistry.Current.Prefs;
+
+    /// <summary>Sends a named event without parameters; an empty name is dropped by the sink.</summary>
+    public static void LogEvent(string pName) => VelboSDK.TrackEvent(pName, null);
+
+    /// <summary>Cash milestones from one change of the balance (cents): every whole dollar from the old to the
+    /// new value, both included, unless the dollars went down.</summary>
+    public static void CheckDollarEvent(int pOld, int pNew)
+    {
+        var from = pOld / 100;
+        var to = pNew / 100;
+        if (to < from) return;
+        foreach (var d in dollarCord)
+        {
+            if (d < from || d > to) continue;
+            var key = string.Format(CultureInfo.InvariantCulture, kDollarEventKey, d);
+            if (Prefs.GetInt(key) != 0) continue;
+            Prefs.SetInt(key, 1);
+            LogEvent("dollar_collect_" + (d * 100).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Pieces of a puzzle prize (2001 to 2006) owned after a win.</summary>
+    public static void CheckSpinId(int pId, int pTotalCount)
+    {
+        if (!spinCon.TryGetValue(pId, out var list))
+        {
+            TLogger.Warning($"EventReporter.CheckSpinId: {pId} is not a puzzle prize");
+            return;
+        }
+        if (Contains(list, pTotalCount)) LogOnce(GetName(pId) + "_" + Num(pTotalCount));
+        if (pId == 2003 && Contains(newIphoneCord, pTotalCount)) LogOnce("new_iphone_count_" + Num(pTotalCount));
+    }
+
+    /// <summary>Spin-wheel single-piece wins so far.</summary>
+    public static void CheckLuckSpinCount(int pTotalCount)
+    {
+        if (Contains(luckySpinCord, pTotalCount)) LogOnce("lucky_spin_count_" + Num(pTotalCount));
+    }
+
+    /// <summary>Slot spins made so far.</summary>
+    public static void CheckSpinCount(int pTotalCount)
+    {
+        if (Contains(spinCord, pTotalCount)) LogOnce("spin_count_" + Num(pTotalCount));
+        if (Contains(newSpinCord, pTotalCount)) LogOnce("new_spin_count_" + Num(pTotalCount));
+    }
+
+    public static string GetName(int pId) => pId switch
+    {
+        2001 => "bangle_count",
+        2002 => "bag_count",
+        2003 => "iphone_count",
+        2004 => "lipstick_count",
+        2005 => "shoes_count",
+        2006 => "iwatch_count",
+        _ => "none_" + Num(pId),
+    };
+
+    /// <summary>Logs a milestone unless it was reported before on this install; the mark is stored first.</summary>
+    static void LogOnce(string pName)
+    {
+        var key = kOnceKeyPrefix + pName;
+        if (Prefs.GetInt(key) != 0) return;
+        Prefs.SetInt(key, 1);
+        LogEvent(pName);
+    }
+
+    static bool Contains(int[] pList, int pValue) => Array.IndexOf(pList, pValue) >= 0;
+
+    static string Num(int pValue) => pValue.ToString(CultureInfo.InvariantCulture);
 }

@@ -21,4 +21,19 @@ public static class GuideSys
     public static bool HasGuide2() => Prefs.GetInt(kGuide2Key) != 1;
 
     public static void SaveGuide2() => Prefs.SetInt(kGuide2Key, 1);
+
+    /// <summary>Shows guide <paramref name="pType"/> when it applies; only guide 2 has a panel.</summary>
+    public static void CheckGuide(int pType)
+    {
+        curGuide = 0;
+        if (pType != 2 || !HasGuide2()) return;
+        curGuide = 2;
+        var panel = GuidePanel.current;
+        if (panel == null)
+        {
+            TLogger.Error("GuideSys.CheckGuide: the guide panel is not built, guide 2 cannot be shown");
+            return;
+        }
+        PanelMgr.OpenPanel(panel);
+    }
 }
