@@ -1,0 +1,72 @@
+using Spinara.Host;
+using Spinara.Host.Headless;
+using Spinara.Tests.Framework.Persist;
+using Spinara.Tests.Game.Config;
+using Velbo;
+using Velbo.Game;
+
+namespace Spinara.Tests.App;
+
+/// <summary>Every event handed to the SDK sink, in order.</summary>
+public sealed class RecordingSink
+{
+    public readonly List<(string name, IReadOnlyDictionary<string, string>? values)> events = [];
+
+    public RecordingSink() => VelboSDK.trackSink = (n, v) => events.Add((n, v == null ? null : new Dictionary<string, string>(v)));
+
+    public List<string> Names => [.. events.Select(e => e.name)];
+
+    public int Count(string pName) => events.Count(e => e.name == pName);
+}
+
+/// <summary>
+/// A fresh install on the headless host with the shipped built-in configuration, the save key and a remote
+/// configuration address; <see cref="Launch"/> loads the launch scene as the desktop does.
+/// </summary>
+public sealed class EntryFixture : IDisposable
+{
+    public const string kConfigUrl = "https://config.example.test/v2/go_config.json";
+
+    public readonly HeadlessHost host;
+    public readonly RecordingSink sink;
+    public MoLaunch launch = null!;
+
+    public EntryFixture(string? pConfigUrl = kConfigUrl)
+    {
+        host = new HeadlessHost();
+        host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
+        SaveCrypto.Configure(SaverTests.kTestOptions);
+        ConfigFixture.CopyBuiltIn(host);
+        EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?>
+        {
+            ["Game:ConfigUrl"] = pConfigUrl,
+            ["Game:MarketPage"] = "https://market.example.test/index.html#/login/",
+            ["Ads:RewardUnitId"] = "0123456789abcdef",
+            ["Ads:FullUnitId"] = "fedcba9876543210",
+        }));
+        sink = new RecordingSink();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Registers the scenes and loads "Launch"; returns after the launch's first frame (fetch and main
+    /// scene load asked for; both answer at the start of the next frame).</summary>
+    public MoLaunch Launch()
+    {
+        LaunchView.Register(host.Scenes);
+        SlotsMainView.Register(host.Scenes);
+        host.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
+        host.RunFrame();
+        launch = host.Stage.Find("LaunchRoot")!.Get<MoLaunch>()!;
+        return launch;
+    }
+
+    /// <summary>Runs frames until the main scene is loaded.</summary>
+    public void RunUntilMainLoaded()
+    {
+        for (var i = 0; i < 10 && !host.Scenes.IsLoaded(SlotsMainView.kSceneName); i++) host.RunFrame();
+        Assert.True(host.Scenes.IsLoaded(SlotsMainView.kSceneName));
+    }
+
+    public int Entries => sink.Count("game_start");
+}
