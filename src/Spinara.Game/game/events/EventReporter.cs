@@ -8,7 +8,8 @@ namespace Velbo.Game;
 /// puzzle pieces and whole dollars of cash. Each milestone is reported at most once per install: the
 /// milestones already reported are remembered in the preferences ("dollar_event_{d}" for cash,
 /// "event_once_{name}" for the others), so a counter handed over again with the same value, or a counter
-/// lost with a damaged save, never reports a milestone twice.
+/// lost with a damaged save, never reports a milestone twice. Each check also writes a debug line with its
+/// counters, so the wallet's hand-over can be followed in the log.
 /// </summary>
 public static class EventReporter
 {
@@ -46,6 +47,7 @@ public static class EventReporter
     /// new value, both included, unless the dollars went down.</summary>
     public static void CheckDollarEvent(int pOld, int pNew)
     {
+        TLogger.Debug($"EventReporter.CheckDollarEvent({pOld}, {pNew})");
         var from = pOld / 100;
         var to = pNew / 100;
         if (to < from) return;
@@ -62,6 +64,7 @@ public static class EventReporter
     /// <summary>Pieces of a puzzle prize (2001 to 2006) owned after a win.</summary>
     public static void CheckSpinId(int pId, int pTotalCount)
     {
+        TLogger.Debug($"EventReporter.CheckSpinId({pId}, {pTotalCount})");
         if (!spinCon.TryGetValue(pId, out var list))
         {
             TLogger.Warning($"EventReporter.CheckSpinId: {pId} is not a puzzle prize");
@@ -74,12 +77,14 @@ public static class EventReporter
     /// <summary>Spin-wheel single-piece wins so far.</summary>
     public static void CheckLuckSpinCount(int pTotalCount)
     {
+        TLogger.Debug($"EventReporter.CheckLuckSpinCount({pTotalCount})");
         if (Contains(luckySpinCord, pTotalCount)) LogOnce("lucky_spin_count_" + Num(pTotalCount));
     }
 
     /// <summary>Slot spins made so far.</summary>
     public static void CheckSpinCount(int pTotalCount)
     {
+        TLogger.Debug($"EventReporter.CheckSpinCount({pTotalCount})");
         if (Contains(spinCord, pTotalCount)) LogOnce("spin_count_" + Num(pTotalCount));
         if (Contains(newSpinCord, pTotalCount)) LogOnce("new_spin_count_" + Num(pTotalCount));
     }
