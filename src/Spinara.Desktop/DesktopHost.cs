@@ -100,6 +100,16 @@ public sealed class DesktopHost : IHost, IDisposable
     public IAudio Audio { get; private set; } = new SilentAudio();
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;
+    /// <summary>Called after each frame is on screen, so a script can read it back or act on it.</summary>
+    public event Action? FrameRendered;
+
+    int? mExitCode;
+
+    /// <summary>Ends the run after the current frame with <paramref name="exitCode"/>, pausing and quitting as the close button does.</summary>
+    public void RequestExit(int exitCode) => mExitCode ??= exitCode;
+
+    /// <summary>Feeds a pointer sample as if the mouse had made it (design-space position).</summary>
+    public void InjectPointer(PointerSample sample) => mInput?.Enqueue(sample);
 
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached).</summary>
     public int Run()
@@ -142,6 +152,12 @@ public sealed class DesktopHost : IHost, IDisposable
             mRenderer.Render(mDrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
             frames++;
+            FrameRendered?.Invoke();
+            if (mExitCode != null)
+            {
+                Quit();
+                break;
+            }
             if (mOptions.Frames > 0 && frames >= mOptions.Frames)
             {
                 if (mOptions.ScreenshotPath != null) Screenshot.Save(mOptions.ScreenshotPath);
@@ -150,7 +166,7 @@ public sealed class DesktopHost : IHost, IDisposable
             }
         }
         Shutdown();
-        return 0;
+        return mExitCode ?? 0;
     }
 
     void StartAudio()

@@ -69,8 +69,10 @@ public sealed class AudioMgr : Component
     protected internal override void OnCreate()
     {
         sInstance = this;
-        // The click listeners' global hook (AllClickBack) is installed by the controls when they are present.
+        UClickListener.callback = OnAnyClick;
     }
+
+    void OnAnyClick(Node pGo, int pTag) => AllClickBack();
 
     protected internal override void OnDestroy()
     {
