@@ -9,8 +9,15 @@ public class GamePanel : Component
 
     public HallPanel hallPanel = null!;
     public SlotsPanel slotsPanel = null!;
+    public GuidePanel guidePanel = null!;
+    public FloatTips floatTips = null!;
 
     static GamePanel() => StaticReset.Register(() => current = null!);
 
     protected internal override void OnCreate() => current = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (current == this) current = null!;
+    }
 }

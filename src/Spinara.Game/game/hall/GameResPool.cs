@@ -2,7 +2,10 @@ using Spinara.Host;
 
 namespace Velbo.Game;
 
-/// <summary>Sprites by atlas and name, the level textures and the door transition.</summary>
+/// <summary>
+/// Sprites by atlas and name, the level textures and the door transition. One instance lives for the whole
+/// run: the first one moves its node to the stage and keeps it across scenes; a later one removes its own node.
+/// </summary>
 public class GameResPool : Component
 {
     public const string kCommonAtlas = "common";
@@ -10,12 +13,38 @@ public class GameResPool : Component
     public const string kSpinAtlas = "spin";
     /// <summary>Level backgrounds "bg_{k}" and titles "title_{k}", k = level id − 1001.</summary>
     public const string kLevelAtlas = "level";
+    /// <summary>Multiplier sprites of the lucky wheel, "wheel_{k}".</summary>
+    public const string kWheelPrefix = "wheel_";
 
     public static GameResPool? sInstance;
+
+    public DoorAnim doorAnim = null!;
 
     static GameResPool() => StaticReset.Register(() => sInstance = null);
 
     static ISpriteRegistry Sprites => HostRegistry.Current.Sprites;
+
+    protected internal override void OnCreate()
+    {
+        if (sInstance != null && !sInstance.IsDestroyed)
+        {
+            Node.Destroy();
+            return;
+        }
+        sInstance = this;
+        var node = Node;
+        node.PersistAcrossScenes = true;
+        node.SetParent(HostRegistry.Current.Stage);
+        node.Stretch();
+        GameArt.Register(Sprites);
+        HallFallbackArt.RegisterMissing(Sprites);
+        doorAnim = DoorAnim.Build(node);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (sInstance == this) sInstance = null;
+    }
 
     public static Sprite LoadCommonSprite(string pName) => Sprites.Get(kCommonAtlas, pName);
 
@@ -27,6 +56,39 @@ public class GameResPool : Component
 
     public static Sprite GetTitle(int pIndex) => Sprites.Get(kLevelAtlas, "title_" + pIndex);
 
-    /// <summary>Door closes, <paramref name="pCallback"/> runs, door opens.</summary>
-    public static void ShowDoorIn(Action? pCallback) => pCallback?.Invoke();
+    public static Sprite GetWheelSprite(int pIndex) => Sprites.Get(kSpinAtlas, kWheelPrefix + pIndex);
+
+    /// <summary>Door closes, <paramref name="pCallback"/> runs, door opens, door hides.</summary>
+    public static void ShowDoorIn(Action? pCallback)
+    {
+        var pool = sInstance;
+        if (pool == null || pool.IsDestroyed)
+        {
+            // No door on screen (a scene without the pool): the transition still happens, without the picture.
+            TLogger.Warning("GameResPool.ShowDoorIn: no door, running the callback at once");
+            pCallback?.Invoke();
+            return;
+        }
+        pool.PlayDoor(pCallback);
+    }
+
+    void PlayDoor(Action? pCallback)
+    {
+        // Over everything else on the stage while it plays.
+        Node.MoveToFront();
+        var door = doorAnim;
+        door.Node.SetActive(true);
+        door.Play(DoorAnim.kClose, () =>
+        {
+            try
+            {
+                pCallback?.Invoke();
+            }
+            catch (Exception ex)
+            {
+                TLogger.LogEx(ex, "GameResPool.ShowDoorIn callback failed");
+            }
+            door.Play(DoorAnim.kOpen, () => door.Node.SetActive(false));
+        });
+    }
 }

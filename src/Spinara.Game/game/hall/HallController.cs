@@ -6,7 +6,12 @@ namespace Velbo.Game;
 /// <summary>Which levels the hall shows, in which order, and their refreshes.</summary>
 public static partial class HallController
 {
+    public const string kPushTitle = "Spinara";
+    public const string kPushText = "Your level is refreshed now! Come back to win!";
+
+    /// <summary>Level ids shown as cards, in display order.</summary>
     public static ExList<int> showId = new();
+    /// <summary>Set while the lucky wheel closes behind the door; card presses are ignored meanwhile.</summary>
     public static bool wheelLock;
 
     static HallController() => StaticReset.Register(() =>
@@ -17,7 +22,111 @@ public static partial class HallController
 
     public static void ShowUI()
     {
+        RefreshHall();
         wheelLock = false;
         PanelMgr.OpenPanel(GamePanel.current.hallPanel);
     }
+
+    public static void RefreshHall()
+    {
+        FilterID();
+        RandomID();
+        SortID();
+    }
+
+    /// <summary>The configured levels, in configuration order, that have no record or spins left.</summary>
+    public static void FilterID()
+    {
+        showId.Clear();
+        var game = PlayerData.game;
+        foreach (var id in ConfigHelper.id)
+        {
+            var data = game.FindGKData(id);
+            if (data == null || data.leftCount > 0) showId.Add(id);
+        }
+    }
+
+    /// <summary>A uniform shuffle; while the first guide is pending the first level is swapped to the front.</summary>
+    public static void RandomID()
+    {
+        var copy = new ExList<int>(showId);
+        var result = new ExList<int>(copy.Count);
+        while (copy.Count > 0)
+        {
+            var i = RandomTool.Range(0, copy.Count);
+            result.Add(copy[i]);
+            copy.RemoveAt(i);
+        }
+        if (result.Count == 0) GuideSys.SaveGuide1();
+        if (GuideSys.HasGuide1())
+        {
+            var at = result.IndexOf(ConfigHelper.firstGkId);
+            if (at > 0) (result[0], result[at]) = (result[at], result[0]);
+        }
+        showId = result;
+    }
+
+    /// <summary>
+    /// Fewest spins left first. Stable, so levels with equal counts keep their shuffled order. Levels without a
+    /// record get one with full spins (not saved here).
+    /// </summary>
+    public static void SortID()
+    {
+        var game = PlayerData.game;
+        var count = showId.Count;
+        var keys = new int[count];
+        for (var i = 0; i < count; i++) keys[i] = game.GetDataWithCreate(showId[i]).leftCount;
+        // Insertion sort: stable, and the list never holds more than the twelve levels.
+        for (var i = 1; i < count; i++)
+        {
+            var key = keys[i];
+            var id = showId[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                showId[j + 1] = showId[j];
+                j--;
+            }
+            keys[j + 1] = key;
+            showId[j + 1] = id;
+        }
+    }
+
+    /// <summary>Number of level records with no spin left.</summary>
+    public static int HideCount()
+    {
+        var n = 0;
+        foreach (var g in PlayerData.game.gkData)
+            if (g.leftCount < 1) n++;
+        return n;
+    }
+
+    /// <summary>Takes the level being played out of the shown list (its first occurrence).</summary>
+    public static void RemoveId() => showId.Remove(GameRuntimeData.curGKId);
+
+    /// <summary>
+    /// Refreshes up to <paramref name="pCount"/> exhausted levels, drawn at random among the exhausted records
+    /// (except the level being played); each is appended to the shown list with full spins. One save.
+    /// </summary>
+    public static void GenNewItem(int pCount)
+    {
+        var candidates = new ExList<GKData>();
+        var playing = GameRuntimeData.curGKId;
+        foreach (var g in PlayerData.game.gkData)
+            if (g.leftCount <= 0 && g.id != playing) candidates.Add(g);
+        var n = Math.Min(pCount, candidates.Count);
+        var bag = new RandomChoose<GKData>(candidates);
+        for (var i = 0; i < n; i++)
+        {
+            var picked = bag.CirclePick()!;
+            showId.Add(picked.id);
+            picked.leftCount = GConst.kTotalCount;
+        }
+        PlayerData.Save();
+    }
+
+    /// <summary>Schedules the level-refresh notification <paramref name="pSecond"/> seconds from now.</summary>
+    public static void AddPush(int pSecond) =>
+        PushNotifacation.Add(GConst.kPushId, kPushTitle, kPushText, HostRegistry.Current.Time.UtcNow.AddSeconds(pSecond));
 }

@@ -13,18 +13,18 @@ public static class SlotsMainView
     {
         var root = new Node("SlotsMainRoot");
         root.SizeDelta = DesignCanvas.Size;
-        root.Add<GameResPool>();
+        // First, so the sprites (drawn art and stand-ins) are registered before any panel looks one up.
+        root.CreateChild("GameResPool").Add<GameResPool>();
         var panels = root.CreateChild("GamePanel");
         panels.Stretch();
         var game = panels.Add<GamePanel>();
-        var hall = panels.CreateChild("HallPanel");
-        hall.Stretch();
-        game.hallPanel = hall.Add<HallPanel>();
-        hall.SetActive(false);
+        game.hallPanel = HallPanel.Build(panels);
         var slots = panels.CreateChild("SlotsPanel");
         slots.Stretch();
         game.slotsPanel = slots.Add<SlotsPanel>();
         slots.SetActive(false);
+        game.guidePanel = GuidePanel.Build(panels);
+        game.floatTips = FloatTips.Build(panels);
         return root;
     }
 }

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Spinara.Host;
+using Velbo.Ad;
+
+namespace Velbo.Game;
+
+/// <summary>The recovery countdown, the level-end hook and the hand hints of the hall.</summary>
+public partial class HallPanel
+{
+    /// <summary>Periods honoured at once when several ended while nobody looked.</summary>
+    public const int kMaxPeriods = 4;
+    /// <summary>Seconds left below which the pending notification is cancelled: the player is here.</summary>
+    public const int kCancelPushBelow = 3;
+    /// <summary>The hand hint's delay timer: first call after delay + gap seconds (about 3).</summary>
+    public const float kHandDelay = 2;
+
+    static int Now => TimeUtil.GetUTCTimeStamp();
+
+    // ---- level end -------------------------------------------------------------------------------
+
+    /// <summary>Called by a finished level while <c>GameRuntimeData.curGKId</c> still names it.</summary>
+    public void OnSlotsEndShow()
+    {
+        Node.SetActive(true);
+        var id = GameRuntimeData.curGKId;
+        var record = PlayerData.game.FindGKData(id);
+        if (record != null && record.leftCount == 0)
+        {
+            foreach (var attr in allAttr)
+            {
+                if (attr.id != id || !attr.Node.ActiveSelf) continue;
+                attr.Hide();
+                break;
+            }
+            HallController.RemoveId();
+            CheckTime();
+        }
+        RelayoutUI();
+        if (HallController.HideCount() >= GConst.kTotalTheme) CheckItem();
+    }
+
+    /// <summary>Hides the hall view behind a level that has slid in.</summary>
+    public void TempHide() => Node.SetActive(false);
+
+    public void ShowPhoneHandGo() => phoneHandGo.SetActive(true);
+
+    // ---- countdown -------------------------------------------------------------------------------
+
+    /// <summary>Starts a period when none runs.</summary>
+    public void CheckTime()
+    {
+        var game = PlayerData.game;
+        if (game.timeEndTime > 0) return;
+        game.timeEndTime = Now + ConfigHelper.GetRecoverGap();
+        PlayerData.Save();
+        AddTimer();
+    }
+
+    /// <summary>Resumes the countdown from the saved end time; a period that ended meanwhile is handled now.</summary>
+    public void AddTimer()
+    {
+        StopTimer();
+        var game = PlayerData.game;
+        var gap = ConfigHelper.GetRecoverGap();
+        if (game.timeEndTime <= 0)
+        {
+            if (HallController.HideCount() <= 0) return;
+            game.timeEndTime = Now + gap;
+            timeConter = gap;
+            PlayerData.Save();
+        }
+        else
+        {
+            if (HallController.HideCount() <= 0)
+            {
+                // A new day brought every level back: nothing is left to recover, so no countdown and no
+                // notification promising a refresh of nothing.
+                game.timeEndTime = 0;
+                PlayerData.Save();
+                return;
+            }
+            timeConter = game.timeEndTime - Now;
+            if (timeConter <= 0)
+            {
+                OnTimeEnd();
+                return;
+            }
+        }
+        CreateTimer();
+    }
+
+    public void CreateTimer()
+    {
+        StopTimer();
+        HallController.AddPush(timeConter);
+        titleImg.Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kTitleRunning);
+        waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
+        mVo = UTimer.Second(SecondUpdate, 0, -1, 1);
+    }
+
+    public void StopTimer()
+    {
+        UTimer.Remove(mVo);
+        mVo = default;
+    }
+
+    /// <summary>
+    /// Once a second. The seconds left are read from the saved end time each time, so a pause or a long frame
+    /// never leaves the countdown behind the clock.
+    /// </summary>
+    public void SecondUpdate()
+    {
+        var before = timeConter;
+        timeConter = PlayerData.game.timeEndTime - Now;
+        waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
+        if (before >= kCancelPushBelow && timeConter < kCancelPushBelow) PushNotifacation.CancelAll(GConst.kPushId);
+        if (timeConter <= 0)
+        {
+            OnTimeEnd();
+            // OnTimeEnd may have stopped the countdown.
+            if (!mVo.IsLive) return;
+        }
+        if (waitViewShow && !hasAds)
+        {
+            bCheckTime--;
+            if (bCheckTime <= 0)
+            {
+                hasAds = VelboAd.HasVideo();
+                adBtn.CheckAd();
+                bCheckTime = kAdCheckSeconds;
+            }
+        }
+    }
+
+    /// <summary>A period ended |timeConter| seconds ago: refresh the levels of every ended period (at most four).</summary>
+    public void OnTimeEnd()
+    {
+        titleImg.Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kTitleRefreshed);
+        var a = Math.Abs(timeConter);
+        var gap = ConfigHelper.GetRecoverGap();
+        var periods = a / gap + 1;
+        HallController.GenNewItem(Math.Min(periods, kMaxPeriods) * ConfigHelper.GetTimeReLevelCount());
+        CheckItem();
+        var game = PlayerData.game;
+        if (HallController.HideCount() <= 0)
+        {
+            game.timeEndTime = 0;
+            timeConter = gap;
+            waitLabel.Text = kNowText;
+            StopTimer();
+        }
+        else
+        {
+            game.timeEndTime = Now + gap;
+            timeConter = gap - a % gap;
+            CreateTimer();
+        }
+        PlayerData.Save();
+    }
+
+    // ---- hand hints ------------------------------------------------------------------------------
+
+    public void RecheckTimeHand()
+    {
+        UTimer.Remove(mHandCheckVo);
+        mHandCheckVo = UTimer.Second(DelayShowHand, kHandDelay, 1, 1);
+    }
+
+    /// <summary>Points the hand at the first shown card, in group order and card order.</summary>
+    public void DelayShowHand()
+    {
+        mHandCheckVo = default;
+        foreach (var g in allGroup)
+        {
+            if (!g.ActiveSelf) continue;
+            for (var i = 0; i < g.ChildCount; i++)
+            {
+                var card = g.GetChild(i);
+                if (!card.ActiveSelf || card.Get<GKAttr>() == null) continue;
+                timeHandGo.SetParent(card);
+                timeHandGo.LocalPosition = Vector2.Zero;
+                timeHandGo.LocalScale = Vector2.One;
+                timeHandGo.SetActive(true);
+                return;
+            }
+        }
+    }
+
+    public void HideTimeHandGo()
+    {
+        UTimer.Remove(mHandCheckVo);
+        mHandCheckVo = default;
+        timeHandGo.SetActive(false);
+    }
+}

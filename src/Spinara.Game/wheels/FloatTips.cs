@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Numerics;
+using Spinara.Host;
+using Color = Spinara.Host.Color;
+
+namespace Velbo.Game;
+
+/// <summary>
+/// A short message over the game screen: the text on a dark rounded background sized to it, rising a little
+/// and fading out after 1.5 seconds. One instance; a message asked for while one shows is dropped.
+/// </summary>
+public class FloatTips : Component
+{
+    public const float kPadding = 30;
+    public const float kHoldSeconds = 1.5f;
+    public const float kFadeSeconds = 0.2f;
+    public const float kRise = 40;
+
+    static FloatTips? sInstance;
+
+    static FloatTips() => StaticReset.Register(() => sInstance = null);
+
+    public TextView label = null!;
+    /// <summary>Fades the whole tip.</summary>
+    public Node group = null!;
+    public RectShape? img;
+    bool mShowing;
+
+    public bool IsShowing => mShowing;
+
+    /// <summary>Builds the tip, hidden, over the rest of <paramref name="pParent"/>.</summary>
+    public static FloatTips Build(Node pParent)
+    {
+        var root = pParent.CreateChild("FloatTips", new Vector2(640, 80));
+        root.AnchoredPosition = new Vector2(0, 120);
+        // Never catches a press meant for what is underneath.
+        root.BlocksInput = false;
+        var bg = root.CreateChild("Bg", new Vector2(200, 80));
+        bg.Add(new RectShape
+        {
+            Color = new Color(0.06f, 0.02f, 0.12f, 0.92f), CornerRadius = 22, OutlineWidth = 2,
+            OutlineColor = Color.FromRgb(255, 204, 48).WithAlpha(0.7f),
+        });
+        var text = root.CreateChild("label", new Vector2(640, 80));
+        var tips = new FloatTips
+        {
+            group = root,
+            label = text.Add(new TextView { Text = "", FontSize = 32, Color = Color.White }),
+        };
+        root.Add(tips);
+        root.SetActive(false);
+        return tips;
+    }
+
+    protected internal override void OnCreate() => sInstance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (sInstance == this) sInstance = null;
+    }
+
+    /// <summary>Shows <paramref name="pMsg"/> on the game screen's tip; dropped while another shows.</summary>
+    public static void Show(string pMsg)
+    {
+        if (sInstance == null)
+        {
+            TLogger.Warning("FloatTips: no tip on screen for \"" + pMsg + "\"");
+            return;
+        }
+        sInstance.ShowTip(pMsg);
+    }
+
+    public void ShowTip(string pMsg)
+    {
+        if (mShowing) return;
+        mShowing = true;
+        var node = Node;
+        node.KillTweens();
+        node.SetActive(true);
+        img ??= node.Find("Bg")?.Get<RectShape>();
+        label.Text = pMsg;
+        group.Alpha = 0.8f;
+        HostRegistry.Current.Coroutines.Start(Run(), this);
+    }
+
+    IEnumerator Run()
+    {
+        yield return WaitEndOfFrame.Instance;
+        var size = label.PreferredSize + new Vector2(kPadding, kPadding);
+        if (img != null) img.Node.SizeDelta = size;
+        var node = Node;
+        var start = node.AnchoredPosition;
+        node.TweenAnchorPosY(start.Y + kRise, kHoldSeconds + kFadeSeconds).SetEase(Ease.OutCubic);
+        yield return new WaitSeconds(kHoldSeconds);
+        var fade = node.TweenFade(0, kFadeSeconds);
+        yield return new WaitSeconds(kFadeSeconds);
+        fade.Kill();
+        node.KillTweens();
+        node.AnchoredPosition = start;
+        node.SetActive(false);
+        mShowing = false;
+    }
+}
