@@ -92,7 +92,10 @@ public partial class HallPanel
     public void CreateTimer()
     {
         StopTimer();
-        HallController.AddPush(timeConter);
+        // The refresh comes at the saved end time (the countdown follows it each second), so the notification
+        // announces that moment, also after an overdue period where the counter starts shorter.
+        var end = PlayerData.game.timeEndTime;
+        HallController.AddPush(end > 0 ? Math.Max(0, end - Now) : timeConter);
         titleImg.Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kTitleRunning);
         waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
         mVo = UTimer.Second(SecondUpdate, 0, -1, 1);

@@ -93,7 +93,7 @@ public partial class HallPanel : PanelBase
     }
 
     // The event reporter's own LogEvent sends through the same sink.
-    static void OnAdBtnClick() => VelboSDK.TrackEvent(kRecoverEvent);
+    static void OnAdBtnClick() => EventReporter.LogEvent(kRecoverEvent);
 
     protected internal override void OnDestroy()
     {
@@ -140,9 +140,7 @@ public partial class HallPanel : PanelBase
         else FloatTips.Show(kNotEnoughCoins);
     }
 
-    public void OnDiBtnClick(Node pGo, int pIndex) =>
-        // The redemption page opens through the game controller's OpenMarket, which lands with the entry work.
-        TLogger.Debug("HallPanel.OnDiBtnClick: redemption page requested");
+    public void OnDiBtnClick(Node pGo, int pIndex) => SpinaraController.OpenMarket();
 
     /// <summary>A video (or a bought refresh) brings levels back.</summary>
     public void OnAdCallback()

@@ -170,7 +170,7 @@ public sealed class HallPanelTests : IDisposable
 
     [Theory]
     // Gap of one hour; all twelve spent; three levels per period.
-    [InlineData(2.5, 9, 1800)]
+    [InlineData(2.5, 9, 3600)]
     [InlineData(10, 12, 0)]
     public void Periods_that_ended_while_the_app_was_closed_are_refreshed_at_the_next_start_at_most_four(
         double pLatePeriods, int pRefreshed, int pNotifyIn)
@@ -194,7 +194,7 @@ public sealed class HallPanelTests : IDisposable
         {
             // A new period runs: the title is back to its countdown form.
             Assert.Equal(HallFallbackArt.kTitleRunning, hall.titleImg.Sprite!.Name);
-            // The saved end is a whole period ahead; the notification comes with the on-screen period.
+            // The saved end is a whole period ahead, and the refresh comes then: so does the notification.
             Assert.Equal(mGame.Now + HallFixture.Gap, PlayerData.game.timeEndTime);
             Assert.Equal(Host.TimeSource.UtcNow.AddSeconds(pNotifyIn), Assert.Single(PushNotifacation.scheduled).DueUtc);
             Assert.True(hall.mVo.IsLive);
