@@ -97,6 +97,12 @@ public sealed class DesktopHost : IHost, IDisposable
     public IAudio Audio { get; private set; } = new SilentAudio();
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;
+    /// <summary>Called after each frame has been drawn and shown (the art sheet reads the screen then).</summary>
+    public event Action? AfterDraw;
+    bool mQuitRequested;
+
+    /// <summary>Ends the run after the current frame, with the usual pause and quit events.</summary>
+    public void RequestQuit() => mQuitRequested = true;
 
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached).</summary>
     public int Run()
@@ -123,7 +129,7 @@ public sealed class DesktopHost : IHost, IDisposable
         var last = mWatch.ElapsedTicks;
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || mQuitRequested)
             {
                 Quit();
                 break;
@@ -138,6 +144,7 @@ public sealed class DesktopHost : IHost, IDisposable
             mBuilder.Build(Stage, mDrawList);
             mRenderer.Render(mDrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
+            AfterDraw?.Invoke();
             frames++;
             if (mOptions.Frames > 0 && frames >= mOptions.Frames)
             {
