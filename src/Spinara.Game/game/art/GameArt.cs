@@ -14,8 +14,8 @@ public static class GameArt
     public const int kLevelCount = 12;
     public const int kFirstLevel = 1001;
 
-    static readonly ArtText kHallTitle = new("SLOTS HALL", 60);
-    static readonly ArtText kNewTitle = new("NEW SLOTS!", 60);
+    static readonly ArtText kHallTitle = UiArt.BannerText("SLOTS HALL", UiArt.kBannerSize.X);
+    static readonly ArtText kNewTitle = UiArt.BannerText("NEW SLOTS!", UiArt.kBannerSize.X);
 
     /// <summary>Every name this class registers in <paramref name="pAtlas"/>.</summary>
     public static IReadOnlyList<string> SpriteNames(string pAtlas)
@@ -81,7 +81,7 @@ public static class GameArt
         ];
         for (var i = 0; i < cards.Length; i++)
         {
-            var letter = new ArtText(cards[i].Letter, 128);
+            var letter = new ArtText(cards[i].Letter, 136);
             var suit = new ArtText(cards[i].Suit, 44);
             var col = cards[i].Color;
             Add(s, kAtlas, "slots_" + (1005 + i), size, p => SymbolArt.Letter(p, letter, suit, col));

@@ -12,7 +12,7 @@ public static class LevelArt
     public static readonly Vector2 kTitleSize = new(560, 160);
 
     /// <summary>The lettering of a theme's title, sized so that long names still fit the banner.</summary>
-    public static ArtText TitleText(ArtTheme t) => new(t.Title, Math.Min(64, 420f / (0.66f * t.Title.Length)));
+    public static ArtText TitleText(ArtTheme t) => UiArt.BannerText(t.Title, kTitleSize.X);
 
     /// <summary>
     /// A level background: a deep-to-bright gradient, a light burst (rays, rings or a diamond lattice by theme),
@@ -22,6 +22,8 @@ public static class LevelArt
     {
         var w = kBgSize.X;
         var h = kBgSize.Y;
+        // The burst reaches past the edges: keep it inside the picture.
+        p.PushClip(0, 0, w, h);
         p.VGradient(0, 0, w, h * 0.55f, t.Deep, t.Mid);
         p.VGradient(0, h * 0.55f, w, h * 0.45f, t.Mid, Darken(t.Mid, 0.25f));
         var c = new Vector2(w / 2, h * 0.62f);
@@ -76,6 +78,7 @@ public static class LevelArt
         // A darker band at the top and the bottom frames the middle.
         p.VGradient(0, h - 160, w, 160, t.Deep.WithAlpha(0), t.Deep.WithAlpha(0.8f));
         p.VGradient(0, 0, w, 200, Darken(t.Deep, 0.4f).WithAlpha(0.8f), t.Deep.WithAlpha(0));
+        p.PopClip();
     }
 
     static uint Next(ref uint s)
@@ -86,7 +89,7 @@ public static class LevelArt
         return s;
     }
 
-    /// <summary>A theme's title: its name on a ribbon in the theme's colours, with its gem on the left and right.</summary>
+    /// <summary>A theme's title: its name on a ribbon in the theme's colours.</summary>
     public static void Title(ArtPen p, ArtTheme t, ArtText text)
     {
         UiArt.Banner(p, kTitleSize, text, t.Mid, t.Deep);

@@ -74,9 +74,10 @@ public static class SymbolArt
     static void Seven(ArtPen p, in ArtInk k, ArtTheme t)
     {
         var col = t.Accent;
-        ReadOnlySpan<Vector2> bar = [new(28, 112), new(134, 112), new(134, 146), new(28, 146)];
-        ReadOnlySpan<Vector2> serif = [new(28, 92), new(54, 92), new(54, 114), new(28, 114)];
-        ReadOnlySpan<Vector2> stem = [new(46, 14), new(82, 14), new(134, 114), new(96, 114)];
+        ReadOnlySpan<Vector2> bar = [new(24, 106), new(138, 106), new(138, 148), new(24, 148)];
+        // Serif and stem reach into the bar so that their fills join it without a seam.
+        ReadOnlySpan<Vector2> serif = [new(24, 78), new(60, 78), new(60, 140), new(24, 140)];
+        ReadOnlySpan<Vector2> stem = [new(40, 12), new(86, 12), new(138, 110), new(138, 140), new(108, 140)];
         var dark = Darken(col, 0.4f);
         k.Poly(p, bar, dark);
         k.Poly(p, serif, dark);
@@ -91,8 +92,8 @@ public static class SymbolArt
         body.Poly(p, bar, col);
         body.Poly(p, serif, col);
         body.Poly(p, stem, col);
-        p.Quad(new(36, 130), new(126, 130), new(126, 138), new(36, 138), Lighten(col, 0.45f));
-        p.Quad(new(104, 106), new(112, 106), new(64, 22), new(58, 24), Lighten(col, 0.3f));
+        p.Quad(new(34, 130), new(128, 130), new(128, 138), new(34, 138), Lighten(col, 0.45f));
+        p.Quad(new(102, 104), new(112, 104), new(66, 22), new(58, 22), Lighten(col, 0.3f));
         p.Sparkle(new(122, 140), 14, Color.White.WithAlpha(0.9f));
     }
 
@@ -223,13 +224,12 @@ public static class SymbolArt
         p.Poly(inner, col);
         p.Circle(new(80, 30), 11, col);
         p.Ellipse(new(58, 98), 18, 14, Lighten(col, 0.3f), 20);
-        for (var i = 0; i < 12; i++)
-        {
-            var x = 46 + (i * 29 % 70);
-            var y = 38 + (i * 17 % 62);
-            if (Math.Abs(x - 80) > 56 - (100 - y) * 0.0f - (110 - y) * 0.25f) continue;
-            p.Ellipse(new(x, y), 2.5f, 4, Color.FromRgb(255, 230, 120), 0, 10);
-        }
+        ReadOnlySpan<Vector2> seeds =
+        [
+            new(46, 92), new(66, 100), new(92, 102), new(114, 92), new(56, 74), new(80, 80), new(104, 72),
+            new(68, 56), new(92, 56), new(80, 36), new(40, 104), new(118, 106),
+        ];
+        foreach (var seed in seeds) p.Ellipse(seed, 2.5f, 4, Color.FromRgb(255, 230, 120), 0, 10);
         for (var i = 0; i < 5; i++)
         {
             var a = (200 + i * 35) * MathF.PI / 180f;
@@ -358,7 +358,7 @@ public static class SymbolArt
             GemCut.Heart => new Vector2(80, 80), GemCut.Trillion => new Vector2(80, 84), GemCut.Pear => new Vector2(80, 70),
             GemCut.Star => new Vector2(80, 76), _ => kC,
         };
-        p.Glow(c, 78, Lighten(col, 0.5f).WithAlpha(0.5f), 5);
+        p.Glow(c, 76, Lighten(col, 0.5f).WithAlpha(0.3f), 8);
         Span<Vector2> big = stackalloc Vector2[n];
         Scale(pts, big, c, 1.1f, new Vector2(4, -7));
         Fan(p, c + new Vector2(4, -7), big, kShadow);
@@ -532,8 +532,8 @@ public static class SymbolArt
     /// <summary>A card letter in its colour, outlined in white and ink, with its suit.</summary>
     public static void Letter(ArtPen p, ArtText letter, ArtText suit, Color col)
     {
-        p.Title(letter, new(76, 86), col, Lighten(col, 0.4f), Color.White, 5, kInk, 9);
-        p.Title(suit, new(128, 28), col, Lighten(col, 0.3f), Color.White, 3, kInk, 6);
+        p.Title(letter, new(76, 84), col, Lighten(col, 0.22f), Color.White, 5, kInk, 9);
+        p.Title(suit, new(130, 28), col, Lighten(col, 0.2f), Color.White, 3, kInk, 6);
     }
 
     static readonly ArtText kDollarText = new("$", 60);

@@ -20,37 +20,48 @@ public static class UiArt
     public static readonly Vector2 kCardSize = new(300, 380);
     public static readonly Vector2 kDoorSize = new(360, 1280);
 
-    /// <summary>A ribbon banner with folded tails and a gold-rimmed face, the lettering on it.</summary>
+    /// <summary>Lettering sized to fit a banner of the given width.</summary>
+    public static ArtText BannerText(string pText, float pWidth) =>
+        new(pText, Math.Min(66, (pWidth - 150) / (0.68f * pText.Length)));
+
+    /// <summary>A ribbon banner: swallow-tailed ends folded behind a gold-rimmed glossy face with the lettering.</summary>
     public static void Banner(ArtPen p, Vector2 size, ArtText text, Color face, Color faceDark)
     {
         var w = size.X;
         var h = size.Y;
-        var cy = h * 0.5f;
-        var tail = h * 0.5f;
-        // Tails behind the face, with their fold.
+        var fx = 46f;
+        var fw = w - 92;
+        var fy = h * 0.2f;
+        var fh = h * 0.66f;
+        var tailLo = h * 0.06f;
+        var tailHi = h * 0.56f;
+        var tailMid = (tailLo + tailHi) / 2;
+        var tailColor = Darken(faceDark, 0.1f);
         for (var side = -1; side <= 1; side += 2)
         {
-            var x0 = side < 0 ? 6 : w - 6;
-            var x1 = side < 0 ? 70 : w - 70;
-            var lo = cy - tail * 0.9f;
-            var hi = cy + tail * 0.3f;
-            p.Quad(new(x0 + side * -2, lo - 6), new(x1, lo - 6), new(x1, hi - 6), new(x0, hi - 6), kShadow);
-            p.Quad(new(x0, lo), new(x1, lo), new(x1, hi), new(x0, hi), Darken(faceDark, 0.2f));
-            p.Tri(new(x0, lo), new(x0 - side * -22, (lo + hi) / 2), new(x0, hi), Darken(faceDark, 0.2f));
-            p.Tri(new(x1, lo), new(x1 + side * 18, lo + 14), new(x1 + side * 18, lo - 0), Darken(faceDark, 0.55f));
+            // Outer end with its notch, inner end tucked under the face.
+            var outer = side < 0 ? 2f : w - 2;
+            var notch = outer - side * 24;
+            var inner = side < 0 ? fx + 40 : fx + fw - 40;
+            var sh = new Vector2(4, -6);
+            p.Quad(new Vector2(outer, tailHi) + sh, new Vector2(inner, tailHi) + sh, new Vector2(inner, tailLo) + sh, new Vector2(outer, tailLo) + sh, kShadow);
+            p.Quad(new(outer, tailHi), new(inner, tailHi), new(inner, tailMid), new(notch, tailMid), tailColor);
+            p.Quad(new(notch, tailMid), new(inner, tailMid), new(inner, tailLo), new(outer, tailLo), Darken(tailColor, 0.15f));
+            p.Line(new(outer + side * -6, tailHi - 6), new(inner, tailHi - 6), 3, kGold.WithAlpha(0.8f), false);
+            p.Line(new(outer + side * -6, tailLo + 6), new(inner, tailLo + 6), 3, kGold.WithAlpha(0.8f), false);
+            // The fold where the tail turns under the face.
+            var edge = side < 0 ? fx + 8 : fx + fw - 8;
+            p.Tri(new(edge, fy + 4), new(edge + side * -30, fy + 4), new(edge + side * -30, tailLo), Darken(faceDark, 0.55f));
         }
-        var fx = 44f;
-        var fw = w - 88;
-        var fy = cy - h * 0.3f;
-        var fh = h * 0.62f;
         p.Rect(fx + 6, fy - 8, fw, fh, kShadow, fh * 0.3f);
         p.Rect(fx - 5, fy - 5, fw + 10, fh + 10, kGoldDark, fh * 0.32f);
-        p.Rect(fx - 2, fy - 2, fw + 4, fh + 4, kGold, fh * 0.3f);
-        p.VGradient(fx + 6, fy + 6, fw - 12, fh - 12, faceDark, face);
-        p.Rect(fx + 18, fy + fh - 22, fw - 36, 8, Color.White.WithAlpha(0.35f), 4);
-        p.Title(text, new(w / 2, cy + h * 0.02f), kGold, kGoldLight, kBrown, 5, Color.White.WithAlpha(0.0f));
-        p.Sparkle(new(fx + 22, fy + fh - 6), 14, Color.White);
-        p.Sparkle(new(fx + fw - 30, fy + 8), 10, Color.White.WithAlpha(0.8f));
+        p.VGradient(fx - 2, fy - 2, fw + 4, fh + 4, kGoldMid, kGoldLight);
+        p.Rect(fx + 5, fy + 5, fw - 10, fh - 10, Darken(faceDark, 0.3f), fh * 0.26f);
+        p.VGradient(fx + 8, fy + 8, fw - 16, fh - 16, faceDark, face);
+        p.Rect(fx + 20, fy + fh - 24, fw - 40, 9, Color.White.WithAlpha(0.35f), 4);
+        p.Title(text, new(w / 2, fy + fh / 2), kGold, kGoldLight, kBrown, 5);
+        p.Sparkle(new(fx + 22, fy + fh - 6), 16, Color.White);
+        p.Sparkle(new(fx + fw - 30, fy + 8), 11, Color.White.WithAlpha(0.8f));
     }
 
     static readonly ArtText kHot = new("HOT", 34);
@@ -96,7 +107,6 @@ public static class UiArt
         if (!k.Detail) return;
         p.Rect(36, 8, 62, 22, Color.FromRgb(70, 130, 230), 6);
         p.Rect(38, 22, 58, 4, Color.FromRgb(150, 190, 255), 2);
-        p.Rect(60, 30, 36, 20, shade, 10);
     }
 
     /// <summary>A glossy pill button: dark rim, bright body shaded top to bottom, a shine band and a drop shadow.</summary>
@@ -183,7 +193,7 @@ public static class UiArt
         p.Ellipse(c + new Vector2(-14, 16), 8, 4, Color.White.WithAlpha(0.7f), 40);
     }
 
-    public static void Cash(ArtPen p) => SymbolArt.DollarNote(p.Sub(new(-32, -36), 0.8f), kSmallDollar);
+    public static void Cash(ArtPen p) => SymbolArt.DollarNote(p.Sub(new(0, -8), 0.6f), kSmallDollar);
 
     /// <summary>
     /// The slot machine: a bevelled gold frame with lights round it, around an inner panel that takes the
