@@ -26,6 +26,11 @@ public static class Program
 
         var settings = SettingsLoader.Load(AppContext.BaseDirectory, [.. options.SettingArgs]);
         using var host = new DesktopHost(options, settings);
+        if (options.ArtSheetPath != null)
+        {
+            ArtSheet.Attach(host, options.ArtSheetPath);
+            return host.Run();
+        }
         GameConstData.Configure(settings);
         EntrySettings.Configure(settings);
         EntryErrorView.logFile = Path.Join(host.Paths.PrivateData, DesktopHost.kLogFileName);
@@ -45,10 +50,12 @@ public static class Program
 /// <summary>Command-line switches of the desktop executable.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR]";
+    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE]";
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>Draw every sprite of the game's art into a contact sheet PNG and exit.</summary>
+    public string? ArtSheetPath { get; private set; }
     /// <summary>Everything else goes to the settings (as "--Section:Key=value").</summary>
     public List<string> SettingArgs { get; } = [];
 
@@ -87,6 +94,14 @@ public sealed class DesktopOptions
                     if (o.DataDir == null)
                     {
                         error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    break;
+                case "--art-sheet":
+                    o.ArtSheetPath = Next() is { } f ? Path.GetFullPath(f) : null;
+                    if (o.ArtSheetPath == null)
+                    {
+                        error = "--art-sheet needs a file name";
                         return null;
                     }
                     break;

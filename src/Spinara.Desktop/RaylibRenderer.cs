@@ -75,6 +75,7 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
                 case DrawKind.Sector: DrawSector(c); break;
                 case DrawKind.Image: DrawImage(c); break;
                 case DrawKind.Text: DrawText(c); break;
+                case DrawKind.Quad: DrawQuad(c); break;
             }
             Rlgl.PopMatrix();
         }
@@ -258,6 +259,42 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         }
         else Rlgl.TexCoord2f(0, 0);
         Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>Two triangles with a colour per corner. Faces are culled, so each triangle is put in the turn
+    /// that faces the screen whatever the corner order and the node's mirroring.</summary>
+    static void DrawQuad(in DrawCommand c)
+    {
+        var mirror = c.World.M11 * c.World.M22 - c.World.M12 * c.World.M21 < 0;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.TexCoord2f(0, 0);
+        QuadTriangle(c.P0, c.P1, c.P2, c.Color, c.Color1, c.Color2, mirror);
+        if (c.P3 != c.P2) QuadTriangle(c.P0, c.P2, c.P3, c.Color, c.Color2, c.Color3, mirror);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void QuadTriangle(Vector2 a, Vector2 b, Vector2 d, Color ca, Color cb, Color cd, bool mirror)
+    {
+        var cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+        if (cross == 0) return;
+        // Counter-clockwise in the node's y-up space faces the screen unless the node is mirrored.
+        if (cross < 0 != mirror)
+        {
+            (b, d) = (d, b);
+            (cb, cd) = (cd, cb);
+        }
+        QuadVertex(a, ca);
+        QuadVertex(b, cb);
+        QuadVertex(d, cd);
+    }
+
+    static void QuadVertex(Vector2 p, Color color)
+    {
+        var c = ToRl(color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, -p.Y);
     }
 
     void DrawText(in DrawCommand c)

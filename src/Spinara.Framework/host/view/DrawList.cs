@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Spinara.Host;
 
-public enum DrawKind : byte { Rect, Sector, Image, Text, PushClip, PopClip }
+/// <summary>Kinds of drawing step. <see cref="Quad"/> (a four-cornered shape with a colour per corner) serves the
+/// drawn art: triangles, convex polygons, thick lines and gradients.</summary>
+public enum DrawKind : byte { Rect, Sector, Image, Text, PushClip, PopClip, Quad }
 
 /// <summary>
 /// One flat drawing step. Geometry is in the node's own space (y up, origin at the pivot) and
@@ -36,6 +38,11 @@ public struct DrawCommand
     // Text (OutlineWidth and OutlineColor are shared with Rect)
     public string? Text;
     public float FontSize;
+
+    // Quad: corners in order around the shape (either turn), each with its own colour (P0 takes Color).
+    // A triangle repeats its last corner.
+    public Vector2 P0, P1, P2, P3;
+    public Color Color1, Color2, Color3;
 
     public override readonly string ToString() => Kind switch
     {
@@ -92,6 +99,22 @@ public sealed class DrawList
         c.StartDeg = startDeg;
         c.EndDeg = endDeg;
         c.Segments = segments;
+    }
+
+    /// <summary>A quad with a colour per corner; the shape is filled as the triangles P0 P1 P2 and P0 P2 P3.</summary>
+    public void AddQuad(in Matrix3x2 world, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color c0, Color c1, Color c2,
+        Color c3)
+    {
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        ref var c = ref Add(DrawKind.Quad, world, new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y), c0);
+        c.P0 = p0;
+        c.P1 = p1;
+        c.P2 = p2;
+        c.P3 = p3;
+        c.Color1 = c1;
+        c.Color2 = c2;
+        c.Color3 = c3;
     }
 
     /// <summary>Text with its box's lower-left corner at <paramref name="box"/>'s position.</summary>
