@@ -18,7 +18,7 @@ public class UTweenAnim : Component
     public const float kLabelRise = 30f;
     public const float kLabelTime = 1f;
     /// <summary>Where the label rests, relative to the counter's icon: under the counter's number.</summary>
-    static readonly Vector2 kLabelOffset = new(70, -62);
+    static readonly Vector2 kLabelOffset = new(70, -96);
 
     static readonly Color kCoinColor = Color.FromRgb(255, 214, 64);
     static readonly Color kCashColor = Color.FromRgb(120, 240, 120);

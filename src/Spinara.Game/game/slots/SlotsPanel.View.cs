@@ -12,6 +12,13 @@ public partial class SlotsPanel
     public const float kItemDistance = 190;
     public const float kRollSpeed = 1.2f;
 
+    const float kJackpotCentreX = 60;
+    const float kJackpotRowY = -22;
+    const float kDollarBox = 70;
+    const float kNumberBox = 300;
+
+    TextView? mDollarSign;
+
     static readonly Vector2 kReelWindow = new(178, kItemDistance);
     static readonly Vector2 kSymbolSize = new(158, 158);
     const float kReelPitch = 194;
@@ -172,20 +179,31 @@ public partial class SlotsPanel
         {
             Text = "JACKPOT", FontSize = 34, Color = kGoldLight, Outline = true, OutlineWidth = 2, OutlineColor = kGoldDark,
         });
-        var dollar = plate.CreateChild("dollarSign", new Vector2(70, 84));
-        dollar.AnchoredPosition = new Vector2(-60, -22);
-        dollar.Add(new TextView
+        var dollar = plate.CreateChild("dollarSign", new Vector2(kDollarBox, 84));
+        dollar.AnchoredPosition = new Vector2(-60, kJackpotRowY);
+        pPanel.mDollarSign = dollar.Add(new TextView
         {
             Text = "$", FontSize = 70, Align = TextAlign.MiddleRight, Color = Color.FromRgb(120, 240, 120),
             Outline = true, OutlineWidth = 4, OutlineColor = Color.FromRgb(0, 70, 20),
         });
-        var number = plate.CreateChild("numberLabel", new Vector2(300, 84));
-        number.AnchoredPosition = new Vector2(128, -22);
+        var number = plate.CreateChild("numberLabel", new Vector2(kNumberBox, 84));
+        number.AnchoredPosition = new Vector2(128, kJackpotRowY);
         pPanel.numberLabel = number.Add(new TextView
         {
             Text = "0", FontSize = 78, Align = TextAlign.MiddleLeft, Color = kGold, Outline = true, OutlineWidth = 5,
             OutlineColor = kGoldDark,
         });
+    }
+
+    /// <summary>Centres "$" and the jackpot number together under the caption, whatever the number's width.</summary>
+    void LayoutJackpot()
+    {
+        if (mDollarSign == null) return;
+        var dollarWidth = mDollarSign.PreferredSize.X;
+        var numberWidth = Math.Min(numberLabel.PreferredSize.X, kNumberBox);
+        var left = kJackpotCentreX - (dollarWidth + numberWidth) / 2;
+        mDollarSign.Node.AnchoredPosition = new Vector2(left + dollarWidth - kDollarBox / 2, kJackpotRowY);
+        numberLabel.Node.AnchoredPosition = new Vector2(left + dollarWidth + kNumberBox / 2, kJackpotRowY);
     }
 
     static void BuildReels(SlotsPanel pPanel, Node pMachine)
@@ -235,11 +253,11 @@ public partial class SlotsPanel
         machine.slotAttr = reels;
 
         var left = area.CreateChild("payLeft", new Vector2(40, 40));
-        left.AnchoredPosition = new Vector2(-300, 0);
-        left.Add(new SectorShape { Radius = 26, StartDeg = 150, EndDeg = 210, Color = kSpinRed, Segments = 4 });
+        left.AnchoredPosition = new Vector2(-298, 0);
+        left.Add(new SectorShape { Radius = 34, StartDeg = 150, EndDeg = 210, Color = kSpinRed, Segments = 4 });
         var right = area.CreateChild("payRight", new Vector2(40, 40));
-        right.AnchoredPosition = new Vector2(300, 0);
-        right.Add(new SectorShape { Radius = 26, StartDeg = -30, EndDeg = 30, Color = kSpinRed, Segments = 4 });
+        right.AnchoredPosition = new Vector2(298, 0);
+        right.Add(new SectorShape { Radius = 34, StartDeg = -30, EndDeg = 30, Color = kSpinRed, Segments = 4 });
     }
 
     static void AddShade(Node pWindow, bool pTop)
@@ -310,7 +328,7 @@ public partial class SlotsPanel
     static void BuildHand(SlotsPanel pPanel, Node pMain)
     {
         var hand = pMain.CreateChild("handGo", new Vector2(120, 160));
-        hand.AnchoredPosition = new Vector2(150, -585);
+        hand.AnchoredPosition = new Vector2(172, -600);
         hand.LocalRotation = 18;
         hand.BlocksInput = false;
         pPanel.handGo = hand;
@@ -330,7 +348,7 @@ public partial class SlotsPanel
         var nail = finger.CreateChild("nail", new Vector2(20, 18));
         nail.AnchoredPosition = new Vector2(0, 28);
         nail.Add(new RectShape { Color = Color.FromRgb(255, 220, 210), CornerRadius = 8 });
-        hand.TweenAnchorPos(new Vector2(132, -560), 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        hand.TweenAnchorPos(new Vector2(156, -578), 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 }
 

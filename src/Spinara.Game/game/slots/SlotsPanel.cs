@@ -75,6 +75,7 @@ public partial class SlotsPanel : PanelBase
         titleImg.Sprite = GameResPool.GetTitle(k);
         if (Color.TryParseHex(ConfigHelper.GetSlotsColor(id), out var tint)) slotsBg.Color = tint;
         numberLabel.Text = ConfigHelper.GetPriceStr(id);
+        LayoutJackpot();
         targetIcon.Sprite = GameResPool.LoadSlotsSprite(SlotsRewardExtension.SymbolName(id, 3));
     }
 
