@@ -1,0 +1,80 @@
+namespace Velbo.Game;
+
+/// <summary>Opening a level, one spin, and paying its outcome.</summary>
+public static partial class SlotsController
+{
+    /// <summary>Cash from this many cents on is shown in the big-win panel rather than flown to the bar.</summary>
+    public const int kBigWinDollar = 100;
+    /// <summary>The delay of the end-of-spin timer after a paying outcome (it fires one gap later).</summary>
+    public const float kEndDelay = 0.5f;
+
+    static readonly EventCallback sOnSlotMachineStop = OnSlotMachineStop;
+
+    /// <summary>The reels of the level screen.</summary>
+    public static SlotMachine machine => GamePanel.current.slotsPanel.slotMachine;
+
+    /// <summary>Opens the level named by <c>GameRuntimeData.curGKId</c>.</summary>
+    public static void ShowUI()
+    {
+        curGKId = GameRuntimeData.curGKId;
+        machine.SetId(curGKId);
+        PanelMgr.OpenPanel(GamePanel.current.slotsPanel);
+    }
+
+    /// <summary>One spin: the outcome is decided, the spin spent and counted, then the reels show it.</summary>
+    public static void Run()
+    {
+        if (sState == SlotsState.Running) return;
+        sState = SlotsState.Running;
+        GenRandomReward();
+        var game = PlayerData.game;
+        game.AddGKCount(curGKId);
+        game.AddSlots();
+        machine.Run(hitRewardType, sOnSlotMachineStop);
+    }
+
+    /// <summary>All reels stopped: pay, then end the spin at once for a loss or after the payment shows.</summary>
+    public static void OnSlotMachineStop()
+    {
+        sState = SlotsState.Suspend;
+        ResultHandle();
+        var panel = GamePanel.current.slotsPanel;
+        if (hitRewardType == SlotsRewardType.None) panel.OnSlotsEnd();
+        else UTimer.Second(panel.OnSlotsEnd, kEndDelay, 1, 1);
+    }
+
+    /// <summary>Pays the outcome: coins and small cash through the reward effect, jackpots and big cash as a big win.</summary>
+    public static void ResultHandle()
+    {
+        switch (hitRewardType)
+        {
+            case SlotsRewardType.Item3:
+                BigWin(ConfigHelper.GetPrice(curGKId));
+                break;
+            case SlotsRewardType.Dollar:
+                if (rewardDollr >= kBigWinDollar) BigWin(rewardDollr);
+                else UTweenAnim.PlaySlotDollar(null, rewardDollr);
+                break;
+            case SlotsRewardType.Item1:
+            case SlotsRewardType.Item2:
+            case SlotsRewardType.A:
+            case SlotsRewardType.J:
+            case SlotsRewardType.Q:
+            case SlotsRewardType.K:
+                UTweenAnim.PlaySlotCoin(null, ConfigHelper.GetSlotsCoin(hitRewardType.GetIndex()));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The amount the big-win panel shows and credits when it closes. That panel is not in this build, so the
+    /// amount is credited here at once.
+    /// </summary>
+    static void BigWin(int pCents)
+    {
+        GameRuntimeData.dollarObtain = pCents;
+        TLogger.Debug($"SlotsController: big win of {pCents} cents on level {curGKId} credited at once (no big-win panel in this build)");
+        UTweenAnim.ShowGain(PlayerAssetType.Dollar, pCents, ResBar.slotsDollarIcon);
+        PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Spinara.Tests.Game.Slots;
+using Velbo.Game;
+
+namespace Spinara.Tests.Wheels;
+
+/// <summary>The reward credit: a game-seconds timer, then the rising label and the wallet.</summary>
+public sealed class UTweenAnimTests : IDisposable
+{
+    readonly SlotsFixture mFix = new();
+    readonly CultureInfo mCulture = CultureInfo.CurrentCulture;
+
+    public UTweenAnimTests()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        mFix.Open(GConst.kGKId2);
+    }
+
+    public void Dispose()
+    {
+        mFix.Dispose();
+        CultureInfo.CurrentCulture = mCulture;
+    }
+
+    public static TheoryData<bool, int, string?, int, int> Rewards => new()
+    {
+        // cash?, amount, label, coins after, cents after
+        { true, 1234, "+12.34", 0, 1234 },
+        { true, 0, null, 0, 0 },
+        { false, 300, "+300", 300, 0 },
+        { false, 0, "+0", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void A_reward_is_credited_with_its_label_when_the_timer_fires(bool pCash, int pAmount, string? pLabel,
+        int pCoins, int pCents)
+    {
+        var anim = UTweenAnim.monoObj!;
+        Assert.NotNull(anim);
+        if (pCash) UTweenAnim.PlaySlotDollar(null, pAmount);
+        else UTweenAnim.PlaySlotCoin(null, pAmount);
+        mFix.host.RunSeconds(1.2);
+        Assert.Equal(0, PlayerData.asset.coin + PlayerData.asset.dollar);
+        Assert.Equal(0, anim.LabelCount);
+        mFix.host.RunSeconds(0.2);
+        Assert.Equal(pCoins, PlayerData.asset.coin);
+        Assert.Equal(pCents, PlayerData.asset.dollar);
+        if (pLabel == null)
+        {
+            Assert.Equal(0, anim.LabelCount);
+            return;
+        }
+        Assert.Equal(1, anim.LabelCount);
+        Assert.NotNull(mFix.host.FindText(pLabel));
+        // The label rises and fades, then goes back to the pool.
+        mFix.host.RunSeconds(1.5);
+        Assert.Null(mFix.host.FindText(pLabel));
+    }
+}
