@@ -19,12 +19,10 @@ public static class SlotsMainView
         panels.Stretch();
         var game = panels.Add<GamePanel>();
         game.hallPanel = HallPanel.Build(panels);
-        var slots = panels.CreateChild("SlotsPanel");
-        slots.Stretch();
-        game.slotsPanel = slots.Add<SlotsPanel>();
-        slots.SetActive(false);
+        game.slotsPanel = SlotsPanel.Build(panels);
         game.guidePanel = GuidePanel.Build(panels);
         game.floatTips = FloatTips.Build(panels);
+        AudioMgr.Create(root);
         return root;
     }
 }

@@ -17,6 +17,7 @@ public static partial class SlotsController
     public static void ShowUI()
     {
         curGKId = GameRuntimeData.curGKId;
+        SpinaraController.PlayFull(1);
         machine.SetId(curGKId);
         PanelMgr.OpenPanel(GamePanel.current.slotsPanel);
     }

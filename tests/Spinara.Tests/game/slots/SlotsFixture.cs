@@ -51,17 +51,16 @@ public sealed class SlotsFixture : IDisposable
         host.Audio.AddClip(AudioMgr.kSlotsEndName, 0.3f);
         host.RunSeconds(1);
 
-        var root = host.Stage.CreateChild("SlotsMainRoot", DesignCanvas.Size);
-        audio = AudioMgr.Create(root);
-        var panels = root.CreateChild("GamePanel");
-        panels.Stretch();
-        game = panels.Add<GamePanel>();
-        var hallNode = panels.CreateChild("HallPanel");
-        hallNode.Stretch();
-        hall = hallNode.Add<HallPanel>();
-        panel = SlotsPanel.Build(panels);
-        game.hallPanel = hall;
-        game.slotsPanel = panel;
+        // The real main scene, with the hall opened as game entry opens it.
+        var root = SlotsMainView.Build();
+        root.SetParent(host.Stage);
+        host.RunFrame(kStepSeconds);
+        game = GamePanel.current;
+        hall = game.hallPanel;
+        panel = game.slotsPanel;
+        audio = AudioMgr.instance!;
+        _ = PlayerData.instance;
+        HallController.ShowUI();
         host.RunFrame(kStepSeconds);
     }
 

@@ -249,10 +249,12 @@ public sealed class SlotsLevelTests : IDisposable
         Assert.Equal(1, PlayerData.game.totalFinishGk);
         Assert.Equal(1, PlayerData.game.dayFinishGk);
         Assert.Equal(0, GameRuntimeData.curGKId);
-        Assert.Equal(PanelState.Hide, fix.panel.State);
+        // The door closes over the level first; behind it the level goes and the lucky wheel is asked for.
+        Assert.Equal(PanelState.Show, fix.panel.State);
+        Assert.Equal(1, SpinController.mode);
+        fix.RunUntil(() => fix.panel.State == PanelState.Hide, 2);
         Assert.False(fix.panel.Node.ActiveSelf);
         Assert.Contains(fix.host.Log.Infos, l => l.Contains("WheelController.ShowUI"));
-        Assert.Equal(1, SpinController.mode);
         fix.host.RunSeconds(1.2);
         Assert.Equal(2, SpinController.mode);
         Assert.Equal(ConfigHelper.GetSlotsCoin(SlotsRewardType.A.GetIndex()), PlayerData.asset.coin);
