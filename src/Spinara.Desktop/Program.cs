@@ -37,6 +37,7 @@ public static class Program
         // Every tracked event goes to events.jsonl in the data folder, where an operator can read it.
         using var events = new EventFileSink(Path.Join(host.Paths.PrivateData, EventFileSink.kFileName), () => host.Time.UtcNow);
         VelboSDK.trackSink = events.Write;
+        if (options.SmokeDir != null) SmokeScript.Build(host, options.SmokeDir).Start();
         host.Started += () =>
         {
             LaunchView.Register(host.Scenes);
@@ -50,12 +51,14 @@ public static class Program
 /// <summary>Command-line switches of the desktop executable.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE]";
+    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE] [--smoke DIR]";
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
     /// <summary>Draw every sprite of the game's art into a contact sheet PNG and exit.</summary>
     public string? ArtSheetPath { get; private set; }
+    /// <summary>Plays the scripted session into this folder (screenshots, and a fresh data folder "data").</summary>
+    public string? SmokeDir { get; private set; }
     /// <summary>Everything else goes to the settings (as "--Section:Key=value").</summary>
     public List<string> SettingArgs { get; } = [];
 
@@ -96,6 +99,17 @@ public sealed class DesktopOptions
                         error = "--data-dir needs a folder";
                         return null;
                     }
+                    break;
+                case "--smoke":
+                    o.SmokeDir = Next() is { } sd ? Path.GetFullPath(sd) : null;
+                    if (o.SmokeDir == null)
+                    {
+                        error = "--smoke needs a folder";
+                        return null;
+                    }
+                    // A first start every time: the session begins as a new player.
+                    o.DataDir = Path.Join(o.SmokeDir, "data");
+                    if (Directory.Exists(o.DataDir)) Directory.Delete(o.DataDir, true);
                     break;
                 case "--art-sheet":
                     o.ArtSheetPath = Next() is { } f ? Path.GetFullPath(f) : null;

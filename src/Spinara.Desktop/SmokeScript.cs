@@ -1,0 +1,51 @@
+using Spinara.Host;
+using Velbo;
+using Velbo.Game;
+
+namespace Spinara.Desktop;
+
+/// <summary>
+/// The scripted session of <c>--smoke DIR</c>: launch, entry into the first level, its five spins, the door,
+/// the hall, and the first spin of a level picked from the hall, with a screenshot of each screen.
+/// </summary>
+public static class SmokeScript
+{
+    public static SmokeRun Build(DesktopHost pHost, string pDir)
+    {
+        var run = new SmokeRun(pHost, pDir);
+        var stage = pHost.Stage;
+
+        bool LaunchGone() => stage.FindDeep(LaunchView.kSceneName + "Root") == null;
+        SlotsPanel? Level() => GamePanel.current?.slotsPanel;
+        bool LevelShown() => Level() is { } p && PanelMgr.IsShow(p) && p.Node.ActiveInHierarchy;
+        bool Idle() => Level() is { isRunning: false } && SlotsController.sState == SlotsState.Suspend;
+
+        run.Shot("launch.png", () => stage.FindDeep(LaunchView.kSceneName + "Root") is { ActiveInHierarchy: true }, settle: 1.2);
+        run.Shot("level.png", () => LaunchGone() && LevelShown() && Idle(), settle: 0.5);
+        for (var i = 1; i <= GConst.kTotalCount; i++)
+        {
+            var left = GConst.kTotalCount - i;
+            run.Click("spin " + i, () => LevelShown() && Idle() ? Level()!.startBtn : null);
+            run.Add(new SmokeRun.Step($"spin {i} resolved", () => Level()!.countLabel.Text == $"{left}/{GConst.kTotalCount}" && Idle()));
+            if (i == 1) run.Shot("reels-stopped.png", () => true, settle: 0.1);
+        }
+        run.Shot("door.png", () => GameResPool.sInstance?.doorAnim is { IsClosed: true } d && d.Node.ActiveInHierarchy, settle: 0);
+        run.Shot("hall.png", () =>
+            GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown()
+            && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
+        run.Click("a level card", () => FirstCard()?.goBtn);
+        run.Shot("level2.png", () => LevelShown() && Idle() && SlotsController.curGKId != ConfigHelper.firstGkId, settle: 1.0);
+        run.Click("spin in the second level", () => LevelShown() && Idle() ? Level()!.startBtn : null);
+        run.Shot("level2-spin.png", () => Level()!.countLabel.Text == $"{GConst.kTotalCount - 1}/{GConst.kTotalCount}" && Idle(), settle: 0.2);
+        return run;
+    }
+
+    static GKAttr? FirstCard()
+    {
+        foreach (var card in GamePanel.current.hallPanel.allAttr)
+        {
+            if (card.Node.ActiveInHierarchy) return card;
+        }
+        return null;
+    }
+}
