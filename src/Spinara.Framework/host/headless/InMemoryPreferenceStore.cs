@@ -8,6 +8,13 @@ public sealed class InMemoryPreferenceStore : PreferenceStoreBase
 
     public IReadOnlyCollection<string> Keys => mValues.Keys;
 
+    /// <summary>Copies every value into <paramref name="other"/>, as a restarted process finds them.</summary>
+    public void CopyTo(InMemoryPreferenceStore other)
+    {
+        foreach (var (key, value) in mValues) other.mValues[key] = value;
+        other.IsDirty = true;
+    }
+
     public override void Save()
     {
         if (!IsDirty) return;
