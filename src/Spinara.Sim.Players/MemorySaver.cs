@@ -9,12 +9,10 @@ public sealed class MemorySaver : IDataSaver<PlayerData>
 {
     PlayerData? mStored;
 
-    public int Saves { get; private set; }
-
     public void Save(PlayerData pData)
     {
-        mStored = pData;
-        Saves++;
+        // Every change of the record saves it; storing the same reference again would only cost a write barrier.
+        if (!ReferenceEquals(mStored, pData)) mStored = pData;
     }
 
     public bool Load(out PlayerData pData)

@@ -6,10 +6,17 @@ namespace Spinara.Sim;
 
 /// <summary>
 /// Runs a simulation on worker threads. The rules keep their state in statics (the player record, the random
-/// source's host, the configuration), so each worker loads the game, framework and player assemblies into a
-/// collectible load context of its own: every worker then has its own statics and plays its players with the
-/// real rules, without locks. Only the shared assembly (options, queue, tallies) is common to all of them.
+/// source's host, the configuration), so each worker loads the game, framework and player assemblies into a load
+/// context of its own: every worker then has its own statics and plays its players with the real rules, without
+/// locks. Only the shared assembly (options, queue, tallies) is common to all of them.
 /// </summary>
+/// <remarks>
+/// The contexts are not collectible: code in a collectible context reaches its statics through an extra
+/// indirection, and the rules touch statics on every spin (measured: 6.4 against 9.5 million spins a second for
+/// one worker). Instead they are kept in a pool and reused by later runs in the same process, so a process holds
+/// at most one context per worker it ever ran at once. Reuse is sound because every simulated player starts by
+/// resetting all statics of the rules (a new host install), with empty preferences and an empty record.
+/// </remarks>
 public static class SimRunner
 {
     public sealed record Outcome(SimConfigFacts Facts, SimTally? Tally, TimeSpan Elapsed, int Workers);
@@ -23,10 +30,10 @@ public static class SimRunner
         var contexts = new WorkerContext[workers];
         try
         {
-            contexts[0] = new WorkerContext(0);
+            contexts[0] = WorkerContext.Rent();
             var facts = contexts[0].Inspect(pOptions.ConfigText, pOptions.ConfigSource);
             if (!facts.IsValid) return new Outcome(facts, null, TimeSpan.Zero, workers);
-            for (var w = 1; w < workers; w++) contexts[w] = new WorkerContext(w);
+            for (var w = 1; w < workers; w++) contexts[w] = WorkerContext.Rent();
 
             var job = new SimJob(pOptions, new SimWorkQueue(pOptions.Players), progress);
             var tallies = new SimTally[workers];
@@ -64,7 +71,8 @@ public static class SimRunner
         }
         finally
         {
-            foreach (var c in contexts) c?.Unload();
+            foreach (var c in contexts)
+                if (c != null) WorkerContext.Return(c);
         }
     }
 
@@ -74,12 +82,31 @@ public static class SimRunner
         static readonly string[] kOwnAssemblies = ["Spinara.Framework", "Spinara.Game", "Spinara.Sim.Players"];
         const string kWorkerType = "Spinara.Sim.Players.SimWorker";
 
-        readonly IsolatedContext mContext;
+        static readonly Stack<WorkerContext> sIdle = new();
+        static readonly Lock sLock = new();
+        static int sCreated;
 
-        public WorkerContext(int pIndex)
+        /// <summary>An idle context of an earlier run, or a new one.</summary>
+        public static WorkerContext Rent()
         {
-            mContext = new IsolatedContext("sim worker " + pIndex, AppContext.BaseDirectory);
-            var assembly = mContext.LoadFromAssemblyName(new AssemblyName("Spinara.Sim.Players"));
+            int index;
+            lock (sLock)
+            {
+                if (sIdle.TryPop(out var idle)) return idle;
+                index = sCreated++;
+            }
+            return new WorkerContext(index);
+        }
+
+        public static void Return(WorkerContext pContext)
+        {
+            lock (sLock) sIdle.Push(pContext);
+        }
+
+        WorkerContext(int pIndex)
+        {
+            var context = new IsolatedContext("sim worker " + pIndex, AppContext.BaseDirectory);
+            var assembly = context.LoadFromAssemblyName(new AssemblyName("Spinara.Sim.Players"));
             var type = assembly.GetType(kWorkerType, throwOnError: true)!;
             Inspect = type.GetMethod("Inspect")!.CreateDelegate<Func<string, string, SimConfigFacts>>();
             RunShare = type.GetMethod("RunShare")!.CreateDelegate<Func<SimJob, SimTally>>();
@@ -88,9 +115,7 @@ public static class SimRunner
         public Func<string, string, SimConfigFacts> Inspect { get; }
         public Func<SimJob, SimTally> RunShare { get; }
 
-        public void Unload() => mContext.Unload();
-
-        sealed class IsolatedContext(string pName, string pDirectory) : AssemblyLoadContext(pName, isCollectible: true)
+        sealed class IsolatedContext(string pName, string pDirectory) : AssemblyLoadContext(pName, isCollectible: false)
         {
             protected override Assembly? Load(AssemblyName pName)
             {
