@@ -38,6 +38,9 @@ public sealed class SimConfigFacts
     public int CashThreshold { get; set; }
     /// <summary>Coin redemption threshold.</summary>
     public int CoinThreshold { get; set; }
+    /// <summary>What the cash and the coin redemption pay out, in whole dollars.</summary>
+    public int CashPayoutDollars { get; set; }
+    public int CoinPayoutDollars { get; set; }
     public int RecoverHours { get; set; }
     public int LevelsPerPeriod { get; set; }
     public int LevelsPerVideo { get; set; }

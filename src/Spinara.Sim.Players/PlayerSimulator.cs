@@ -60,8 +60,9 @@ public sealed class PlayerSimulator : IDisposable
             mCumulativeWeights[i] = running;
         }
         mWeightTotal = running;
-        mCashThreshold = mConfig.config.redeemCount[1];
-        mCoinThreshold = mConfig.config.redeemCount[0];
+        ConfigHelper.SetData(mConfig);
+        mCashThreshold = ConfigHelper.GetDeemDollarIn();
+        mCoinThreshold = ConfigHelper.GetDeemTokenIn();
         mStartStamp = (long)(kStart - DateTime.UnixEpoch).TotalSeconds;
     }
 

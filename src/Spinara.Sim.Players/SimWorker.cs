@@ -1,4 +1,5 @@
 using Spinara.Host.Headless;
+using Velbo.Game;
 
 namespace Spinara.Sim.Players;
 
@@ -14,8 +15,11 @@ public static class SimWorker
         var config = PlayerSimulator.MapConfig(pText, pSource, facts.Problems);
         if (config == null) return facts;
         var c = config.config;
-        facts.CashThreshold = c.redeemCount[1];
-        facts.CoinThreshold = c.redeemCount[0];
+        ConfigHelper.SetData(config);
+        facts.CashThreshold = ConfigHelper.GetDeemDollarIn();
+        facts.CoinThreshold = ConfigHelper.GetDeemTokenIn();
+        facts.CashPayoutDollars = ConfigHelper.GetDeemDollarOut();
+        facts.CoinPayoutDollars = ConfigHelper.GetDeemTokenOut();
         facts.RecoverHours = c.levelRecoverTime[0];
         facts.LevelsPerPeriod = c.levelRecoverCount[0];
         facts.LevelsPerVideo = c.adLevelRecoverCount[0];

@@ -23,7 +23,8 @@ public sealed record SimReport
 
     public sealed record RunInfo(int Players, int Days, long Seed, string Presence, bool WatchVideos, long Spins);
 
-    public sealed record ConfigInfo(string Source, int CashThresholdCents, int CoinThreshold, int RecoverHours,
+    public sealed record ConfigInfo(string Source, int CashThresholdCents, int CashPayoutDollars, int CoinThreshold,
+        int CoinPayoutDollars, int RecoverHours,
         int LevelsPerPeriod, int LevelsPerVideo, int VideosPerDay, int FirstLevel);
 
     /// <summary>Per spin: coins and cash (cents, jackpots included) paid, and how often cash and the jackpot came.</summary>
@@ -75,7 +76,8 @@ public sealed record SimReport
         {
             Run = new RunInfo(pOptions.Players, pOptions.Days, pOptions.Seed,
                 pOptions.Visits <= 0 ? "always" : pOptions.Visits + " visits a day", pOptions.WatchVideos, pTally.Spins),
-            Config = new ConfigInfo(pOptions.ConfigSource, pFacts.CashThreshold, pFacts.CoinThreshold, pFacts.RecoverHours,
+            Config = new ConfigInfo(pOptions.ConfigSource, pFacts.CashThreshold, pFacts.CashPayoutDollars, pFacts.CoinThreshold,
+                pFacts.CoinPayoutDollars, pFacts.RecoverHours,
                 pFacts.LevelsPerPeriod, pFacts.LevelsPerVideo, pFacts.VideosPerDay, pFacts.FirstLevel),
             Levels = levels,
             GuideScript = Row(pFacts.FirstLevel, pTally.Script),
@@ -127,7 +129,7 @@ public sealed record SimReport
         var sb = new StringBuilder();
         sb.Append(c, $"Spinara economy simulation: {Run.Players:N0} players x {Run.Days} days, seed {Run.Seed}, ")
             .Append(c, $"presence {Run.Presence}, videos {(Run.WatchVideos ? "watched" : "not watched")}; {Run.Spins:N0} spins\n");
-        sb.Append(c, $"Configuration {Config.Source}: cash threshold {Dollars(Config.CashThresholdCents)}, coin threshold {Config.CoinThreshold:N0}, ")
+        sb.Append(c, $"Configuration {Config.Source}: cash threshold {Dollars(Config.CashThresholdCents)} (pays ${Config.CashPayoutDollars}), coin threshold {Config.CoinThreshold:N0} (pays ${Config.CoinPayoutDollars}), ")
             .Append(c, $"recovery {Config.RecoverHours} h x {Config.LevelsPerPeriod} levels, videos {Config.VideosPerDay}/day x {Config.LevelsPerVideo} levels\n\n");
 
         sb.Append("Per-level return (per spin; cash in cents, jackpots included)\n");
