@@ -30,11 +30,14 @@ public class PlayerData
 
     static PlayerData? sInstance;
     static EncryptedJsonSaver<PlayerData>? sSaver;
+    // Economy simulator: a container set in place of the file, so simulated players never touch the disk.
+    static IDataSaver<PlayerData>? sStore;
 
     static PlayerData() => StaticReset.Register(static () =>
     {
         sInstance = null;
         sSaver = null;
+        sStore = null;
     });
 
     public static PlayerData instance
@@ -53,11 +56,17 @@ public class PlayerData
     /// <summary>The file container; made on first use, as it hooks into the current host's timers.</summary>
     public static EncryptedJsonSaver<PlayerData> sSaverInstance => sSaver ??= new EncryptedJsonSaver<PlayerData>(kFileName);
 
+    /// <summary>Keeps the record in <paramref name="pSaver"/> instead of the file until the next host starts.
+    /// Set before the first access (the economy simulator keeps its players in memory this way).</summary>
+    public static void UseSaver(IDataSaver<PlayerData> pSaver) => sStore = pSaver;
+
+    static IDataSaver<PlayerData> Store => sStore ?? sSaverInstance;
+
     /// <summary>Loads the stored record, or makes a new player's; then the day check and a save. Runs once.</summary>
     public static void Load()
     {
         if (sInstance != null) return;
-        var stored = sSaverInstance.Load(out var data);
+        var stored = Store.Load(out var data);
         sInstance = data;
         data.Init();
         // Counter tables inside the record ask for a save through the framework's hook.
@@ -113,7 +122,7 @@ public class PlayerData
     /// <summary>Replaces the record with a fresh one and saves it.</summary>
     public static void ClearPlayerData()
     {
-        _ = sSaverInstance;
+        _ = Store;
         sInstance = new PlayerData();
         sInstance.Init();
         Save();
@@ -130,7 +139,7 @@ public class PlayerData
     /// <summary>Hands the record to the saver; written on its next pass.</summary>
     public static void Save()
     {
-        if (sInstance != null) sSaverInstance.Save(sInstance);
+        if (sInstance != null) Store.Save(sInstance);
     }
 
     public static int installVersion

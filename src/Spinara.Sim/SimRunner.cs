@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Spinara.Sim;
+
+/// <summary>
+/// Runs a simulation on worker threads. The rules keep their state in statics (the player record, the random
+/// source's host, the configuration), so each worker loads the game, framework and player assemblies into a load
+/// context of its own: every worker then has its own statics and plays its players with the real rules, without
+/// locks. Only the shared assembly (options, queue, tallies) is common to all of them.
+/// </summary>
+/// <remarks>
+/// The contexts are not collectible: code in a collectible context reaches its statics through an extra
+/// indirection, and the rules touch statics on every spin (measured: 6.4 against 9.5 million spins a second for
+/// one worker). Instead they are kept in a pool and reused by later runs in the same process, so a process holds
+/// at most one context per worker it ever ran at once. Reuse is sound because every simulated player starts by
+/// resetting all statics of the rules (a new host install), with empty preferences and an empty record.
+/// </remarks>
+public static class SimRunner
+{
+    public sealed record Outcome(SimConfigFacts Facts, SimTally? Tally, TimeSpan Elapsed, int Workers);
+
+    /// <summary>Checks the configuration in a worker context, then plays every player. <paramref name="pProgress"/>
+    /// is filled while the run goes on. The tally is null when the configuration is not usable.</summary>
+    public static Outcome Run(SimOptions pOptions, SimProgress? pProgress = null)
+    {
+        var progress = pProgress ?? new SimProgress();
+        var workers = pOptions.EffectiveWorkers;
+        var contexts = new WorkerContext[workers];
+        try
+        {
+            contexts[0] = WorkerContext.Rent();
+            var facts = contexts[0].Inspect(pOptions.ConfigText, pOptions.ConfigSource);
+            if (!facts.IsValid) return new Outcome(facts, null, TimeSpan.Zero, workers);
+            for (var w = 1; w < workers; w++) contexts[w] = WorkerContext.Rent();
+
+            var job = new SimJob(pOptions, new SimWorkQueue(pOptions.Players), progress);
+            var tallies = new SimTally[workers];
+            var failures = new Exception?[workers];
+            var clock = Stopwatch.StartNew();
+            var threads = new Thread[workers];
+            for (var w = 0; w < workers; w++)
+            {
+                var index = w;
+                threads[w] = new Thread(() =>
+                {
+                    try
+                    {
+                        tallies[index] = contexts[index].RunShare(job);
+                    }
+                    catch (Exception ex)
+                    {
+                        failures[index] = ex;
+                    }
+                })
+                {
+                    Name = "sim worker " + w,
+                    IsBackground = true,
+                };
+                threads[w].Start();
+            }
+            foreach (var t in threads) t.Join();
+            clock.Stop();
+            foreach (var f in failures)
+                if (f != null) throw new InvalidOperationException("a simulation worker failed: " + f.Message, f);
+
+            var total = new SimTally(pOptions.Days);
+            foreach (var t in tallies) total.Merge(t);
+            return new Outcome(facts, total, clock.Elapsed, workers);
+        }
+        finally
+        {
+            foreach (var c in contexts)
+                if (c != null) WorkerContext.Return(c);
+        }
+    }
+
+    /// <summary>One worker's load context with the entry points bound as typed delegates.</summary>
+    sealed class WorkerContext
+    {
+        static readonly string[] kOwnAssemblies = ["Spinara.Framework", "Spinara.Game", "Spinara.Sim.Players"];
+        const string kWorkerType = "Spinara.Sim.Players.SimWorker";
+
+        static readonly Stack<WorkerContext> sIdle = new();
+        static readonly Lock sLock = new();
+        static int sCreated;
+
+        /// <summary>An idle context of an earlier run, or a new one.</summary>
+        public static WorkerContext Rent()
+        {
+            int index;
+            lock (sLock)
+            {
+                if (sIdle.TryPop(out var idle)) return idle;
+                index = sCreated++;
+            }
+            return new WorkerContext(index);
+        }
+
+        public static void Return(WorkerContext pContext)
+        {
+            lock (sLock) sIdle.Push(pContext);
+        }
+
+        WorkerContext(int pIndex)
+        {
+            var context = new IsolatedContext("sim worker " + pIndex, AppContext.BaseDirectory);
+            var assembly = context.LoadFromAssemblyName(new AssemblyName("Spinara.Sim.Players"));
+            var type = assembly.GetType(kWorkerType, throwOnError: true)!;
+            Inspect = type.GetMethod("Inspect")!.CreateDelegate<Func<string, string, SimConfigFacts>>();
+            RunShare = type.GetMethod("RunShare")!.CreateDelegate<Func<SimJob, SimTally>>();
+        }
+
+        public Func<string, string, SimConfigFacts> Inspect { get; }
+        public Func<SimJob, SimTally> RunShare { get; }
+
+        sealed class IsolatedContext(string pName, string pDirectory) : AssemblyLoadContext(pName, isCollectible: false)
+        {
+            protected override Assembly? Load(AssemblyName pName)
+            {
+                if (Array.IndexOf(kOwnAssemblies, pName.Name) < 0) return null; // shared with the default context
+                return LoadFromAssemblyPath(Path.Combine(pDirectory, pName.Name + ".dll"));
+            }
+        }
+    }
+}

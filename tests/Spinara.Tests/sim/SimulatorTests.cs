@@ -1,0 +1,124 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spinara.Sim;
+
+namespace Spinara.Tests.Sim;
+
+public sealed class SimulatorTests : IDisposable
+{
+    readonly string mDir = Path.Combine(Path.GetTempPath(), "spinara-sim-test-" + Guid.NewGuid().ToString("N"));
+
+    public SimulatorTests() => Directory.CreateDirectory(mDir);
+
+    public void Dispose() => Directory.Delete(mDir, recursive: true);
+
+    static JsonObject ShippedConfig() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "shipped", "go_config.json")))!.AsObject();
+
+    string Write(string pText)
+    {
+        var path = Path.Combine(mDir, "config-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, pText);
+        return path;
+    }
+
+    static (int code, string output, string errors) Run(params string[] pArgs)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = Program.Run(pArgs, output, errors, pShowProgress: false);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void A_tiny_run_gives_the_same_report_twice()
+    {
+        var first = Run("--players", "20", "--days", "3", "--seed", "7", "--videos");
+        var second = Run("--players", "20", "--days", "3", "--seed", "7", "--videos");
+
+        Assert.Equal(Program.kExitOk, first.code);
+        Assert.Equal(first.output, second.output);
+        Assert.Contains("20 players x 3 days, seed 7", first.output);
+        // The shipped configuration pays coins on every level, and new players see the first level's script.
+        var json = JsonNode.Parse(Run("--players", "20", "--days", "3", "--seed", "7", "--json").output)!;
+        Assert.Equal(20 * 5, json["guideScript"]!["spins"]!.GetValue<long>());
+        foreach (var level in json["levels"]!.AsArray()) Assert.True(level!["coinsPerSpin"]!.GetValue<double>() > 0);
+        Assert.NotEqual(first.output, Run("--players", "20", "--days", "3", "--seed", "8", "--videos").output);
+    }
+
+    [Fact]
+    public void The_parallel_run_equals_the_sequential_run()
+    {
+        // More players than one block of the work queue, so several workers really share them.
+        var sequential = Run("--players", "300", "--days", "4", "--seed", "42", "--visits", "3", "--workers", "1", "--json");
+        var parallel = Run("--players", "300", "--days", "4", "--seed", "42", "--visits", "3", "--workers", "4", "--json");
+
+        Assert.Equal(Program.kExitOk, sequential.code);
+        Assert.Contains("on 1 workers", sequential.errors);
+        Assert.Contains("on 4 workers", parallel.errors);
+        Assert.Equal(sequential.output, parallel.output);
+    }
+
+    [Fact]
+    public void Without_cash_outcomes_no_cash_is_paid()
+    {
+        var config = ShippedConfig();
+        var weight = config["slot"]!["weight"]!.AsArray();
+        weight[8] = 0; // Dollar
+        weight[3] = 0; // the jackpot, which is cash too
+        // The first level's script pays cash from its own ceiling; script coins only.
+        config["config"]!["spinResult"] = new JsonArray(1005, 1006, 1007, 1008, 1002);
+        var path = Write(config.ToJsonString());
+
+        var (code, output, _) = Run("--config", path, "--players", "30", "--days", "3", "--videos", "--json");
+
+        Assert.Equal(Program.kExitOk, code);
+        var report = JsonNode.Parse(output)!;
+        Assert.Equal(0, report["risk"]!["cashDrawn"]!.GetValue<long>());
+        Assert.Equal(0, report["cashPerPlayerDay"]!["max"]!.GetValue<long>());
+        foreach (var day in report["byDay"]!.AsArray()) Assert.Equal(0, day!["cashBalanceCents"]!.GetValue<double>());
+        Assert.True(report["coinsPerPlayerDay"]!["mean"]!.GetValue<double>() > 0);
+        Assert.Equal(0, report["cashThreshold"]!["reached"]!.GetValue<long>());
+    }
+
+    [Theory]
+    [InlineData("short", "slot.weight: needs 9 entries, has 8")]
+    [InlineData("missing", "config.redeemCount: the list is missing")]
+    [InlineData("html", "not configuration JSON")]
+    public void A_broken_configuration_exits_non_zero_naming_the_list(string pBreak, string pExpected)
+    {
+        var config = ShippedConfig();
+        string text;
+        switch (pBreak)
+        {
+            case "short":
+                config["slot"]!["weight"]!.AsArray().RemoveAt(0);
+                text = config.ToJsonString();
+                break;
+            case "missing":
+                config["config"]!.AsObject().Remove("redeemCount");
+                text = config.ToJsonString();
+                break;
+            default:
+                text = "<html><body>502 Bad Gateway</body></html>";
+                break;
+        }
+        var path = Write(text);
+
+        var (code, output, errors) = Run("--config", path, "--players", "5", "--days", "1");
+
+        Assert.Equal(Program.kExitBadConfig, code);
+        Assert.Equal("", output);
+        Assert.Contains($"the configuration {path} is broken", errors);
+        Assert.Contains(pExpected, errors);
+    }
+
+    [Fact]
+    public void A_missing_configuration_file_or_a_bad_switch_exits_non_zero()
+    {
+        Assert.Equal(Program.kExitBadConfig, Run("--config", Path.Combine(mDir, "absent.json")).code);
+        var usage = Run("--players", "none");
+        Assert.Equal(Program.kExitUsage, usage.code);
+        Assert.Contains("--players needs a whole number", usage.errors);
+    }
+}
