@@ -37,6 +37,23 @@ public static class SmokeScript
         run.Shot("level2.png", () => LevelShown() && Idle() && SlotsController.curGKId != ConfigHelper.firstGkId, settle: 1.0);
         run.Click("spin in the second level", () => LevelShown() && Idle() ? Level()!.startBtn : null);
         run.Shot("level2-spin.png", () => Level()!.countLabel.Text == $"{GConst.kTotalCount - 1}/{GConst.kTotalCount}" && Idle(), settle: 0.2);
+
+        // The hall's other two views would take sixty spins to reach; the session fast-forwards to them.
+        run.Add(new SmokeRun.Step("every level spent", Idle, () =>
+        {
+            PanelMgr.HidePanel(Level()!, false);
+            GameRuntimeData.curGKId = 0;
+            foreach (var id in ConfigHelper.id) PlayerData.game.GetDataWithCreate(id).leftCount = 0;
+            GamePanel.current.hallPanel.Node.SetActive(true);
+            GamePanel.current.hallPanel.CheckItem();
+        }));
+        run.Shot("hall-waiting.png", () => GamePanel.current.hallPanel.waitGo.ActiveInHierarchy, settle: 1.2);
+        run.Add(new SmokeRun.Step("today's videos used", () => true, () =>
+        {
+            PlayerData.game.useReCount = ConfigHelper.GetAdRecoverTimes();
+            GamePanel.current.hallPanel.CheckItem();
+        }));
+        run.Shot("hall-over.png", () => GamePanel.current.hallPanel.overGo.ActiveInHierarchy, settle: 0.5);
         return run;
     }
 
