@@ -50,6 +50,7 @@ public sealed class DesktopHost : IHost, IDisposable
         Stage = StageFactory.Create();
         Device = new DesktopDevice(dataDir, Log);
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
+        MaxSdk = new AbsentMaxSdk(Log);
         Sprites = new SpriteRegistry(Log);
         SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
         HostRegistry.Install(this);
@@ -93,6 +94,7 @@ public sealed class DesktopHost : IHost, IDisposable
     public IPreferenceStore Prefs { get; }
     public IHttp Http { get; } = new HttpClientHttp();
     public IJsonMapper Json { get; } = new JsonMapper();
+    public IMaxSdk MaxSdk { get; set; }
     public SpriteRegistry Sprites { get; }
     ISpriteRegistry IHost.Sprites => Sprites;
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");

@@ -34,6 +34,8 @@ public interface IHost
     IHttp Http { get; }
     IJsonMapper Json { get; }
     IUrlOpener Urls { get; }
+    // Outside SDKs: the ad mediation SDK.
+    IMaxSdk MaxSdk { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

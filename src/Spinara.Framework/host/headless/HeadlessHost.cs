@@ -55,6 +55,7 @@ public sealed partial class HeadlessHost : IHost, IDisposable
         Http = new FakeHttp(mMainThread);
         Json = new JsonMapper();
         Urls = new RecordingUrlOpener(Log);
+        MaxSdk = new AbsentMaxSdk(Log);
     }
 
     public IHostClock Clock => mClock;
@@ -110,6 +111,8 @@ public sealed partial class HeadlessHost : IHost, IDisposable
     IJsonMapper IHost.Json => Json;
     public RecordingUrlOpener Urls { get; }
     IUrlOpener IHost.Urls => Urls;
+    /// <summary>The ad mediation SDK; tests put a stand-in here before the game starts its ads.</summary>
+    public IMaxSdk MaxSdk { get; set; }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public void RunFrame(double dt = 0.02) => mLoop.RunFrame((long)Math.Round(dt * 1e9));
