@@ -11,8 +11,9 @@ namespace Spinara.Sim.Players;
 /// load and the daily reset of the player record, the first level's scripted spins, the outcome draw of
 /// <see cref="SlotsController.GenRandomReward"/> with the risk system's vetoes, spending spins, crediting through
 /// <see cref="PlayerAssetData.AddAsset"/>, finished-level counts (the cash bands), and the hall of
-/// <see cref="HallController"/> (its cards, their order and its refreshes by time and by video). Between players every static of the rules is reset in memory; nothing is written to disk.
-/// One instance per thread and load context.
+/// <see cref="HallController"/> (its cards, their order and its refreshes by time and by video). Between players
+/// every static of the rules is reset in memory; nothing is written to disk. One instance per thread and load
+/// context.
 /// </summary>
 public sealed class PlayerSimulator : IDisposable
 {
