@@ -3,7 +3,6 @@ using Spinara.Host;
 using Spinara.Host.Headless;
 using Velbo;
 using Velbo.Game;
-using Velbo.Kit;
 
 namespace Spinara.Sim.Players;
 
@@ -11,17 +10,16 @@ namespace Spinara.Sim.Players;
 /// Plays simulated players one after another through the game's own rules on a headless host: the new-player
 /// load and the daily reset of the player record, the first level's scripted spins, the outcome draw of
 /// <see cref="SlotsController.GenRandomReward"/> with the risk system's vetoes, spending spins, crediting through
-/// <see cref="PlayerAssetData.AddAsset"/>, finished-level counts (the cash bands), and the hall's refreshes by
-/// time and by video. Between players every static of the rules is reset in memory; nothing is written to disk.
-/// One instance per thread and load context.
+/// <see cref="PlayerAssetData.AddAsset"/>, finished-level counts (the cash bands), and the hall of
+/// <see cref="HallController"/> (its cards, their order and its refreshes by time and by video). Between players
+/// every static of the rules is reset in memory; nothing is written to disk. One instance per thread and load
+/// context.
 /// </summary>
 public sealed class PlayerSimulator : IDisposable
 {
     /// <summary>The first simulated day starts at this local midnight (UTC is the local zone).</summary>
     public static readonly DateTime kStart = new(2026, 1, 5, 0, 0, 0, DateTimeKind.Utc);
     const int kDaySeconds = 24 * 3600;
-    /// <summary>Periods honoured at once when the player comes back late.</summary>
-    const int kMaxPeriods = 4;
 
     readonly HeadlessHost mHost;
     readonly SimRandom mRandom = new();
@@ -33,9 +31,6 @@ public sealed class PlayerSimulator : IDisposable
     readonly int mWeightTotal;
     readonly int mCashThreshold;
     readonly int mCoinThreshold;
-    readonly List<int> mShowId = [];
-    readonly List<int> mShuffle = [];
-    readonly ExList<GKData> mCandidates = new();
     readonly long mStartStamp;
 
     PlayerGameData mGame = null!;
@@ -136,7 +131,6 @@ public sealed class PlayerSimulator : IDisposable
         TLogger.useLog = false;
         ConfigHelper.SetData(mConfig);
         PlayerData.UseSaver(mSaver);
-        mShowId.Clear();
         mPlayerSpins = 0;
         // The record is made at the first start, with the new-player and new-day hooks.
         PlayerData.Load();
@@ -147,17 +141,16 @@ public sealed class PlayerSimulator : IDisposable
     void PlayDay(int pDay, long pDayStart)
     {
         SetNow(pDayStart);
-        if (pDay == 0) EnterAsNewPlayer();
-        else StartGame();
+        StartGame(pDay == 0);
         PlayAvailable();
         var dayEnd = pDayStart + kDaySeconds;
         if (mOptions.Visits <= 0)
         {
-            // Staying in the game: each period's end is handled by the hall's countdown as it happens (the
-            // countdown fires once it has gone below zero, one second after the end time).
-            while (mGame.timeEndTime > 0 && mGame.timeEndTime + 1 < dayEnd)
+            // Staying in the game: the hall's countdown reads the seconds left from the saved end time each
+            // second and handles the period once they reach 0, so each period ends at its end time.
+            while (mGame.timeEndTime > 0 && mGame.timeEndTime < dayEnd)
             {
-                SetNow(mGame.timeEndTime + 1);
+                SetNow(mGame.timeEndTime);
                 OnTimeEnd((int)(mGame.timeEndTime - mNow));
                 PlayAvailable();
             }
@@ -166,7 +159,7 @@ public sealed class PlayerSimulator : IDisposable
         for (var visit = 1; visit < mOptions.Visits; visit++)
         {
             SetNow(pDayStart + (long)visit * kDaySeconds / mOptions.Visits);
-            StartGame();
+            StartGame(false);
             PlayAvailable();
         }
     }
@@ -177,89 +170,28 @@ public sealed class PlayerSimulator : IDisposable
         mHost.TimeSource.UtcNow = DateTime.UnixEpoch.AddSeconds(pStamp);
     }
 
-    /// <summary>The very first start (the record is loaded already): the hall is built, and the first level
-    /// opens for its scripted spins.</summary>
-    void EnterAsNewPlayer()
+    /// <summary>A start of the game as the game's entry makes it: the record's day check (the very first start
+    /// loaded the record with it already), the hall, and while the first guide is pending the first level
+    /// over it, unless that level has no spin left.</summary>
+    void StartGame(bool pFirst)
     {
-        ShowHall(newDay: true);
+        if (!pFirst) PlayerData.CheckNewDay();
+        ShowHall();
         if (!GuideSys.HasGuide1()) return;
         var first = ConfigHelper.firstGkId;
+        var record = mGame.FindGKData(first);
         // A first level without spins can never be played: the guide is over.
-        if (mGame.GetDataWithCreate(first).leftCount <= 0)
-        {
-            GuideSys.SaveGuide1();
-            return;
-        }
-        PlayLevel(first);
+        if (record != null && record.leftCount <= 0) GuideSys.SaveGuide1();
+        else PlayLevel(first);
     }
 
-    /// <summary>A later start of the game: the day check of the loaded record, then the hall.</summary>
-    void StartGame()
+    /// <summary>The hall opens: the game's own choice and order of the cards, then the recovery countdown picks
+    /// up from the saved end time, as the hall does when it is shown.</summary>
+    void ShowHall()
     {
-        var loginDay = PlayerData.account.loginDay;
-        PlayerData.CheckNewDay();
-        ShowHall(PlayerData.account.loginDay != loginDay);
-    }
-
-    /// <summary>The hall at a start: the cards are chosen, then the recovery countdown picks up from the saved end
-    /// time (periods that ended meanwhile refresh levels, at most four periods' worth).</summary>
-    void ShowHall(bool newDay)
-    {
-        RefreshHall();
-        var gap = ConfigHelper.GetRecoverGap();
-        // On a new day with nothing spent a leftover countdown promises nothing: it is cleared.
-        if (newDay && HideCount() == 0) mGame.timeEndTime = 0;
-        if (mGame.timeEndTime <= 0)
-        {
-            if (HideCount() > 0)
-            {
-                mGame.timeEndTime = (int)(mNow + gap);
-                PlayerData.Save();
-            }
-        }
-        else if (mGame.timeEndTime - mNow <= 0)
-        {
-            OnTimeEnd((int)(mGame.timeEndTime - mNow));
-        }
-    }
-
-    /// <summary>The playable levels in configuration order, shuffled; the first level in front while the first
-    /// guide is pending; then ordered by spins left (stable).</summary>
-    void RefreshHall()
-    {
-        mShuffle.Clear();
-        foreach (var id in ConfigHelper.id)
-        {
-            var record = mGame.FindGKData(id);
-            if (record == null || record.leftCount > 0) mShuffle.Add(id);
-        }
-        mShowId.Clear();
-        while (mShuffle.Count > 0)
-        {
-            var i = RandomTool.Range(0, mShuffle.Count);
-            mShowId.Add(mShuffle[i]);
-            mShuffle.RemoveAt(i);
-        }
-        if (mShowId.Count == 0) GuideSys.SaveGuide1();
-        if (GuideSys.HasGuide1())
-        {
-            var at = mShowId.IndexOf(ConfigHelper.firstGkId);
-            if (at > 0) (mShowId[0], mShowId[at]) = (mShowId[at], mShowId[0]);
-        }
-        // Stable insertion sort by spins left; creates the records of levels never opened.
-        for (var i = 1; i < mShowId.Count; i++)
-        {
-            var id = mShowId[i];
-            var left = mGame.GetDataWithCreate(id).leftCount;
-            var j = i - 1;
-            while (j >= 0 && mGame.GetDataWithCreate(mShowId[j]).leftCount > left)
-            {
-                mShowId[j + 1] = mShowId[j];
-                j--;
-            }
-            mShowId[j + 1] = id;
-        }
-        if (mShowId.Count > 0) mGame.GetDataWithCreate(mShowId[0]);
+        HallController.RefreshHall();
+        HallController.wheelLock = false;
+        AddTimer();
     }
 
     /// <summary>Plays the hall's cards front to back; when all 12 levels are spent, watches the day's videos if
@@ -268,17 +200,19 @@ public sealed class PlayerSimulator : IDisposable
     {
         while (true)
         {
-            while (mShowId.Count > 0)
+            // The hall replaces its list when it refreshes, so it is read anew each time.
+            while (HallController.showId.Count > 0)
             {
-                var id = mShowId[0];
+                var id = HallController.showId[0];
                 if (mGame.GetDataWithCreate(id).leftCount > 0) PlayLevel(id);
-                else mShowId.RemoveAt(0);
+                else HallController.showId.RemoveAt(0);
             }
-            if (!mOptions.WatchVideos || HideCount() != GConst.kTotalTheme ||
+            // The waiting view offers a video only while the day's videos are not used up.
+            if (!mOptions.WatchVideos || HallController.HideCount() < GConst.kTotalTheme ||
                 mGame.useReCount >= ConfigHelper.GetAdRecoverTimes())
                 return;
-            // The video's reward: levels back, then the day's count.
-            GameRuntimeData.adTrigger = "addLevel";
+            // The video's reward, in the hall's order: levels back, then the day's count.
+            GameRuntimeData.adTrigger = HallPanel.kAdTrigger;
             mTally.LevelsRefreshedByVideo += GenNewItem(ConfigHelper.GetReLevelCount());
             mGame.AddLevelReCount();
             mTally.Videos++;
@@ -306,10 +240,13 @@ public sealed class PlayerSimulator : IDisposable
             mDaySpins++;
             Pay(result, pId, level);
         }
-        // The level's end: the hall drops its card and starts the countdown, the guide is over, the finished
-        // count rises (the cash bands read it).
-        mShowId.Remove(pId);
-        CheckTime();
+        // The level's end, in the level screen's order: the hall drops the spent level's card and starts the
+        // countdown, the guide is over, the finished count rises (the cash bands read it).
+        if (record.leftCount == 0)
+        {
+            HallController.RemoveId();
+            CheckTime();
+        }
         GuideSys.SaveGuide1();
         mGame.AddFinishGK();
         GameRuntimeData.curGKId = 0;
@@ -393,53 +330,59 @@ public sealed class PlayerSimulator : IDisposable
         }
     }
 
-    /// <summary>Levels spent, counted over the player's level records.</summary>
-    int HideCount()
-    {
-        var n = 0;
-        foreach (var g in mGame.gkData)
-            if (g.leftCount < 1) n++;
-        return n;
-    }
+    // ---- the hall's countdown ----------------------------------------------------------------------
+    // The hall's view runs it on timers and labels; without a scene the simulator keeps the same steps at a
+    // start, at a level's end and at a period's end (the timer, labels and notification are left out).
 
-    /// <summary>A finished level starts the countdown when none runs.</summary>
+    /// <summary>Starts a period when none runs.</summary>
     void CheckTime()
     {
         if (mGame.timeEndTime > 0) return;
         mGame.timeEndTime = (int)(mNow + ConfigHelper.GetRecoverGap());
         PlayerData.Save();
+        AddTimer();
     }
 
-    /// <summary>The countdown ended <paramref name="pCounter"/> seconds ago (0 or negative): whole periods
-    /// elapsed, at most four, each refresh the configured number of levels; the next period starts now.</summary>
+    /// <summary>Resumes the countdown from the saved end time: a full period starts when levels are spent and
+    /// none runs, a countdown with nothing left to recover is cleared, a period that ended meanwhile is
+    /// handled now.</summary>
+    void AddTimer()
+    {
+        if (mGame.timeEndTime <= 0)
+        {
+            if (HallController.HideCount() <= 0) return;
+            mGame.timeEndTime = (int)(mNow + ConfigHelper.GetRecoverGap());
+            PlayerData.Save();
+            return;
+        }
+        if (HallController.HideCount() <= 0)
+        {
+            mGame.timeEndTime = 0;
+            PlayerData.Save();
+            return;
+        }
+        var counter = (int)(mGame.timeEndTime - mNow);
+        if (counter <= 0) OnTimeEnd(counter);
+    }
+
+    /// <summary>The countdown ended |<paramref name="pCounter"/>| seconds ago: the levels of every ended period
+    /// (at most four) are refreshed; the next period starts now unless nothing is left to recover.</summary>
     void OnTimeEnd(int pCounter)
     {
-        var gap = ConfigHelper.GetRecoverGap();
-        var overdue = Math.Abs((long)pCounter);
-        var periods = (int)Math.Min(overdue / gap + 1, kMaxPeriods);
-        mTally.LevelsRefreshedByTime += GenNewItem(periods * ConfigHelper.GetTimeReLevelCount());
-        mGame.timeEndTime = HideCount() <= 0 ? 0 : (int)(mNow + gap);
+        var a = Math.Abs(pCounter);
+        var periods = a / ConfigHelper.GetRecoverGap() + 1;
+        mTally.LevelsRefreshedByTime +=
+            GenNewItem(Math.Min(periods, HallPanel.kMaxPeriods) * ConfigHelper.GetTimeReLevelCount());
+        mGame.timeEndTime = HallController.HideCount() <= 0 ? 0 : (int)(mNow + ConfigHelper.GetRecoverGap());
         PlayerData.Save();
     }
 
-    /// <summary>Up to <paramref name="pCount"/> spent levels, drawn at random, get their 5 spins back and go to
-    /// the end of the hall's list. Returns how many.</summary>
-    int GenNewItem(int pCount)
+    /// <summary>The hall's refresh; the levels it brought back are the ones it appended to the shown list.</summary>
+    static int GenNewItem(int pCount)
     {
-        mCandidates.Clear();
-        foreach (var g in mGame.gkData)
-            if (g.leftCount <= 0 && g.id != GameRuntimeData.curGKId) mCandidates.Add(g);
-        var n = Math.Min(pCount, mCandidates.Count);
-        if (n <= 0) return 0;
-        var bag = new RandomChoose<GKData>(mCandidates);
-        for (var i = 0; i < n; i++)
-        {
-            var g = bag.CirclePick()!;
-            mShowId.Add(g.id);
-            g.leftCount = GConst.kTotalCount;
-        }
-        PlayerData.Save();
-        return n;
+        var before = HallController.showId.Count;
+        HallController.GenNewItem(pCount);
+        return HallController.showId.Count - before;
     }
 
     void HarvestLog()

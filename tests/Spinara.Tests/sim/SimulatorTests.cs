@@ -59,6 +59,31 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal(sequential.output, parallel.output);
     }
 
+    // The shipped configuration: a 3-hour period and 3 levels a period, 5 videos of 3 levels a day. Staying in the
+    // game, a period ends every 3 hours from the first level's end at midnight: 7 within the day. With three visits
+    // (0, 8 and 16 h) each later visit finds a period ended 5 hours ago: two periods' worth. With two visits the
+    // noon visit finds 9 hours overdue: four periods, the most honoured at once. A new day brings every level back
+    // and clears the countdown.
+    [Theory]
+    [InlineData("0", false, 21, 0)]
+    [InlineData("0", true, 21, 15)]
+    [InlineData("3", false, 12, 0)]
+    [InlineData("2", true, 12, 15)]
+    public void The_hall_refreshes_levels_at_period_ends_and_by_video(string pVisits, bool pVideos, int pByTime, int pByVideo)
+    {
+        const int players = 4, days = 3;
+        string[] args = ["--players", "4", "--days", "3", "--visits", pVisits, "--json"];
+        if (pVideos) args = [.. args, "--videos"];
+
+        var (code, output, _) = Run(args);
+
+        Assert.Equal(Program.kExitOk, code);
+        var refreshes = JsonNode.Parse(output)!["refreshes"]!;
+        Assert.Equal(pByTime * players * days, refreshes["levelsByTime"]!.GetValue<long>());
+        Assert.Equal(pByVideo * players * days, refreshes["levelsByVideo"]!.GetValue<long>());
+        Assert.Equal((pVideos ? 5 : 0) * players * days, refreshes["videos"]!.GetValue<long>());
+    }
+
     [Fact]
     public void Without_cash_outcomes_no_cash_is_paid()
     {
