@@ -38,7 +38,7 @@ public partial class GKAttr : Component
         UClickListener.Get(Node).clickCallback = OnItemClick;
         UClickListener.Get(goBtn).clickCallback = GoBtnClick;
         var badge = RandomTool.HalfWeight();
-        if (badge) flag.Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kBadge);
+        if (badge) flag.Sprite = GameResPool.LoadCommonSprite(GameResPool.kBadge);
         flag.Node.SetActive(badge);
     }
 

@@ -13,6 +13,12 @@ public class GameResPool : Component
     public const string kSpinAtlas = "spin";
     /// <summary>Level backgrounds "bg_{k}" and titles "title_{k}", k = level id − 1001.</summary>
     public const string kLevelAtlas = "level";
+
+    // Common-atlas sprites the hall names.
+    public const string kHandSprite = "ui_hand";
+    public const string kTitleRunning = "ui_main_img_1";
+    public const string kTitleRefreshed = "ui_main_img_2";
+    public const string kBadge = "ui_main_img_tab2";
     /// <summary>Multiplier sprites of the lucky wheel, "wheel_{k}".</summary>
     public const string kWheelPrefix = "wheel_";
 
@@ -37,7 +43,6 @@ public class GameResPool : Component
         node.SetParent(HostRegistry.Current.Stage);
         node.Stretch();
         GameArt.Register(Sprites);
-        HallFallbackArt.RegisterMissing(Sprites);
         doorAnim = DoorAnim.Build(node);
     }
 

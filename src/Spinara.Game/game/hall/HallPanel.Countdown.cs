@@ -96,7 +96,7 @@ public partial class HallPanel
         // announces that moment, also after an overdue period where the counter starts shorter.
         var end = PlayerData.game.timeEndTime;
         HallController.AddPush(end > 0 ? Math.Max(0, end - Now) : timeConter);
-        titleImg.Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kTitleRunning);
+        titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRunning);
         waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
         mVo = UTimer.Second(SecondUpdate, 0, -1, 1);
     }
@@ -138,7 +138,7 @@ public partial class HallPanel
     /// <summary>A period ended |timeConter| seconds ago: refresh the levels of every ended period (at most four).</summary>
     public void OnTimeEnd()
     {
-        titleImg.Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kTitleRefreshed);
+        titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRefreshed);
         var a = Math.Abs(timeConter);
         var gap = ConfigHelper.GetRecoverGap();
         var periods = a / gap + 1;

@@ -100,7 +100,7 @@ public partial class HallPanel
         // The fingertip (top-left of the picture) sits on the point the hint is placed at.
         pic.Pivot = new Vector2(0.05f, 0.98f);
         pic.AnchoredPosition = new Vector2(8, -10);
-        pic.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kHandSprite) });
+        pic.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(GameResPool.kHandSprite) });
         hand.SetActive(false);
         p.timeHandGo = hand;
     }
@@ -222,7 +222,7 @@ public partial class HallPanel
         var pic = phoneHand.CreateChild("hand", new Vector2(80, 98));
         pic.Pivot = new Vector2(0.05f, 0.98f);
         pic.AnchoredPosition = new Vector2(10, -8);
-        pic.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kHandSprite) });
+        pic.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(GameResPool.kHandSprite) });
         phoneHand.SetActive(false);
         p.phoneHandGo = phoneHand;
     }

@@ -88,7 +88,7 @@ public partial class HallPanel : PanelBase
         mGroupTemplate = new Template("groupItem", static parent => BuildGroup(parent));
         adBtn.onSuccessShowAd = OnAdCallback;
         adBtn.onBtnClick += OnAdBtnClick;
-        titleImg.Sprite = GameResPool.LoadCommonSprite(HallFallbackArt.kTitleRunning);
+        titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRunning);
         base.OnInit();
     }
 

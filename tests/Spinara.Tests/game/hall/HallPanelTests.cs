@@ -129,7 +129,7 @@ public sealed class HallPanelTests : IDisposable
         Assert.Equal(mGame.Now + gap, PlayerData.game.timeEndTime);
         var push = Assert.Single(PushNotifacation.scheduled);
         Assert.Equal(kDay.AddSeconds(gap), push.DueUtc);
-        Assert.Equal(HallFallbackArt.kTitleRunning, hall.titleImg.Sprite!.Name);
+        Assert.Equal(GameResPool.kTitleRunning, hall.titleImg.Sprite!.Name);
 
         mGame.Pass(4);
         Assert.Equal(gap - 4, hall.timeConter);
@@ -193,7 +193,7 @@ public sealed class HallPanelTests : IDisposable
         if (pNotifyIn > 0)
         {
             // A new period runs: the title is back to its countdown form.
-            Assert.Equal(HallFallbackArt.kTitleRunning, hall.titleImg.Sprite!.Name);
+            Assert.Equal(GameResPool.kTitleRunning, hall.titleImg.Sprite!.Name);
             // The saved end is a whole period ahead, and the refresh comes then: so does the notification.
             Assert.Equal(mGame.Now + HallFixture.Gap, PlayerData.game.timeEndTime);
             Assert.Equal(Host.TimeSource.UtcNow.AddSeconds(pNotifyIn), Assert.Single(PushNotifacation.scheduled).DueUtc);
@@ -201,7 +201,7 @@ public sealed class HallPanelTests : IDisposable
         }
         else
         {
-            Assert.Equal(HallFallbackArt.kTitleRefreshed, hall.titleImg.Sprite!.Name);
+            Assert.Equal(GameResPool.kTitleRefreshed, hall.titleImg.Sprite!.Name);
             Assert.Equal(0, PlayerData.game.timeEndTime);
             Assert.Equal(HallPanel.kNowText, hall.waitLabel.Text);
             Assert.Empty(PushNotifacation.scheduled);
