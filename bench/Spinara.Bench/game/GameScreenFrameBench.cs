@@ -1,0 +1,57 @@
+using BenchmarkDotNet.Attributes;
+using Spinara.Host;
+using Spinara.Host.Headless;
+using Velbo;
+using Velbo.Game;
+
+namespace Spinara.Bench.Game;
+
+/// <summary>
+/// One steady-state frame of the real game screens on the headless host: the frame loop (timers, tweens,
+/// components) and the draw list the window would render. A first start is played up to the screen named
+/// by <see cref="Screen"/>; the frame should allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class GameScreenFrameBench
+{
+    [Params("level", "hall")]
+    public string Screen { get; set; } = "level";
+
+    HeadlessHost mHost = null!;
+    readonly DrawList mDrawList = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mHost = new HeadlessHost();
+        mHost.RunSeconds(1);
+        SaveCrypto.Configure(new SaveOptions("BenchPassword12345", [.. Enumerable.Range(0, 32).Select(i => (byte)i)]));
+        File.Copy(Path.Join(AppContext.BaseDirectory, "shipped", ConfigLoader.kBuiltInFile),
+            Path.Join(mHost.Paths.Shipped, ConfigLoader.kBuiltInFile));
+        EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?> { ["Game:ConfigUrl"] = "" }));
+        LaunchView.Register(mHost.Scenes);
+        SlotsMainView.Register(mHost.Scenes);
+        mHost.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
+        RunUntil(() => GameRuntimeData.enterGame && !mHost.Scenes.IsLoaded(LaunchView.kSceneName));
+        if (Screen == "hall") PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
+        // Past the slide-in and the first pass of every looping effect.
+        mHost.RunSeconds(5, 1.0 / 60);
+    }
+
+    void RunUntil(Func<bool> pCondition)
+    {
+        for (var i = 0; i < 1200 && !pCondition(); i++) mHost.RunFrame(1.0 / 60);
+        if (!pCondition()) throw new InvalidOperationException("the game did not reach the screen");
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        mHost.RunFrame(1.0 / 60);
+        mHost.RecordDrawList(mDrawList);
+        return mDrawList.Count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => mHost.Dispose();
+}
