@@ -126,7 +126,7 @@ public class MaxSdkStandInTests
         var unit = StandInFixture.UnitOf(format);
         options.Unit(unit).Shows.Enqueue(outcome);
         // A presenter that never closes by itself: the script alone ends the show.
-        using var f = new StandInFixture(options, new ClockAdPresenter { AutoClose = false });
+        using var f = new StandInFixture(options, _ => new ClockAdPresenter { AutoClose = false });
         f.Load(format, unit);
         Assert.True(f.Ready(format, unit));
         f.Events.Clear();
@@ -144,7 +144,7 @@ public class MaxSdkStandInTests
     [Fact]
     public void A_rewarded_ad_runs_on_the_clock_and_a_test_can_close_it_early()
     {
-        using var f = new StandInFixture(presenter: new ClockAdPresenter());
+        using var f = new StandInFixture(presenter: _ => new ClockAdPresenter());
         f.Load(AdFormat.Rewarded, R);
         f.Events.Clear();
         f.Show(AdFormat.Rewarded, R);
@@ -166,7 +166,7 @@ public class MaxSdkStandInTests
     [Fact]
     public void Shows_that_cannot_start_fail_to_display_with_the_reason()
     {
-        using var f = new StandInFixture(presenter: new ClockAdPresenter { AutoClose = false });
+        using var f = new StandInFixture(presenter: _ => new ClockAdPresenter { AutoClose = false });
         f.Load(AdFormat.Rewarded, R);
         f.Load(AdFormat.Interstitial, F);
         f.Events.Clear();
@@ -202,7 +202,7 @@ public class MaxSdkStandInTests
     [Fact]
     public void A_load_while_loading_gets_one_answer_and_a_load_during_a_show_is_answered()
     {
-        using var f = new StandInFixture(presenter: new ClockAdPresenter { AutoClose = false });
+        using var f = new StandInFixture(presenter: _ => new ClockAdPresenter { AutoClose = false });
         f.Do(() => f.Sdk.LoadRewardedAd(R));
         f.Do(() => f.Sdk.LoadRewardedAd(R));
         f.Host.RunSeconds(1);

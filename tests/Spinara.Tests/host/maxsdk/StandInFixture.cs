@@ -17,12 +17,13 @@ sealed class StandInFixture : IDisposable
     public bool InCall;
     public int RaisedInsideCall;
 
-    public StandInFixture(MaxSdkStandInOptions? options = null, IAdPresenter? presenter = null, bool initialise = true)
+    public StandInFixture(MaxSdkStandInOptions? options = null, Func<HeadlessHost, IAdPresenter>? presenter = null,
+        bool initialise = true)
     {
         Host = new HeadlessHost();
         Host.RunSeconds(1); // clocks start at 1 s or later
         Options = options ?? new MaxSdkStandInOptions();
-        Sdk = Host.UseMaxSdkStandIn(Options, presenter);
+        Sdk = Host.UseMaxSdkStandIn(Options, presenter?.Invoke(Host));
         Sdk.SdkInitialized += _ => Add("SdkInitialized");
         Sdk.InterstitialLoaded += u => Add("InterstitialLoaded " + u);
         Sdk.InterstitialLoadFailed += (u, c) => Add($"InterstitialLoadFailed {u} {c}");
