@@ -153,7 +153,7 @@ public sealed class OverlayAdPresenter(Node stage) : IAdPresenter
         var rewarded = ad.Format == AdFormat.Rewarded;
         if (mCountdown != null)
             mCountdown.Text = ad.RunComplete
-                ? (rewarded ? "Reward earned" : "")
+                ? (rewarded ? "Reward earned" : "Ad finished")
                 : (rewarded ? "Reward in " : "Close in ") + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         mClose?.SetActive(ad.RunComplete);
         if (ad.RunComplete && mRoot.Find(kSkipName) is { } skip) skip.SetActive(false);
