@@ -10,6 +10,7 @@ public sealed partial class HeadlessHost
     /// Replaces the absent SDK with the stand-in, driven by this host's manual clock. Without a presenter the
     /// ads run on the clock alone and close at the end of their run (<see cref="ClockAdPresenter"/>); pass an
     /// <see cref="OverlayAdPresenter"/> on <see cref="Stage"/> to click through the same overlay as the desktop.
+    /// Fill-rate draws use <see cref="Random"/> as it is when this is called.
     /// </summary>
     public MaxSdkStandIn UseMaxSdkStandIn(MaxSdkStandInOptions? options = null, IAdPresenter? presenter = null)
     {
