@@ -67,7 +67,16 @@ public sealed class DesktopHost : IHost, IDisposable
         var save = Velbo.SaveOptions.FromConfiguration(settings, out var saveError);
         if (save != null) Velbo.SaveCrypto.Configure(save);
         else Log.Error("save settings: " + saveError + "; the player record will not be saved");
+        // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
+        var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);
+        if (ads.Enabled)
+        {
+            mAdRecorder = new JsonlAdRecorder(Path.Join(dataDir, JsonlAdRecorder.kFileName), Time, Log);
+            MaxSdk = new MaxSdkStandIn(ads, mClock, mLoop, Random, new OverlayAdPresenter(Stage), mAdRecorder, Log);
+        }
     }
+
+    readonly JsonlAdRecorder? mAdRecorder;
 
     readonly IDisposable mPrefsAttachment;
 
@@ -237,6 +246,8 @@ public sealed class DesktopHost : IHost, IDisposable
     {
         Prefs.Save();
         mPrefsAttachment.Dispose();
+        (MaxSdk as IDisposable)?.Dispose();
+        mAdRecorder?.Dispose();
         HostRegistry.Uninstall(this);
         mFileLog.Dispose();
     }

@@ -31,6 +31,11 @@ public static class Program
             ArtSheet.Attach(host, options.ArtSheetPath);
             return host.Run();
         }
+        if (options.AdPreview is { } adPreview)
+        {
+            AdPreview.Attach(host, adPreview);
+            return host.Run();
+        }
         GameConstData.Configure(settings);
         EntrySettings.Configure(settings);
         EntryErrorView.logFile = Path.Join(host.Paths.PrivateData, DesktopHost.kLogFileName);
@@ -51,7 +56,7 @@ public static class Program
 /// <summary>Command-line switches of the desktop executable.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE] [--smoke DIR]";
+    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE] [--smoke DIR] [--ad-preview rewarded|full]";
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
@@ -59,6 +64,8 @@ public sealed class DesktopOptions
     public string? ArtSheetPath { get; private set; }
     /// <summary>Plays the scripted session into this folder (screenshots, and a fresh data folder "data").</summary>
     public string? SmokeDir { get; private set; }
+    /// <summary>Shows stand-in ads of this kind in an empty window (to look at the ad overlay).</summary>
+    public AdFormat? AdPreview { get; private set; }
     /// <summary>Everything else goes to the settings (as "--Section:Key=value").</summary>
     public List<string> SettingArgs { get; } = [];
 
@@ -110,6 +117,14 @@ public sealed class DesktopOptions
                     // A first start every time: the session begins as a new player.
                     o.DataDir = Path.Join(o.SmokeDir, "data");
                     if (Directory.Exists(o.DataDir)) Directory.Delete(o.DataDir, true);
+                    break;
+                case "--ad-preview":
+                    if (!Desktop.AdPreview.TryParseKind(Next(), out var adKind))
+                    {
+                        error = "--ad-preview needs rewarded or full";
+                        return null;
+                    }
+                    o.AdPreview = adKind;
                     break;
                 case "--art-sheet":
                     o.ArtSheetPath = Next() is { } f ? Path.GetFullPath(f) : null;
