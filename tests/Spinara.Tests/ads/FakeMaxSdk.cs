@@ -24,6 +24,8 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
 {
     public readonly List<string> calls = [];
     public string key = "";
+    /// <summary>Frames from the show call to its events (a show lasts at least one frame).</summary>
+    public int showFrames = 1;
     /// <summary>False: <see cref="InitializeSdk"/> never answers.</summary>
     public bool answerInit = true;
 
@@ -58,6 +60,13 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
     /// <summary>Posts an event as the SDK would, for the next frame.</summary>
     public void Later(Action pEvent) => pMain.Post(pEvent);
 
+    /// <summary>Posts an event for <paramref name="pFrames"/> frames later.</summary>
+    public void Later(Action pEvent, int pFrames)
+    {
+        if (pFrames <= 1) Later(pEvent);
+        else Later(() => Later(pEvent, pFrames - 1));
+    }
+
     public void SetSdkKey(string key)
     {
         calls.Add("key");
@@ -81,10 +90,10 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
         switch (mShows.GetValueOrDefault(unitId))
         {
             case FakeShow.Fail:
-                Later(() => InterstitialDisplayFailed?.Invoke(unitId, -23));
+                Later(() => InterstitialDisplayFailed?.Invoke(unitId, -23), showFrames);
                 break;
             default:
-                Later(() => InterstitialHidden?.Invoke(unitId));
+                Later(() => InterstitialHidden?.Invoke(unitId), showFrames);
                 break;
         }
     }
@@ -100,14 +109,14 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
         switch (mShows.GetValueOrDefault(unitId))
         {
             case FakeShow.Fail:
-                Later(() => RewardedAdDisplayFailed?.Invoke(unitId, -23));
+                Later(() => RewardedAdDisplayFailed?.Invoke(unitId, -23), showFrames);
                 break;
             case FakeShow.EarlyClose:
                 Later(() =>
                 {
                     RewardedAdDisplayed?.Invoke(unitId);
                     RewardedAdHidden?.Invoke(unitId);
-                });
+                }, showFrames);
                 break;
             default:
                 Later(() =>
@@ -115,7 +124,7 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
                     RewardedAdDisplayed?.Invoke(unitId);
                     RewardedAdReceivedReward?.Invoke(unitId, "coins", 1);
                     RewardedAdHidden?.Invoke(unitId);
-                });
+                }, showFrames);
                 break;
         }
     }
