@@ -38,6 +38,8 @@ public static class Program
         }
         GameConstData.Configure(settings);
         EntrySettings.Configure(settings);
+        // The mediation SDK key (setting Max:SdkKey) over the shipped asset's empty one.
+        Velbo.Internal.TMobileConfig.Configure(settings);
         EntryErrorView.logFile = Path.Join(host.Paths.PrivateData, DesktopHost.kLogFileName);
         // Every tracked event goes to events.jsonl in the data folder, where an operator can read it.
         using var events = new EventFileSink(Path.Join(host.Paths.PrivateData, EventFileSink.kFileName), () => host.Time.UtcNow);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Spinara.Host;
-using Velbo.Ad;
 using Color = Spinara.Host.Color;
 
 namespace Velbo.Kit;
@@ -87,8 +86,15 @@ public class AdBtn : Component
         return root.Add(btn);
     }
 
-    // The facade has no "ad loaded" notice yet; the owner's CheckAd calls keep the state fresh meanwhile.
-    protected internal override void OnCreate() => UClickListener.Get(showGo).clickCallback = AdClick;
+    /// <summary>Binds the click of <see cref="showGo"/> and follows the facade's readiness notices.</summary>
+    protected internal override void OnCreate()
+    {
+        UClickListener.Get(showGo).clickCallback = AdClick;
+        VelboAd.onAdLoaded += OnAdLoaded;
+    }
+
+    // A success hook already scheduled still runs: the reward is the owner's to credit.
+    protected internal override void OnDestroy() => VelboAd.onAdLoaded -= OnAdLoaded;
 
     public void AdClick(Node pGo, int pIndex)
     {
@@ -98,6 +104,7 @@ public class AdBtn : Component
         VelboAd.ShowVideo(OnAdShowCallback);
     }
 
+    /// <summary>The result of the show: clicks are taken again; the reward on the sixth frame pass, a failure at once.</summary>
     public void OnAdShowCallback(AdErrorCode pCode)
     {
         mCanClick = true;
@@ -107,19 +114,20 @@ public class AdBtn : Component
 
     public void CallAd() => onSuccessShowAd?.Invoke();
 
-    /// <summary>Shows the button when a rewarded video is ready, else the indicator (and asks for loads).</summary>
+    /// <summary>Shows the button when a rewarded video is ready, else the indicator, and then asks for every load.</summary>
     public void CheckAd()
     {
         mCanClick = true;
         var ready = VelboAd.HasAd(AdType.Reward);
         showGo.SetActive(ready);
         loadingGo.SetActive(!ready);
-        if (!ready)
-        {
-            VelboAd.LoadVideo();
-            VelboAd.LoadFull();
-        }
+        if (!ready) VelboAd.LoadAll();
     }
 
-    public void OnAdLoaded(AdType pType) => CheckAd();
+    /// <summary>Any ad becoming ready refreshes the button, whatever its type.</summary>
+    public void OnAdLoaded(AdType pType)
+    {
+        if (IsDestroyed) return;
+        CheckAd();
+    }
 }

@@ -1,5 +1,4 @@
 using Spinara.Host;
-using Velbo.Ad;
 using Velbo.Internal;
 using Velbo.Kit;
 using Velbo.Share;
@@ -20,16 +19,6 @@ public static partial class SpinaraController
     /// <summary>Below this cash balance (cents) no full-screen ad is considered.</summary>
     public const int kFullMinDollar = 1400;
     public const string kFullBackLog = "TT__Full Back ";
-
-    // The ad facade's readiness and show calls, replaceable so the policy can be checked with an ad loaded.
-    internal static Func<bool> sHasFull = VelboAd.HasFull;
-    internal static Action<AdShowCallback> sShowFull = VelboAd.ShowFull;
-
-    static SpinaraController() => StaticReset.Register(static () =>
-    {
-        sHasFull = VelboAd.HasFull;
-        sShowFull = VelboAd.ShowFull;
-    });
 
     /// <summary>
     /// Game entry, once per process. When no configuration can be read at all, the error screen is shown and
@@ -152,7 +141,8 @@ public static partial class SpinaraController
         TLOneSignal.SetTag(tags);
     }
 
-    public static void OnAdShown(object? pData) => EventReporter.LogEvent(kNewAfPurchase);
+    /// <summary>Every impression of an ad that earns revenue.</summary>
+    public static void OnAdShown(AdImpressionData pData) => EventReporter.LogEvent(kNewAfPurchase);
 
     /// <summary>
     /// The full-screen ad policy: <paramref name="pType"/> 1 when a level is entered, 2 never plays, any other
@@ -162,7 +152,7 @@ public static partial class SpinaraController
     {
         if (pType == 2) return false;
         var entering = pType == 1;
-        if (!sHasFull())
+        if (!VelboAd.HasFull())
         {
             EventReporter.LogEvent(entering ? "enter_not_loaded" : "out_not_loaded");
             return false;
@@ -175,7 +165,7 @@ public static partial class SpinaraController
         if (RandomTool.RateWeight(rate, 100))
         {
             EventReporter.LogEvent(entering ? "enter_play" : "out_play");
-            sShowFull(FullVideoCallback);
+            VelboAd.ShowFull(FullVideoCallback);
         }
         else
         {

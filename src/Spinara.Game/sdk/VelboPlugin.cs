@@ -15,6 +15,9 @@ public class VelboPlugin
 
     public static VelboPlugin current => sCurrent ??= new VelboPlugin();
 
+    /// <summary>The stable user id of this device (the host's unique id).</summary>
+    public virtual string GetUDID() => HostRegistry.Current.Device.UniqueId;
+
     public virtual int GetVersionCode() =>
         int.TryParse(GameSetting.codeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code > 0 ? code : 1;
 }

@@ -15,10 +15,14 @@ public static class VelboSDK
     /// <summary>Where tracked events go; the desktop writes them to a file, tests record them.</summary>
     public static Action<string, IReadOnlyDictionary<string, string>?>? trackSink;
 
+    /// <summary>The attribution service's id for this install, set by the attribution wrapper when it knows it.</summary>
+    public static string appsflyerId = "";
+
     static VelboSDK() => StaticReset.Register(() =>
     {
         isOrganic = true;
         trackSink = null;
+        appsflyerId = "";
     });
 
     /// <summary>Tracks one analytics event; an empty name is dropped.</summary>
@@ -29,7 +33,7 @@ public static class VelboSDK
     }
 
     /// <summary>The attribution service's id for this install; empty while no attribution service runs.</summary>
-    public static string GetAppsflyerId() => "";
+    public static string GetAppsflyerId() => appsflyerId ?? "";
 
     /// <summary>
     /// Asks for the advertising identifier; the answer comes on the main thread at the next frame. A desktop

@@ -37,6 +37,9 @@ public sealed class EntryFixture : IDisposable
         host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
         SaveCrypto.Configure(SaverTests.kTestOptions);
         ConfigFixture.CopyBuiltIn(host);
+        // The shipped SDK configuration and a scripted mediation SDK, as the desktop has its stand-in.
+        Spinara.Tests.Ads.AdFixture.WriteConfig(host, Spinara.Tests.Ads.AdFixture.ShippedConfig);
+        host.MaxSdk = new Spinara.Tests.Ads.FakeMaxSdk(host.MainThread);
         EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?>
         {
             ["Game:ConfigUrl"] = pConfigUrl,

@@ -174,9 +174,10 @@ public sealed class GameEntryTests : IDisposable
         Assert.Empty(PushNotifacation.scheduled);
         Assert.False(VelboSDK.isOrganic);
         Assert.Equal(1, Host.Prefs.GetInt(SpinaraController.kOrganicKey));
-        Assert.Equal(Velbo.Ad.AdRuntime.Max, Velbo.Ad.VelboAd.runtime);
-        Assert.Equal(["0123456789abcdef", "fedcba9876543210"], Velbo.Ad.VelboAd.units.Select(u => u.ids[0]));
-        Assert.Equal(Velbo.Ad.AdType.Reward, Velbo.Ad.VelboAd.units[0].type);
+        Assert.Equal(AdRuntime.Max, VelboAd.adRuntime);
+        Assert.IsType<Velbo.Internal.MaxRuntime>(VelboAd.instance);
+        Assert.Equal(["0123456789abcdef", "fedcba9876543210"], VelboAd.instance.allAdUnit.Select(u => u.ids[0]));
+        Assert.Equal(AdType.Reward, VelboAd.instance.allAdUnit[0].type);
         Assert.True(Velbo.Share.MopubEvent.hasInit);
     }
 
@@ -239,7 +240,12 @@ public sealed class GameEntryTests : IDisposable
         mFix.Launch();
         mFix.RunUntilMainLoaded();
         Host.RunSeconds(3.6);
-        Velbo.Ad.VelboAd.RaiseAdShown(null);
+        // A full-screen ad is loaded and shown: its impression is reported once.
+        var sdk = (Spinara.Tests.Ads.FakeMaxSdk)Host.MaxSdk;
+        for (var i = 0; i < 20 && !VelboAd.HasFull(); i++) Host.RunFrame();
+        VelboAd.ShowFull(null);
+        Host.RunFrames(4);
+        Assert.Equal(1, sdk.Count("show full fedcba9876543210"));
         Assert.Equal(1, mFix.sink.Count("new_af_purchase"));
     }
 }

@@ -2,7 +2,7 @@ using Spinara.Host.Headless;
 using Spinara.Tests.Framework.Persist;
 using Spinara.Tests.Game.Config;
 using Velbo;
-using Velbo.Ad;
+using Spinara.Tests.Ads;
 using Velbo.Game;
 using Velbo.Share;
 
@@ -11,8 +11,8 @@ namespace Spinara.Tests.App;
 public sealed class SpinaraControllerTests : IDisposable
 {
     readonly HeadlessHost mHost = new();
+    readonly FakeMaxSdk mSdk;
     readonly RecordingSink mSink;
-    int mShows;
 
     public SpinaraControllerTests()
     {
@@ -25,8 +25,10 @@ public sealed class SpinaraControllerTests : IDisposable
             c["inadIntoLevelRate"] = ConfigFixture.Ints(100, 0, 100);
             c["inadOutLevelRate"] = ConfigFixture.Ints(0, 100, 0);
         });
+        mSdk = new FakeMaxSdk(mHost.MainThread);
+        mHost.MaxSdk = mSdk;
+        AdFixture.WriteConfig(mHost, AdFixture.ShippedConfig);
         mSink = new RecordingSink();
-        SpinaraController.sShowFull = _ => mShows++;
     }
 
     public void Dispose() => mHost.Dispose();
@@ -46,13 +48,18 @@ public sealed class SpinaraControllerTests : IDisposable
     public void PlayFull_follows_type_ad_balance_and_band(int pType, bool pLoaded, int pCents, int pToday, bool pResult,
         string? pEvent, bool pShown)
     {
-        SpinaraController.sHasFull = () => pLoaded;
+        // A full-screen unit that is loaded, or one whose loads keep failing.
+        if (!pLoaded) mSdk.Fills(AdFixture.kFull, false, false, false);
+        VelboAd.Init(AdRuntime.Max, AdFixture.Units((AdType.Full, AdFixture.kFull)), true);
+        mHost.RunFrames(4);
+        Assert.Equal(pLoaded, VelboAd.HasFull());
         PlayerData.asset.dollar = pCents;
         PlayerData.game.dayFinishGk = pToday;
 
         Assert.Equal(pResult, SpinaraController.PlayFull(pType));
+        mHost.RunFrames(3);
         Assert.Equal(pEvent == null ? [] : [pEvent], mSink.Names);
-        Assert.Equal(pShown ? 1 : 0, mShows);
+        Assert.Equal(pShown ? 1 : 0, mSdk.Count("show full " + AdFixture.kFull));
     }
 
     [Fact]

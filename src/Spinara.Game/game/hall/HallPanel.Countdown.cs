@@ -1,6 +1,5 @@
 using System.Numerics;
 using Spinara.Host;
-using Velbo.Ad;
 
 namespace Velbo.Game;
 

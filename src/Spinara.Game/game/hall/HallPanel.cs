@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Spinara.Host;
 using Velbo.Kit;
-using Velbo.Ad;
 
 namespace Velbo.Game;
 

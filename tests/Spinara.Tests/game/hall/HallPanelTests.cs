@@ -2,7 +2,6 @@ using System.Numerics;
 using Spinara.Host;
 using Spinara.Host.Headless;
 using Velbo;
-using Velbo.Ad;
 using Velbo.Game;
 
 namespace Spinara.Tests.Game.Hall;
