@@ -43,6 +43,9 @@ public sealed class SmokeRun
     public SmokeRun Click(string name, Func<Node?> target, double settle = 0.2, double timeout = 20) =>
         Add(new Step("click " + name, () => target() is { ActiveInHierarchy: true }, () => ClickNode(target()!), settle, timeout));
 
+    /// <summary>Clicks <paramref name="node"/> now, from inside a step's action.</summary>
+    public void ClickNow(Node node) => ClickNode(node);
+
     public void Start()
     {
         mWatch.Start();

@@ -1,6 +1,7 @@
 using Spinara.Host;
 using Velbo;
 using Velbo.Game;
+using Velbo.Internal;
 
 namespace Spinara.Desktop;
 
@@ -33,8 +34,21 @@ public static class SmokeScript
         run.Shot("hall.png", () =>
             GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown()
             && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
-        run.Click("a level card", () => FirstCard()?.goBtn);
-        run.Shot("level2.png", () => LevelShown() && Idle() && SlotsController.curGKId != ConfigHelper.firstGkId, settle: 1.0);
+        // A player with cash who has finished many levels today may get a full-screen ad as a level opens; the
+        // session keeps drawing the policy until it asks for one, then opens the level under it.
+        run.Add(new SmokeRun.Step("a full-screen ad asked for as a level opens", () => VelboAd.HasFull() && FirstCard() != null, () =>
+        {
+            var cash = PlayerAssetData.GetDollar();
+            if (cash < SpinaraController.kFullMinDollar) PlayerAssetData.AddAsset(PlayerAssetType.Dollar, SpinaraController.kFullMinDollar + 100 - cash, true);
+            PlayerData.game.dayFinishGk = 999;
+            for (var i = 0; i < 500 && !FullAdRequested(); i++) SpinaraController.PlayFull(1);
+            if (!FullAdRequested()) throw new InvalidOperationException("the full-screen policy never asked for an ad");
+            run.ClickNow(FirstCard()!.goBtn);
+        }));
+        run.Shot("level-full-ad.png", () => LevelShown() && AdOverlay() is { ActiveInHierarchy: true }, settle: 0.6);
+        run.Click("close the full-screen ad", () => stage.FindDeep("adCloseBtn") is { ActiveInHierarchy: true } b ? b : null, timeout: 10);
+        run.Shot("level2.png", () => LevelShown() && Idle() && AdOverlay() is not { ActiveInHierarchy: true }
+            && SlotsController.curGKId != ConfigHelper.firstGkId, settle: 1.0);
         run.Click("spin in the second level", () => LevelShown() && Idle() ? Level()!.startBtn : null);
         run.Shot("level2-spin.png", () => Level()!.countLabel.Text == $"{GConst.kTotalCount - 1}/{GConst.kTotalCount}" && Idle(), settle: 0.2);
 
@@ -47,7 +61,16 @@ public static class SmokeScript
             GamePanel.current.hallPanel.Node.SetActive(true);
             GamePanel.current.hallPanel.CheckItem();
         }));
-        run.Shot("hall-waiting.png", () => GamePanel.current.hallPanel.waitGo.ActiveInHierarchy, settle: 1.2);
+        run.Shot("hall-waiting.png", () => GamePanel.current.hallPanel.waitGo.ActiveInHierarchy && VelboAd.HasVideo(), settle: 1.2);
+        run.Click("the waiting view's video", () => GamePanel.current.hallPanel.adBtn.Node);
+        run.Shot("hall-video-ad.png", () => AdOverlay() is { ActiveInHierarchy: true }, settle: 1.0);
+        run.Click("close the video after its reward", () => stage.FindDeep("adCloseBtn") is { ActiveInHierarchy: true } b ? b : null, timeout: 15);
+        run.Shot("hall-refreshed.png", () => GamePanel.current.hallPanel.listGo.ActiveInHierarchy && AdOverlay() is not { ActiveInHierarchy: true }, settle: 1.0);
+        run.Add(new SmokeRun.Step("every level spent again", () => true, () =>
+        {
+            foreach (var id in ConfigHelper.id) PlayerData.game.GetDataWithCreate(id).leftCount = 0;
+            GamePanel.current.hallPanel.CheckItem();
+        }));
         run.Add(new SmokeRun.Step("today's videos used", () => true, () =>
         {
             PlayerData.game.useReCount = ConfigHelper.GetAdRecoverTimes();
@@ -56,6 +79,17 @@ public static class SmokeScript
         run.Shot("hall-over.png", () => GamePanel.current.hallPanel.overGo.ActiveInHierarchy, settle: 0.5);
         return run;
     }
+
+    static bool FullAdRequested()
+    {
+        foreach (var inst in VelboAd.instance.allInst)
+        {
+            if (inst.curType == AdType.Full && inst.lifeState == AdLifeState.RequestShow) return true;
+        }
+        return false;
+    }
+
+    static Node? AdOverlay() => HostRegistry.Current.Stage.FindDeep("adOverlay");
 
     static GKAttr? FirstCard()
     {
