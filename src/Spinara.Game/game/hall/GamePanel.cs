@@ -9,6 +9,18 @@ public class GamePanel : Component
 
     public HallPanel hallPanel = null!;
     public SlotsPanel slotsPanel = null!;
+    public WheelPanel wheelPanel = null!;
+    public SpinPanel spinPanel = null!;
+    public BigWinPanel bigWinPanel = null!;
+    public PassPanel passPanel = null!;
+    public GiftPanel giftPanel = null!;
+    public ItemPanel itemPanel = null!;
+    public DollPanel dollPanel = null!;
+    public TokenPanel tokenPanel = null!;
+    public MenuPanel menuPanel = null!;
+    public RatePanel ratePanel = null!;
+    public TipsPanel tipsPanel = null!;
+    public NetErrPanel netErrPanel = null!;
     public GuidePanel guidePanel = null!;
     public FloatTips floatTips = null!;
 

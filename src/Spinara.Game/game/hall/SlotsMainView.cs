@@ -20,6 +20,19 @@ public static class SlotsMainView
         var game = panels.Add<GamePanel>();
         game.hallPanel = HallPanel.Build(panels);
         game.slotsPanel = SlotsPanel.Build(panels);
+        // Later panels draw over earlier ones: the wheels over the level, the small panels over both.
+        game.wheelPanel = WheelPanel.Build(panels);
+        game.spinPanel = SpinPanel.Build(panels);
+        game.bigWinPanel = BigWinPanel.Build(panels);
+        game.passPanel = PassPanel.Build(panels);
+        game.giftPanel = GiftPanel.Build(panels);
+        game.itemPanel = ItemPanel.Build(panels);
+        game.dollPanel = DollPanel.Build(panels);
+        game.tokenPanel = TokenPanel.Build(panels);
+        game.menuPanel = MenuPanel.Build(panels);
+        game.ratePanel = RatePanel.Build(panels);
+        game.tipsPanel = TipsPanel.Build(panels);
+        game.netErrPanel = NetErrPanel.Build(panels);
         game.guidePanel = GuidePanel.Build(panels);
         game.floatTips = FloatTips.Build(panels);
         AudioMgr.Create(root);
