@@ -3,9 +3,11 @@ using System.Diagnostics;
 namespace Spinara.Host;
 
 /// <summary>
-/// Opens web addresses, and nothing else: only absolute http and https addresses reach the launcher. Other
-/// schemes (file:, javascript:, intent:, custom app schemes) and relative or malformed texts are refused and
-/// logged, so an address from a page or a server can never start a local program or open a local file.
+/// Opens web addresses and e-mail links, and nothing else: only absolute http and https addresses, and
+/// "mailto:" links to one plain address with at most a subject and a body, reach the launcher. Other schemes
+/// (file:, javascript:, intent:, custom app schemes), mail links with further fields (attach=, cc=, headers)
+/// and relative or malformed texts are refused and logged, so an address from a page or a server can never
+/// start a local program, open a local file or attach one to a message.
 /// </summary>
 public sealed class UrlOpener(Action<Uri> launcher, IHostLog log) : IUrlOpener
 {
@@ -14,10 +16,70 @@ public sealed class UrlOpener(Action<Uri> launcher, IHostLog log) : IUrlOpener
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(url)) return false;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
+        var text = url.Trim();
+        if (text.StartsWith(kMailto, StringComparison.OrdinalIgnoreCase)) return IsAllowedMail(text, out uri);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(parsed.Host)) return false;
         uri = parsed;
+        return true;
+    }
+
+    const string kMailto = "mailto:";
+
+    /// <summary>"mailto:" + one plain address, then optionally "?" and subject= / body= fields, values percent-encoded.</summary>
+    static bool IsAllowedMail(string text, out Uri? uri)
+    {
+        uri = null;
+        var rest = text.AsSpan(kMailto.Length);
+        var q = rest.IndexOf('?');
+        var address = q < 0 ? rest : rest[..q];
+        if (!IsPlainMailAddress(address)) return false;
+        if (q >= 0)
+        {
+            foreach (var range in rest[(q + 1)..].Split('&'))
+            {
+                var field = rest[(q + 1)..][range];
+                var eq = field.IndexOf('=');
+                if (eq <= 0) return false;
+                var key = field[..eq];
+                if (!key.Equals("subject", StringComparison.OrdinalIgnoreCase) && !key.Equals("body", StringComparison.OrdinalIgnoreCase))
+                    return false;
+                var value = field[(eq + 1)..];
+                foreach (var c in value)
+                    if (!IsUnreserved(c) && c != '%') return false;
+                // A line break in the subject could start a header of its own in some mail programs.
+                if (key.Length == 7 && (value.Contains("%0a", StringComparison.OrdinalIgnoreCase) ||
+                                        value.Contains("%0d", StringComparison.OrdinalIgnoreCase))) return false;
+            }
+        }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || parsed.Scheme != Uri.UriSchemeMailto) return false;
+        uri = parsed;
+        return true;
+    }
+
+    static bool IsUnreserved(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~';
+
+    /// <summary>
+    /// One address of letters, digits and ". _ + -" before the "@", and dot-separated labels of letters,
+    /// digits and "-" after it. Stricter than the mail standard on purpose: nothing in it can start another
+    /// field or recipient of a mail link.
+    /// </summary>
+    public static bool IsPlainMailAddress(ReadOnlySpan<char> address)
+    {
+        var at = address.IndexOf('@');
+        if (at <= 0 || at != address.LastIndexOf('@') || at == address.Length - 1 || address.Length > 254) return false;
+        foreach (var c in address[..at])
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_' or '+' or '-')) return false;
+        var domain = address[(at + 1)..];
+        if (domain.IndexOf('.') < 0) return false;
+        foreach (var range in domain.Split('.'))
+        {
+            var label = domain[range];
+            if (label.IsEmpty || label[0] == '-' || label[^1] == '-') return false;
+            foreach (var c in label)
+                if (!char.IsAsciiLetterOrDigit(c) && c != '-') return false;
+        }
         return true;
     }
 
@@ -25,7 +87,7 @@ public sealed class UrlOpener(Action<Uri> launcher, IHostLog log) : IUrlOpener
     {
         if (!IsAllowed(url, out var uri))
         {
-            log.Warning($"url opener: refused \"{url}\" (only absolute http and https addresses are opened)");
+            log.Warning($"url opener: refused \"{url}\" (only absolute http and https addresses and plain mailto: links are opened)");
             return false;
         }
         try

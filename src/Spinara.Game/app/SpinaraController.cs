@@ -180,7 +180,13 @@ public static partial class SpinaraController
     public static void CheckRate()
     {
         if (HostRegistry.Current.Prefs.GetInt(GConst.kRateName) == 1) return;
-        TLogger.Debug("SpinaraController.CheckRate: rating panel requested");
+        var panels = GamePanel.current;
+        if (panels == null)
+        {
+            TLogger.Warning("SpinaraController.CheckRate: no game screen for the rating panel");
+            return;
+        }
+        PanelMgr.OpenPanel(panels.ratePanel);
     }
 
     /// <summary>The privacy-policy page (setting Game:PrivacyAddress) in the system browser.</summary>

@@ -20,4 +20,20 @@ public class VelboPlugin
 
     public virtual int GetVersionCode() =>
         int.TryParse(GameSetting.codeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code > 0 ? code : 1;
+
+    // Reward panels: the contact e-mail.
+    /// <summary>
+    /// A new message in the device's mail program to <paramref name="pTo"/> with <paramref name="pContent"/> as
+    /// its body, through a "mailto:" link. An address that is not one plain e-mail address is refused and logged.
+    /// </summary>
+    public virtual void SendEmail(string pTo, string pContent)
+    {
+        var to = pTo?.Trim() ?? "";
+        if (!UrlOpener.IsPlainMailAddress(to))
+        {
+            TLogger.Warning("VelboPlugin.SendEmail: no usable support address (setting Game:EmailAddress): \"" + to + "\"");
+            return;
+        }
+        HostRegistry.Current.Urls.Open("mailto:" + to + "?body=" + Uri.EscapeDataString(pContent ?? ""));
+    }
 }

@@ -76,6 +76,8 @@ public class FloatTips : Component
         mShowing = true;
         var node = Node;
         node.KillTweens();
+        // Over the panels opened since, such as the redemption panel whose button asked for this tip.
+        node.MoveToFront();
         node.SetActive(true);
         img ??= node.Find("Bg")?.Get<RectShape>();
         label.Text = pMsg;
@@ -86,8 +88,10 @@ public class FloatTips : Component
     IEnumerator Run()
     {
         yield return WaitEndOfFrame.Instance;
-        var size = label.PreferredSize + new Vector2(kPadding, kPadding);
-        if (img != null) img.Node.SizeDelta = size;
+        var text = label.PreferredSize;
+        // The label's box follows the text too, so a two-line message is laid out in its background.
+        label.Node.SizeDelta = text;
+        if (img != null) img.Node.SizeDelta = text + new Vector2(kPadding, kPadding);
         var node = Node;
         var start = node.AnchoredPosition;
         node.TweenAnchorPosY(start.Y + kRise, kHoldSeconds + kFadeSeconds).SetEase(Ease.OutCubic);

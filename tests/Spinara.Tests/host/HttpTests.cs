@@ -196,12 +196,22 @@ public class UrlOpenerTests
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("intent://scan/#Intent;scheme=zxing;end", false)]
-    [InlineData("mailto:a@b.c", false)]
+    [InlineData("mailto:a@b.c", true)]
+    [InlineData("mailto:help.desk+x@mail.example.com?body=useId%3A%20abc", true)]
+    [InlineData("MAILTO:a@b.c?subject=Hi&body=x", true)]
+    [InlineData("mailto:a@b.c?attach=%2Fetc%2Fpasswd", false)]
+    [InlineData("mailto:a@b.c?body=x&cc=c@d.e", false)]
+    [InlineData("mailto:a@b.c,c@d.e", false)]
+    [InlineData("mailto:a?body=x@b.c", false)]
+    [InlineData("mailto:a@b.c?subject=x%0D%0ABcc:%20c@d.e", false)]
+    [InlineData("mailto:a@b.c?body=a b", false)]
+    [InlineData("mailto:", false)]
+    [InlineData("mailto:a@localhost", false)]
     [InlineData("/relative/page", false)]
     [InlineData("example.com", false)]
     [InlineData("", false)]
     [InlineData("http://", false)]
-    public void Only_absolute_http_and_https_addresses_reach_the_launcher(string url, bool opened)
+    public void Only_absolute_http_and_https_addresses_and_plain_mail_links_reach_the_launcher(string url, bool opened)
     {
         var log = new RecordingLog();
         var launched = new List<Uri>();

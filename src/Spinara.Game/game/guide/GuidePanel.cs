@@ -141,8 +141,7 @@ public class GuidePanel : PanelBase
     {
         GuideSys.SaveGuide2();
         PanelMgr.HidePanel(this, true);
-        // The cash redemption panel arrives with the reward panels; until then the press ends the guide only.
-        TLogger.Debug("GuidePanel.DollarBtnClick: the cash panel (dollPanel) is not built yet");
+        PanelMgr.OpenPanel(GamePanel.current.dollPanel);
     }
 
     /// <summary>The overlay's entrance and exit: a short fade of the whole panel.</summary>

@@ -67,15 +67,10 @@ public static partial class SlotsController
         }
     }
 
-    /// <summary>
-    /// The amount the big-win panel shows and credits when it closes. That panel is not in this build, so the
-    /// amount is credited here at once.
-    /// </summary>
+    /// <summary>The amount the big-win panel shows; the panel credits it when the player closes it.</summary>
     static void BigWin(int pCents)
     {
         GameRuntimeData.dollarObtain = pCents;
-        TLogger.Debug($"SlotsController: big win of {pCents} cents on level {curGKId} credited at once (no big-win panel in this build)");
-        UTweenAnim.ShowGain(PlayerAssetType.Dollar, pCents, ResBar.slotsDollarIcon);
-        PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
+        PanelMgr.OpenPanel(GamePanel.current.bigWinPanel);
     }
 }

@@ -65,6 +65,9 @@ public sealed class GuideTests : IDisposable
         Assert.Equal(centre.Y, HeadlessHost.CentreOf(mPanel.dollClickBtn).Y, 1);
         Assert.True(mPanel.hand.WorldPosition.Y < centre.Y); // the hand points up at the button from below
 
+        Spinara.Tests.Game.Config.ConfigFixture.Install();
+        var game = mScreen.Add<GamePanel>();
+        game.dollPanel = DollPanel.Build(mScreen);
         mHost.Click(mPanel.dollClickBtn);
         mHost.RunFrame();
         Assert.False(GuideSys.HasGuide2());
@@ -72,7 +75,7 @@ public sealed class GuideTests : IDisposable
         mHost.RunSeconds(0.5);
         Assert.Equal(PanelState.Hide, mPanel.State);
         Assert.False(mPanel.Node.ActiveSelf);
-        Assert.Contains(mHost.Log.Infos, l => l.Contains("dollPanel", StringComparison.Ordinal));
+        Assert.True(PanelMgr.IsShow(game.dollPanel));
     }
 
     [Fact]

@@ -216,7 +216,8 @@ public sealed class PlayerDataTests : IDisposable
         mHost.Log.Clear();
         PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pAmount, true);
         Assert.Equal(pAfter, PlayerAssetData.GetDollar());
-        Assert.Equal(pAsks, mHost.Log.Infos.Any(i => i.Contains("rating panel requested")));
+        // No game screen here: the request is logged in place of the panel.
+        Assert.Equal(pAsks, mHost.Log.Warnings.Any(i => i.Contains("CheckRate")));
         Assert.Contains(mHost.Log.Infos, i => i.Contains($"CheckDollarEvent({pBalance}, {pAfter})"));
     }
 

@@ -96,7 +96,7 @@ public sealed class SlotsLevelTests : IDisposable
     {
         // balance, per mille k; the 3000-cent ceiling of the first band
         { 0, 33, false },   // 99 cents: flown to the bar and credited by the reward timer
-        { 500, 40, true },  // 100 cents: the big-win path, credited at once
+        { 500, 40, true },  // 100 cents: shown in the big-win panel, credited when it closes
     };
 
     [Theory]
@@ -123,8 +123,11 @@ public sealed class SlotsLevelTests : IDisposable
         if (pBigWin)
         {
             Assert.Equal(100, GameRuntimeData.dollarObtain);
-            Assert.Equal(pBalance + 100, PlayerData.asset.dollar);
-            Assert.Contains(fix.host.Log.Infos, l => l.Contains("big win of 100 cents"));
+            fix.host.RunFrame(SlotsFixture.kStepSeconds);
+            Assert.True(fix.game.bigWinPanel.Node.ActiveInHierarchy);
+            Assert.Equal("1.00", fix.game.bigWinPanel.label.Text);
+            fix.host.RunSeconds(2);
+            Assert.Equal(pBalance, PlayerData.asset.dollar);
         }
         else
         {
@@ -147,7 +150,7 @@ public sealed class SlotsLevelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Jackpots))]
-    public void A_drawn_jackpot_is_withheld_as_a_loss_or_paid_at_once_as_a_big_win(int pBalance, double[] pRisk,
+    public void A_drawn_jackpot_is_withheld_as_a_loss_or_shown_in_the_big_win_panel(int pBalance, double[] pRisk,
         SlotsRewardType pExpected)
     {
         var fix = Start();
@@ -172,7 +175,8 @@ public sealed class SlotsLevelTests : IDisposable
         {
             Assert.True(fix.panel.isRunning);
             Assert.Equal(ConfigHelper.GetPrice(level), GameRuntimeData.dollarObtain);
-            Assert.Equal(ConfigHelper.GetPrice(level), PlayerData.asset.dollar);
+            // Credited only when the player closes the big-win panel.
+            Assert.Equal(pBalance, PlayerData.asset.dollar);
             Assert.All(fix.PayLine(), s => Assert.Equal($"{level}_slot3", s!.Name));
             // The spin ends about 1.5 s after the stop.
             fix.host.RunSeconds(1.3);
