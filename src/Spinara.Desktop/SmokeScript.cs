@@ -19,6 +19,16 @@ public static class SmokeScript
         bool LaunchGone() => stage.FindDeep(LaunchView.kSceneName + "Root") == null;
         SlotsPanel? Level() => GamePanel.current?.slotsPanel;
         bool LevelShown() => Level() is { } p && PanelMgr.IsShow(p) && p.Node.ActiveInHierarchy;
+        BigWinPanel? BigWin() => GamePanel.current?.bigWinPanel;
+        bool BigWinUp() => BigWin() is { } w && w.Node.ActiveInHierarchy;
+        // A cash win of a dollar or more shows the big-win panel over the level; it is collected once its
+        // button takes presses.
+        void CollectBigWin(string pWhen) => run.Add(new SmokeRun.Step("collect a big win " + pWhen,
+            () => !BigWinUp() || PanelMgr.IsShow(BigWin()!) && pHost.Clock.Time - BigWin()!.openTime > 0.6f,
+            () =>
+            {
+                if (BigWinUp()) run.ClickNow(BigWin()!.backBtn);
+            }, Settle: 0.4));
         bool Idle() => Level() is { isRunning: false } && SlotsController.sState == SlotsState.Suspend;
 
         run.Shot("launch.png", () => stage.FindDeep(LaunchView.kSceneName + "Root") is { ActiveInHierarchy: true }, settle: 1.2);
@@ -26,7 +36,8 @@ public static class SmokeScript
         for (var i = 1; i <= GConst.kTotalCount; i++)
         {
             var left = GConst.kTotalCount - i;
-            run.Click("spin " + i, () => LevelShown() && Idle() ? Level()!.startBtn : null);
+            CollectBigWin("before spin " + i);
+            run.Click("spin " + i, () => LevelShown() && Idle() && !BigWinUp() ? Level()!.startBtn : null);
             run.Add(new SmokeRun.Step($"spin {i} resolved", () => Level()!.countLabel.Text == $"{left}/{GConst.kTotalCount}" && Idle()));
             if (i == 1) run.Shot("reels-stopped.png", () => true, settle: 0.1);
         }
@@ -34,6 +45,8 @@ public static class SmokeScript
         run.Shot("hall.png", () =>
             GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown()
             && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
+        // A big win of the last spin waits under the door and is collected in the hall.
+        CollectBigWin("after the door");
         // A player with cash who has finished many levels today may get a full-screen ad as a level opens; the
         // session keeps drawing the policy until it asks for one, then opens the level under it.
         run.Add(new SmokeRun.Step("a full-screen ad asked for as a level opens", () => VelboAd.HasFull() && FirstCard() != null, () =>

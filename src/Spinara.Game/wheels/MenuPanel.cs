@@ -25,14 +25,14 @@ public class MenuPanel : PanelBase
     {
         var node = PanelView.Root(pParent, "MenuPanel", out var main);
         var panel = node.Add<MenuPanel>();
-        var window = PanelView.Window(main, new Vector2(600, 760), new Vector2(0, 10), "menu");
+        var window = PanelView.Window(main, new Vector2(600, 660), new Vector2(0, 10), "menu");
         panel.closeBtn = PanelView.CloseButton(window);
 
-        panel.dollarBtn = BalanceRow(window, "dollarBtn", new Vector2(0, 190), "ui_main_btn_dollar", Color.FromRgb(120, 255, 120),
+        panel.dollarBtn = BalanceRow(window, "dollarBtn", new Vector2(0, 160), "ui_main_btn_dollar", Color.FromRgb(120, 255, 120),
             out panel.dollarLabel);
-        panel.tokenBtn = BalanceRow(window, "tokenBtn", new Vector2(0, 60), "ui_main_btn_gold", PanelView.kGold,
+        panel.tokenBtn = BalanceRow(window, "tokenBtn", new Vector2(0, 40), "ui_main_btn_gold", PanelView.kGold,
             out panel.tokenLabel);
-        panel.privicyBtn = LinkRow(window, "privicyBtn", new Vector2(0, -90), PanelArt.kShield, "Privacy Policy");
+        panel.privicyBtn = LinkRow(window, "privicyBtn", new Vector2(0, -95), PanelArt.kShield, "Privacy Policy");
         panel.contactUsBtn = LinkRow(window, "contactUsBtn", new Vector2(0, -210), PanelArt.kMail, "Contact Us");
 
         PanelView.OnClick(panel.closeBtn, () => PanelMgr.HidePanel(panel, true));

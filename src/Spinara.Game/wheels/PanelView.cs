@@ -15,7 +15,6 @@ public static class PanelView
     public static readonly Color kGoldLight = Color.FromRgb(255, 240, 160);
     public static readonly Color kGoldDark = Color.FromRgb(138, 74, 0);
     public static readonly Color kWindow = Color.FromRgb(58, 18, 110);
-    public static readonly Color kWindowDeep = Color.FromRgb(34, 8, 70);
     public static readonly Color kInset = Color.FromRgb(24, 6, 52);
     public static readonly Color kTextOutline = Color.FromRgb(40, 10, 70);
     public static readonly Color kBackdrop = new(0.02f, 0, 0.06f, 0.8f);
@@ -46,13 +45,13 @@ public static class PanelView
         // The window catches presses too, so a press on it never reaches the backdrop's owner.
         window.Add(new RectShape { Color = kGold, CornerRadius = 44, OutlineWidth = 5, OutlineColor = kGoldDark, RaycastTarget = true });
         Fill(window, "rim", 10, kGoldLight.WithAlpha(0.9f), 36, 0);
-        Fill(window, "body", 16, kWindowDeep, 32, 0);
-        var top = window.CreateChild("bodyTop");
-        top.AnchorMin = new Vector2(0, 0.42f);
-        top.AnchorMax = Vector2.One;
-        top.SizeDelta = new Vector2(-32, -32);
-        top.AnchoredPosition = new Vector2(0, -16);
-        top.Add(new RectShape { Color = kWindow, CornerRadius = 30 });
+        Fill(window, "body", 16, kWindow, 32, 0);
+        var sheen = window.CreateChild("sheen");
+        sheen.AnchorMin = new Vector2(0, 0.25f);
+        sheen.AnchorMax = Vector2.One;
+        sheen.SizeDelta = new Vector2(-32, -20);
+        sheen.AnchoredPosition = new Vector2(0, -10);
+        Image(sheen, PanelArt.kAtlas, PanelArt.kSheen);
         var gloss = window.CreateChild("gloss", new Vector2(pSize.X - 80, 14));
         gloss.SetAnchor(new Vector2(0.5f, 1));
         gloss.AnchoredPosition = new Vector2(0, -34);

@@ -24,6 +24,7 @@ public static class PanelArt
     public const string kNoWifi = "icon_nowifi";
     public const string kMail = "icon_mail";
     public const string kShield = "icon_shield";
+    public const string kSheen = "window_sheen";
     /// <summary>Title ribbons: "title_" followed by the key of <see cref="kTitles"/>.</summary>
     public const string kTitlePrefix = "title_";
 
@@ -50,7 +51,7 @@ public static class PanelArt
 
     public static IReadOnlyList<string> SpriteNames()
     {
-        var names = new List<string> { kRays, kCoins, kBigWinTitle, kClose, kBlueButton, kRedButton, kStars, kNoWifi, kMail, kShield };
+        var names = new List<string> { kRays, kCoins, kBigWinTitle, kClose, kBlueButton, kRedButton, kStars, kNoWifi, kMail, kShield, kSheen };
         foreach (var (key, _) in kTitles) names.Add(kTitlePrefix + key);
         return names;
     }
@@ -69,6 +70,7 @@ public static class PanelArt
         Add(pSprites, kNoWifi, kNoWifiSize, NoWifi);
         Add(pSprites, kMail, kSmallIconSize, Mail);
         Add(pSprites, kShield, kSmallIconSize, Shield);
+        Add(pSprites, kSheen, new Vector2(100, 100), Sheen);
         foreach (var (key, text) in kTitles)
         {
             var lettering = UiArt.BannerText(text, UiArt.kBannerSize.X);
@@ -186,6 +188,15 @@ public static class PanelArt
         p.Circle(b, 29, kRed);
         p.Rect(b.X - 5, b.Y - 4, 10, 24, Color.White, 5);
         p.Circle(b + new Vector2(0, -14), 5.5f, Color.White, 12);
+    }
+
+    /// <summary>A soft lighter band that fades out at the top and bottom; stretches to any window.</summary>
+    public static void Sheen(ArtPen p)
+    {
+        var clear = Color.FromRgb(150, 90, 230).WithAlpha(0);
+        var lit = Color.FromRgb(150, 90, 230).WithAlpha(0.35f);
+        p.VGradient(0, 0, 100, 60, clear, lit);
+        p.VGradient(0, 60, 100, 40, lit, clear);
     }
 
     /// <summary>A closed envelope.</summary>

@@ -1,0 +1,340 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Spinara.Host;
+using Spinara.Tests.App;
+using Spinara.Tests.Game.Config;
+using Spinara.Tests.Game.Slots;
+using Velbo;
+using Velbo.Game;
+
+namespace Spinara.Tests.Wheels;
+
+/// <summary>The reward and notice panels in the real main scene on the headless host, pressed as a player would.</summary>
+public sealed class PanelsTests : IDisposable
+{
+    const string kPrivacy = "https://privacy.example.test/policy.html";
+    const string kStore = "https://store.example.test/details?id=spinara";
+    const string kMarket = "https://market.example.test/index.html#/login/";
+    const string kMail = "support@example.test";
+
+    SlotsFixture mFix = null!;
+    RecordingSink mSink = null!;
+    readonly CultureInfo mCulture = CultureInfo.CurrentCulture;
+
+    public PanelsTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+    public void Dispose()
+    {
+        mFix?.Dispose();
+        CultureInfo.CurrentCulture = mCulture;
+    }
+
+    SlotsFixture Start(Action<JsonObject>? pEdit = null)
+    {
+        mFix = new SlotsFixture(pEdit);
+        GameConstData.Configure(SettingsLoader.FromValues(new Dictionary<string, string?>
+        {
+            ["Game:RateUrl"] = kStore,
+            ["Game:PrivacyAddress"] = kPrivacy,
+            ["Game:EmailAddress"] = kMail,
+        }));
+        EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?>
+        {
+            ["Game:ConfigUrl"] = "",
+            ["Game:MarketPage"] = kMarket,
+        }));
+        mSink = new RecordingSink();
+        return mFix;
+    }
+
+    GamePanel Game => mFix.game;
+
+    void Open(PanelBase pPanel)
+    {
+        PanelMgr.OpenPanel(pPanel);
+        mFix.host.RunSeconds(0.7);
+        Assert.True(pPanel.Node.ActiveInHierarchy);
+    }
+
+    void Press(Node pButton)
+    {
+        Assert.True(pButton.ActiveInHierarchy, pButton.Path + " is not on screen");
+        mFix.host.Click(pButton);
+        mFix.host.RunFrame(SlotsFixture.kStepSeconds);
+    }
+
+    static bool Up(PanelBase pPanel) => pPanel.Node.ActiveInHierarchy;
+
+    [Fact]
+    public void A_jackpot_opens_the_big_win_panel_and_its_button_credits_once_after_the_reward_timer()
+    {
+        var fix = Start();
+        GuideSys.SaveGuide1();
+        const int level = GConst.kGKId3;
+        var price = ConfigHelper.GetPrice(level);
+        fix.Open(level);
+        fix.Press(SlotsFixture.OutcomeDraw(SlotsRewardType.Item3), 1);
+        fix.RunToStop();
+        fix.host.RunFrame(SlotsFixture.kStepSeconds);
+        var panel = Game.bigWinPanel;
+        Assert.True(Up(panel));
+        Assert.Equal(GConfig.GetDollarStr(price), panel.label.Text);
+        Assert.NotNull(fix.host.FindText(GConfig.GetDollarStr(price)));
+
+        // Within half a second of showing the button does nothing.
+        Press(panel.backBtn);
+        Assert.True(Up(panel));
+        Assert.False(panel.Handled);
+
+        fix.host.RunSeconds(0.6);
+        Press(panel.backBtn);
+        Assert.True(panel.Handled);
+        // A second accepted press while the panel is still leaving (a slow exit, a slow frame) pays nothing more.
+        panel.BackBtnClick();
+        fix.host.RunSeconds(0.35);
+        if (panel.backBtn.ActiveInHierarchy) Press(panel.backBtn);
+        Assert.Equal(0, PlayerData.asset.dollar);
+
+        fix.host.RunSeconds(2);
+        Assert.False(Up(panel));
+        Assert.Equal(price, PlayerData.asset.dollar);
+        Assert.Equal(GConfig.GetDollarStr(price), fix.panel.resBar.dollarLabel.Text);
+
+        // The next showing takes its press again.
+        GameRuntimeData.dollarObtain = 150;
+        Open(panel);
+        Assert.False(panel.Handled);
+        Press(panel.backBtn);
+        fix.host.RunSeconds(2);
+        Assert.Equal(price + 150, PlayerData.asset.dollar);
+    }
+
+    [Fact]
+    public void A_big_win_of_nothing_closes_and_credits_nothing()
+    {
+        Start();
+        GameRuntimeData.dollarObtain = 0;
+        Open(Game.bigWinPanel);
+        Assert.Equal("0.00", Game.bigWinPanel.label.Text);
+        Press(Game.bigWinPanel.backBtn);
+        mFix.host.RunSeconds(2);
+        Assert.False(Up(Game.bigWinPanel));
+        Assert.Equal(0, PlayerData.asset.dollar);
+    }
+
+    [Theory]
+    [InlineData(1234, 10000, 100, "$100.00", "12.34/100")]
+    [InlineData(500, 10000, 100, "$100.00", "5/100")]
+    [InlineData(35, 2000, 20, "$20.00", "0.35/20")]
+    public void The_cash_panel_shows_the_payout_and_the_balance_drawn_green(int pCents, int pIn, int pOut, string pNumber, string pPlain)
+    {
+        Start(tree =>
+        {
+            tree["config"]!["redeemCount"] = ConfigFixture.Ints(5000000, pIn);
+            tree["config"]!["redeemCash"] = ConfigFixture.Ints(50, pOut);
+        });
+        PlayerData.asset.dollar = pCents;
+        Open(Game.dollPanel);
+        var panel = Game.dollPanel;
+        Assert.Equal(pNumber, panel.numberLabel.Text);
+        var balance = pPlain[..pPlain.IndexOf('/')];
+        Assert.Equal($"<color=#10FD15>{balance}</color>{pPlain[balance.Length..]}", panel.myLabel.Text);
+        Assert.Equal(pPlain, panel.myLabel.PlainText);
+        Assert.Equal(1, mSink.Count(DollPanel.kShowEvent));
+    }
+
+    [Fact]
+    public void The_coin_panel_shows_the_payout_and_the_coins_drawn_yellow_and_its_privacy_link_closes_it()
+    {
+        Start(tree =>
+        {
+            tree["config"]!["redeemCount"] = ConfigFixture.Ints(2000000, 10000);
+            tree["config"]!["redeemCash"] = ConfigFixture.Ints(25, 100);
+        });
+        PlayerData.asset.coin = 1234567;
+        var panel = Game.tokenPanel;
+        Open(panel);
+        Assert.Equal("$25", panel.numberLabel.Text);
+        Assert.Equal("<color=#E7FF17>1,234,567</color>/2,000,000", panel.myLabel.Text);
+        Assert.Equal(0, mSink.Count(DollPanel.kShowEvent));
+
+        Press(panel.privicy);
+        mFix.host.RunSeconds(0.5);
+        Assert.False(Up(panel));
+        Assert.Equal([kPrivacy], mFix.host.Urls.Opened);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    public void Redeem_opens_the_redemption_page_when_open_and_otherwise_only_tips(int pOpen, bool pCoins)
+    {
+        Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(pOpen));
+        PlayerData.asset.dollar = 1234;
+        PanelBase panel = pCoins ? Game.tokenPanel : Game.dollPanel;
+        Open(panel);
+        Press(pCoins ? Game.tokenPanel.deemBtn : Game.dollPanel.deemBtn);
+
+        Assert.True(Up(panel));
+        Assert.Equal(1234, PlayerData.asset.dollar);
+        if (pOpen == 1)
+        {
+            Assert.Equal([kMarket], mFix.host.Urls.Opened);
+            Assert.False(Game.floatTips.IsShowing);
+        }
+        else
+        {
+            Assert.Empty(mFix.host.Urls.Opened);
+            Assert.True(Game.floatTips.IsShowing);
+            Assert.Equal(DollPanel.kClosedTip, Game.floatTips.label.Text);
+            // Drawn over the panel that asked for it.
+            Assert.True(Game.floatTips.Node.SiblingIndex > panel.Node.SiblingIndex);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_shows_the_balances_and_opens_redemption_privacy_and_mail(bool pOrganic)
+    {
+        Start();
+        VelboSDK.isOrganic = pOrganic;
+        PlayerData.asset.dollar = 1250;
+        PlayerData.asset.coin = 7500;
+        var menu = Game.menuPanel;
+        Open(menu);
+        Assert.Equal("12.50", menu.dollarLabel.Text);
+        Assert.Equal("7,500", menu.tokenLabel.Text);
+        Assert.Equal(!pOrganic, menu.dollarBtn.ActiveInHierarchy);
+        Assert.Equal(!pOrganic, menu.tokenBtn.ActiveInHierarchy);
+
+        Press(menu.privicyBtn);
+        Press(menu.contactUsBtn);
+        var udid = mFix.host.Device.UniqueId;
+        Assert.Equal([kPrivacy, $"mailto:{kMail}?body=useId%3A%20{udid}"], mFix.host.Urls.Opened);
+
+        if (pOrganic) return;
+        Press(menu.dollarBtn);
+        mFix.host.RunSeconds(0.7);
+        Assert.True(Up(Game.dollPanel));
+        Assert.True(Game.dollPanel.Node.SiblingIndex > menu.Node.SiblingIndex);
+        PanelMgr.HidePanel(Game.dollPanel, false);
+        Press(menu.tokenBtn);
+        mFix.host.RunSeconds(0.7);
+        Assert.True(Up(Game.tokenPanel));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("not an address", false)]
+    [InlineData("a?attach=x@example.test", false)]
+    [InlineData(kMail, true)]
+    public void The_contact_mail_goes_only_to_one_plain_support_address(string pAddress, bool pSent)
+    {
+        Start();
+        GameConstData.Configure(SettingsLoader.FromValues(new Dictionary<string, string?> { ["Game:EmailAddress"] = pAddress }));
+        MenuPanel.ContactUs();
+        Assert.Equal(pSent ? 1 : 0, mFix.host.Urls.Opened.Count);
+        Assert.Empty(mFix.host.Urls.Refused);
+        if (!pSent) Assert.Contains(mFix.host.Log.Warnings, w => w.Contains("SendEmail"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_rating_request_opens_until_answered_either_way(bool pGo)
+    {
+        Start();
+        SpinaraController.CheckRate();
+        mFix.host.RunSeconds(0.7);
+        var panel = Game.ratePanel;
+        Assert.True(Up(panel));
+
+        Press(pGo ? panel.goBtn : panel.backBtn);
+        mFix.host.RunSeconds(0.5);
+        Assert.False(Up(panel));
+        Assert.Equal(1, mFix.host.Prefs.GetInt(GConst.kRateName));
+        Assert.Equal(pGo ? [kStore] : [], mFix.host.Urls.Opened);
+
+        SpinaraController.CheckRate();
+        mFix.host.RunSeconds(0.7);
+        Assert.False(Up(panel));
+    }
+
+    [Theory]
+    [InlineData(true, 1, TipsPanel.kOrganic1, TipsPanel.kOrganic2)]
+    [InlineData(false, 1, TipsPanel.kPaid1, TipsPanel.kPaid2)]
+    [InlineData(false, 2, TipsPanel.kPaid1, TipsPanel.kPaid2)]
+    public void The_rules_follow_the_install_and_the_rules_id(bool pOrganic, int pTipsId, string pContent1, string pContent2)
+    {
+        Start();
+        VelboSDK.isOrganic = pOrganic;
+        GameRuntimeData.tipsId = pTipsId;
+        var panel = Game.tipsPanel;
+        Open(panel);
+        Assert.Equal(pContent1, panel.content1.Text);
+        Assert.Equal(pContent2, panel.content2.Text);
+        Assert.Equal(pTipsId == 1, panel.mainRuleGo.ActiveInHierarchy);
+        Assert.Equal(pTipsId == 2, panel.boxRuleGo.ActiveInHierarchy);
+        Assert.Equal(pTipsId == 1 && !pOrganic, panel.ruleGo.ActiveInHierarchy);
+
+        if (panel.ruleGo.ActiveInHierarchy)
+        {
+            Press(panel.ruleGo);
+            Assert.Equal([kPrivacy], mFix.host.Urls.Opened);
+        }
+        Press(pTipsId == 1 ? panel.playBtn : panel.boxPlayGo);
+        mFix.host.RunSeconds(0.5);
+        Assert.False(Up(panel));
+    }
+
+    [Fact]
+    public void Rules_with_an_unknown_id_show_the_main_rules_so_the_panel_can_be_closed()
+    {
+        Start();
+        GameRuntimeData.tipsId = 0;
+        Open(Game.tipsPanel);
+        Assert.True(Game.tipsPanel.playBtn.ActiveInHierarchy);
+        Assert.Contains(mFix.host.Log.Warnings, w => w.Contains("unknown rules id 0"));
+    }
+
+    [Fact]
+    public void The_network_error_closes_on_ok()
+    {
+        Start();
+        Open(Game.netErrPanel);
+        Press(Game.netErrPanel.okBtn);
+        mFix.host.RunSeconds(0.5);
+        Assert.False(Up(Game.netErrPanel));
+    }
+
+    [Fact]
+    public void Floating_tips_show_one_at_a_time_sized_to_the_text_and_the_next_after_the_fade()
+    {
+        Start();
+        var tips = Game.floatTips;
+        FloatTips.Show(DollPanel.kClosedTip);
+        FloatTips.Show("Not Enough Coins");
+        mFix.host.RunFrames(2);
+        Assert.Equal(DollPanel.kClosedTip, tips.label.Text);
+        Assert.Equal(0.8f, tips.group.Alpha, 3);
+        var text = tips.label.PreferredSize;
+        Assert.True(text.Y > tips.label.FontSize * 1.5f, "two lines");
+        Assert.Equal(text, tips.label.Node.SizeDelta);
+        Assert.Equal(text + new System.Numerics.Vector2(FloatTips.kPadding, FloatTips.kPadding), tips.img!.Node.SizeDelta);
+
+        // Shown for 1.5 s, then a 0.2 s fade.
+        mFix.host.RunSeconds(1.4);
+        Assert.True(tips.IsShowing);
+        mFix.host.RunSeconds(0.4);
+        Assert.False(tips.IsShowing);
+        Assert.False(tips.Node.ActiveSelf);
+
+        FloatTips.Show("Not Enough Coins");
+        mFix.host.RunFrames(2);
+        Assert.Equal("Not Enough Coins", tips.label.Text);
+        Assert.Equal(0.8f, tips.group.Alpha, 3);
+    }
+}
