@@ -1,0 +1,49 @@
+using System.Numerics;
+using Spinara.Host;
+using Spinara.Host.Headless;
+using Velbo.Game;
+
+namespace Spinara.Tests.Game.Art;
+
+public class PanelArtTests
+{
+    [Theory]
+    [InlineData("bigwin_rays")]
+    [InlineData("bigwin_coins")]
+    [InlineData("bigwin_title")]
+    [InlineData("btn_close")]
+    [InlineData("btn_blue")]
+    [InlineData("btn_red")]
+    [InlineData("rate_stars")]
+    [InlineData("icon_nowifi")]
+    [InlineData("icon_mail")]
+    [InlineData("icon_shield")]
+    [InlineData("window_sheen")]
+    [InlineData("title_cash")]
+    [InlineData("title_token")]
+    [InlineData("title_menu")]
+    [InlineData("title_rate")]
+    [InlineData("title_rules")]
+    [InlineData("title_neterr")]
+    public void Every_panel_piece_is_registered_by_the_game_art_and_paints_with_balanced_clips(string pName)
+    {
+        using var host = new HeadlessHost();
+        GameArt.Register(host.Sprites);
+        var sprite = host.Sprites.Find(PanelArt.kAtlas, pName);
+        Assert.NotNull(sprite);
+        Assert.Contains(pName, PanelArt.SpriteNames());
+
+        var list = new DrawList();
+        var rect = new RectF(0, 0, sprite.NativeSize.X, sprite.NativeSize.Y);
+        sprite.Painter!(new SpritePaintArgs(list, Matrix3x2.Identity, rect, Color.White, null));
+        Assert.True(list.Count > 0);
+        var depth = 0;
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind == DrawKind.PushClip) depth++;
+            if (c.Kind == DrawKind.PopClip) depth--;
+            Assert.True(depth >= 0);
+        }
+        Assert.Equal(0, depth);
+    }
+}
