@@ -6,19 +6,20 @@ using Color = Spinara.Host.Color;
 namespace Velbo.Game;
 
 /// <summary>
-/// The entry point for paying a reward on screen: a short game-seconds timer later a "+amount" label rises from
-/// the resource bar's counter and the amount is credited to the wallet. The credit does not depend on the
-/// overlay being there. The flying icon bursts join later.
+/// The entry point for paying a reward on screen: icons burst out at the win and fly into the resource bar's
+/// counter, and a short game-seconds timer later a "+amount" label rises from the counter and the amount is
+/// credited to the wallet. The credit never waits for the icons, and happens without the overlay too.
 /// </summary>
 public class UTweenAnim : Component
 {
     public const float kCreditDelay = 0.3f;
     public const float kCreditGap = 1f;
-    public const float kLabelWait = 0.2f;
-    public const float kLabelRise = 30f;
-    public const float kLabelTime = 1f;
-    /// <summary>Where the label rests, relative to the counter's icon: under the counter's number.</summary>
-    static readonly Vector2 kLabelOffset = new(70, -96);
+    public const int kCoinIcons = 8;
+    public const int kCashIcons = 6;
+    public static readonly Vector2 kCoinIconSize = new(58, 58);
+    public static readonly Vector2 kCashIconSize = new(70, 58);
+    /// <summary>Where the labels rest, relative to the counter's icon: under the counter's number.</summary>
+    public static readonly Vector2 kLabelOffset = new(70, -96);
 
     static readonly Color kCoinColor = Color.FromRgb(255, 214, 64);
     static readonly Color kCashColor = Color.FromRgb(120, 240, 120);
@@ -28,47 +29,100 @@ public class UTweenAnim : Component
 
     static UTweenAnim() => StaticReset.Register(static () => monoObj = null);
 
-    readonly List<TextView> mWait = [];
+    public UDiamondFlyAnim dollarFlyAnim = null!;
+    public UDiamondFlyAnim coinFlyAnim = null!;
+    public UAddCoinAnim dollarAddAnim = null!;
+    public UAddCoinAnim coinAddAnim = null!;
     int mLabelCount;
 
-    /// <summary>Labels shown so far (for diagnostics and tests).</summary>
+    /// <summary>Labels asked for so far (for diagnostics and tests).</summary>
     public int LabelCount => mLabelCount;
 
-    /// <summary>A full-screen overlay under <paramref name="pParent"/> that draws the rising labels.</summary>
+    /// <summary>A full-screen overlay under <paramref name="pParent"/> with both bursts and both label holders.</summary>
     public static UTweenAnim Build(Node pParent)
     {
         var node = pParent.CreateChild("UTweenAnim");
         node.Stretch();
         node.BlocksInput = false;
-        var anim = node.Add<UTweenAnim>();
-        monoObj = anim;
+        var anim = new UTweenAnim();
+        anim.coinFlyAnim = UDiamondFlyAnim.Build(node, "coinFlyAnim", kCoinIcons,
+            static root => FlyIcon(root, "ui_icon_coin", kCoinIconSize, kCoinColor));
+        anim.dollarFlyAnim = UDiamondFlyAnim.Build(node, "dollarFlyAnim", kCashIcons,
+            static root => FlyIcon(root, "ui_icon_cash", kCashIconSize, kCashColor));
+        anim.coinAddAnim = UAddCoinAnim.Build(node, "coinAddAnim", LabelTemplate(kCoinColor));
+        anim.dollarAddAnim = UAddCoinAnim.Build(node, "dollarAddAnim", LabelTemplate(kCashColor));
+        node.Add(anim);
         return anim;
     }
 
-    protected internal override void OnCreate() => monoObj = this;
+    /// <summary>One flying icon: a soft glow behind the coin or note, from the common atlas.</summary>
+    static void FlyIcon(Node pRoot, string pSprite, Vector2 pSize, Color pFallback)
+    {
+        var icon = pRoot.CreateChild("icon", pSize);
+        var glow = icon.CreateChild("glow", pSize * 1.9f);
+        var glowSprite = HostRegistry.Current.Sprites.Find(GameResPool.kCommonAtlas, EffectArt.kGlow);
+        if (glowSprite != null) glow.Add(new ImageView { Sprite = glowSprite, Color = pFallback.WithAlpha(0.85f) });
+        var face = icon.CreateChild("face", pSize);
+        var sprite = HostRegistry.Current.Sprites.Find(GameResPool.kCommonAtlas, pSprite);
+        // Without the game's art (a bare test screen) the icon is a plain disc, never a missing-sprite box.
+        if (sprite != null) face.Add(new ImageView { Sprite = sprite });
+        else face.Add(new SectorShape { Radius = pSize.Y / 2, Color = pFallback });
+    }
+
+    static Template LabelTemplate(Color pColor) => new("addLabel", pParent =>
+    {
+        var child = pParent.CreateChild("addLabel", new Vector2(260, 60));
+        child.Add(new TextView { FontSize = 40, Color = pColor, Outline = true, OutlineWidth = 3, OutlineColor = kOutline });
+        return child;
+    });
+
+    protected internal override void OnCreate()
+    {
+        monoObj = this;
+        // The game screen's panels pop through the panel base; installed with the screen's effects.
+        EffTipsAnim.Install();
+        dollarFlyAnim.onOver = static () => { };
+        coinFlyAnim.onOver = static () => { };
+    }
 
     protected internal override void OnDestroy()
     {
         if (monoObj == this) monoObj = null;
     }
 
-    public static void PlaySlotDollar(Node? pFrom, int pNumber) => PlayDollar(pNumber, ResBar.slotsDollarIcon);
+    public static void PlaySlotDollar(Node? pFrom, int pNumber) => PlayDollar(pFrom, pNumber, ResBar.slotsDollarIcon);
 
-    public static void PlaySlotCoin(Node? pFrom, int pNumber) => PlayCoin(pNumber, ResBar.slotsTokenIcon);
+    public static void PlaySlotCoin(Node? pFrom, int pNumber) => PlayCoin(pFrom, pNumber, ResBar.slotsTokenIcon);
 
-    public static void PlayMainDollar(Node? pFrom, int pNumber) => PlayDollar(pNumber, ResBar.mainDollarIcon);
+    public static void PlayMainDollar(Node? pFrom, int pNumber) => PlayDollar(pFrom, pNumber, ResBar.mainDollarIcon);
 
-    public static void PlayMainCoin(Node? pFrom, int pNumber) => PlayCoin(pNumber, ResBar.mainTokenIcon);
+    public static void PlayMainCoin(Node? pFrom, int pNumber) => PlayCoin(pFrom, pNumber, ResBar.mainTokenIcon);
 
     /// <summary>Cash of nothing is not shown and not credited.</summary>
-    static void PlayDollar(int pNumber, Node? pTarget)
+    static void PlayDollar(Node? pFrom, int pNumber, Node? pTarget)
     {
         if (pNumber <= 0) return;
+        Burst(PlayerAssetType.Dollar, pFrom, pTarget);
+        // Each call keeps its own amount: several rewards in one frame credit each of them.
         UTimer.Second(() => Credit(PlayerAssetType.Dollar, pNumber, pTarget), kCreditDelay, 1, kCreditGap);
     }
 
-    static void PlayCoin(int pNumber, Node? pTarget) =>
+    static void PlayCoin(Node? pFrom, int pNumber, Node? pTarget)
+    {
+        Burst(PlayerAssetType.Coin, pFrom, pTarget);
         UTimer.Second(() => Credit(PlayerAssetType.Coin, pNumber, pTarget), kCreditDelay, 1, kCreditGap);
+    }
+
+    static void Burst(PlayerAssetType pType, Node? pFrom, Node? pTarget)
+    {
+        var anim = Live;
+        if (anim == null) return;
+        anim.Node.MoveToFront();
+        var fly = pType == PlayerAssetType.Dollar ? anim.dollarFlyAnim : anim.coinFlyAnim;
+        fly.PlayAnim(pFrom ?? anim.Node, pTarget);
+    }
+
+    static UTweenAnim? Live => monoObj is { IsDestroyed: false } anim ? anim : null;
 
     static void Credit(PlayerAssetType pType, int pNumber, Node? pTarget)
     {
@@ -79,51 +133,17 @@ public class UTweenAnim : Component
     /// <summary>The rising "+amount" label at the counter, when the overlay exists.</summary>
     public static void ShowGain(PlayerAssetType pType, int pNumber, Node? pTarget)
     {
-        var anim = monoObj;
-        if (anim == null || anim.IsDestroyed) return;
+        var anim = Live;
+        if (anim == null) return;
         var text = pType == PlayerAssetType.Dollar
-            ? "+" + GConfig.GetDollarStr(pNumber)
-            : "+" + pNumber.ToString(CultureInfo.InvariantCulture);
-        anim.ShowLabel(text, pType == PlayerAssetType.Dollar ? kCashColor : kCoinColor, pTarget);
-    }
-
-    void ShowLabel(string pText, Color pColor, Node? pTarget)
-    {
-        var node = Node;
-        // Panels opened after the overlay are drawn above it; a label must be seen over them.
-        node.MoveToFront();
-        TextView label;
-        if (mWait.Count > 0)
-        {
-            label = mWait[^1];
-            mWait.RemoveAt(mWait.Count - 1);
-        }
-        else
-        {
-            var child = node.CreateChild("addLabel", new Vector2(260, 60));
-            label = child.Add(new TextView { FontSize = 40, Outline = true, OutlineWidth = 3, OutlineColor = kOutline });
-        }
-        mLabelCount++;
-        label.Text = pText;
-        label.Color = pColor;
-        var labelNode = label.Node;
-        var start = pTarget is { IsDestroyed: false }
-            ? Vector2.Transform(pTarget.WorldPosition, node.WorldToLocal) + kLabelOffset
-            : new Vector2(0, 300);
-        labelNode.LocalPosition = start;
-        labelNode.Alpha = 1f;
-        labelNode.SetActive(true);
-        labelNode.MoveToFront();
-        labelNode.TweenMove(start + new Vector2(0, kLabelRise), kLabelTime).SetDelay(kLabelWait).SetEase(Ease.Linear)
-            .OnComplete(() => Release(label));
-        labelNode.TweenFade(0f, kLabelTime).SetDelay(kLabelWait).SetEase(Ease.Linear);
-    }
-
-    void Release(TextView pLabel)
-    {
-        if (pLabel.IsDestroyed) return;
-        pLabel.Node.KillTweens();
-        pLabel.Node.SetActive(false);
-        mWait.Add(pLabel);
+            ? GConfig.GetDollarStr(pNumber)
+            : pNumber.ToString(CultureInfo.InvariantCulture);
+        var add = pType == PlayerAssetType.Dollar ? anim.dollarAddAnim : anim.coinAddAnim;
+        anim.Node.MoveToFront();
+        // Labels already rising stay where they are; an idle holder moves to the counter it is for.
+        if (!add.IsBusy && pTarget is { IsDestroyed: false })
+            add.Node.WorldPosition = pTarget.WorldPosition + kLabelOffset;
+        anim.mLabelCount++;
+        add.Play(text);
     }
 }

@@ -76,8 +76,19 @@ public sealed class PlaySessionTests : IDisposable
         return ids;
     }
 
+    /// <summary>A cash win of a dollar or more waits in the big-win panel until the player collects it.</summary>
+    void CollectBigWin()
+    {
+        var panel = GamePanel.current.bigWinPanel;
+        if (!panel.Node.ActiveInHierarchy) return;
+        mHost.RunSeconds(BigWinPanel.kCloseGuard + 0.2);
+        mHost.Click(panel.backBtn);
+        RunUntil(() => !panel.Node.ActiveInHierarchy, 3);
+    }
+
     void Spin(int pLeftAfter)
     {
+        CollectBigWin();
         mHost.Click(Level.startBtn);
         mHost.RunFrame(kStep);
         Assert.Equal($"{pLeftAfter}/5", Level.countLabel.Text);
@@ -107,6 +118,7 @@ public sealed class PlaySessionTests : IDisposable
         Spin(0);
         // Credits land on their short timers; the door closes, the level goes, the hall is back.
         RunUntil(() => !LevelShown && Hall.Node.ActiveInHierarchy && GameResPool.sInstance!.doorAnim.Node.ActiveInHierarchy == false, 10);
+        CollectBigWin();
         mHost.RunSeconds(2);
 
         Assert.False(GuideSys.HasGuide1());

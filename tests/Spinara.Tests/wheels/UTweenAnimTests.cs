@@ -40,6 +40,9 @@ public sealed class UTweenAnimTests : IDisposable
         Assert.NotNull(anim);
         if (pCash) UTweenAnim.PlaySlotDollar(null, pAmount);
         else UTweenAnim.PlaySlotCoin(null, pAmount);
+        // The icons fly at once; cash of nothing shows nothing at all.
+        Assert.False(anim.coinFlyAnim.IsPlaying && pCash);
+        Assert.Equal(pLabel != null, (pCash ? anim.dollarFlyAnim : anim.coinFlyAnim).IsPlaying);
         mFix.host.RunSeconds(1.2);
         Assert.Equal(0, PlayerData.asset.coin + PlayerData.asset.dollar);
         Assert.Equal(0, anim.LabelCount);
@@ -56,5 +59,33 @@ public sealed class UTweenAnimTests : IDisposable
         // The label rises and fades, then goes back to the pool.
         mFix.host.RunSeconds(1.5);
         Assert.Null(mFix.host.FindText(pLabel));
+    }
+
+    [Fact]
+    public void Five_rewards_in_one_frame_make_one_burst_five_labels_and_five_credits()
+    {
+        var anim = UTweenAnim.monoObj!;
+        var fly = anim.coinFlyAnim;
+        var add = anim.coinAddAnim;
+        for (var i = 1; i <= 5; i++) UTweenAnim.PlaySlotCoin(null, i * 10);
+        Assert.True(fly.IsPlaying);
+        var over = 0;
+        fly.onOver = () => over++;
+        mFix.host.RunSeconds(1.2);
+        Assert.Equal(0, PlayerData.asset.coin);
+
+        var starts = new List<int>();
+        var seen = new HashSet<Spinara.Host.TextView>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            mFix.host.RunFrame(SlotsFixture.kStepSeconds);
+            foreach (var label in add.mRunning)
+                if (seen.Add(label)) starts.Add(frame);
+        }
+        Assert.Equal(150, PlayerData.asset.coin);
+        Assert.Equal(1, over);
+        Assert.Equal(5, starts.Count);
+        for (var i = 1; i < starts.Count; i++) Assert.Equal(11, starts[i] - starts[i - 1]);
+        Assert.Equal(5, anim.LabelCount);
     }
 }

@@ -54,6 +54,14 @@ public class PanelBase : Component
     protected IPanelAnim? mTipsAnim;
     public Action<PanelBase>? initCallback;
 
+    /// <summary>
+    /// Supplies the entrance and exit animation for a panel whose "MainUI" child brings none (the game installs
+    /// its pop effect here, so panels never ask for it). Given the "MainUI" node; null leaves the panel without one.
+    /// </summary>
+    public static Func<Node, IPanelAnim?>? animFactory;
+
+    static PanelBase() => StaticReset.Register(static () => animFactory = null);
+
     public PanelState State => data.state;
 
     protected internal override void OnCreate()
@@ -73,6 +81,7 @@ public class PanelBase : Component
         if (data.hasInit) return;
         var main = Node.Find(kAnimChildName);
         var anim = main?.Get<IPanelAnim>();
+        if (anim == null && main != null && animFactory != null) anim = animFactory(main);
         if (anim != null)
         {
             mTipsAnim = anim;

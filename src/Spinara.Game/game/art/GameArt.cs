@@ -53,6 +53,7 @@ public static class GameArt
         RegisterCommon(pSprites);
         RegisterLevels(pSprites);
         PanelArt.Register(pSprites);
+        EffectArt.Register(pSprites);
     }
 
     static void Add(ISpriteRegistry pSprites, string pAtlas, string pName, Vector2 pSize, ArtPainter pPaint) =>

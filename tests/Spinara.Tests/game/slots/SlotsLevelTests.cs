@@ -86,9 +86,11 @@ public sealed class SlotsLevelTests : IDisposable
         fix.RunToStop();
         Assert.Equal(0, PlayerData.asset.dollar);
         fix.host.RunSeconds(1.4);
-        Assert.Equal(50, PlayerData.asset.dollar);
-        Assert.Equal("0.50", fix.panel.resBar.dollarLabel.Text);
         Assert.NotNull(fix.host.FindText("+0.50"));
+        Assert.Equal(50, PlayerData.asset.dollar);
+        // The bar counts up to the new balance.
+        fix.host.RunSeconds(ResBar.kCountTime + 0.1);
+        Assert.Equal("0.50", fix.panel.resBar.dollarLabel.Text);
         Assert.Equal(0, GameRuntimeData.dollarObtain);
     }
 

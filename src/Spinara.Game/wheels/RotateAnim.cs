@@ -1,0 +1,12 @@
+using Spinara.Host;
+
+namespace VAVorevo;
+
+/// <summary>Turns its node without end about its own axis, <see cref="speed"/> degrees per second of game time.</summary>
+public class RotateAnim : Component
+{
+    public float speed = 1;
+
+    protected internal override void OnFrame() =>
+        Node.LocalRotation += speed * HostRegistry.Current.Clock.DeltaTime;
+}
