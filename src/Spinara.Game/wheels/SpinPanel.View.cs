@@ -12,7 +12,7 @@ public partial class SpinPanel
 
     public const float kCellSize = 176;
     public const float kCellStep = 186;
-    public static readonly Vector2 kRingCentre = new(0, 120);
+    public static readonly Vector2 kRingCentre = new(0, 132);
     public static readonly Vector2 kInfoSize = new(204, 152);
     public const string kSpinText = "SPIN";
 
@@ -42,8 +42,8 @@ public partial class SpinPanel
         var main = node.CreateChild(kAnimChildName);
         main.Stretch();
 
-        var board = main.CreateChild("board", new Vector2(690, 1120));
-        board.AnchoredPosition = new Vector2(0, -20);
+        var board = main.CreateChild("board", new Vector2(690, 1100));
+        board.AnchoredPosition = new Vector2(0, -6);
         board.Add(new RectShape { Color = kBoard, CornerRadius = 44, OutlineWidth = 5, OutlineColor = kBoardEdge, Segments = 12 });
         var sheen = board.CreateChild("sheen", new Vector2(640, 300));
         sheen.SetAnchor(new Vector2(0.5f, 1));
@@ -70,7 +70,8 @@ public partial class SpinPanel
         panel.guideGo1 = Hand(main, "guideGo1", kRingCentre + new Vector2(40, -40));
         panel.guideGo2 = Hand(main, "guideGo2", new Vector2(290, 440));
 
-        panel.effGo = main.CreateChild("effGo", SpinArt.kEffectSize);
+        // In the shelf, so the burst can sit just behind the info item it celebrates.
+        panel.effGo = main.Find("info")!.CreateChild("effGo", SpinArt.kEffectSize);
         panel.effGo.BlocksInput = false;
         panel.effGo.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kEffect) });
         panel.effGo.SetActive(false);
@@ -142,8 +143,8 @@ public partial class SpinPanel
 
     static void BuildInfo(Node pMain, SpinPanel p)
     {
-        var shelf = pMain.CreateChild("info", new Vector2(660, 356));
-        shelf.AnchoredPosition = new Vector2(0, -386);
+        var shelf = pMain.CreateChild("info", new Vector2(660, 350));
+        shelf.AnchoredPosition = new Vector2(0, -370);
         shelf.Add(new RectShape { Color = Color.FromRgb(34, 6, 66), CornerRadius = 34, OutlineWidth = 3, OutlineColor = kBoardEdge.WithAlpha(0.6f) });
         for (var i = 0; i < 6; i++)
         {

@@ -304,14 +304,22 @@ public partial class SpinPanel : PanelBase
 
     void ShowEff(int pInfo)
     {
-        if (pInfo >= 0 && pInfo < infoGos.Count) effGo.WorldPosition = infoGos[pInfo].WorldPosition;
         effGo.KillTweens();
         effGo.LocalScale = new Vector2(0.3f, 0.3f);
         effGo.LocalRotation = 0;
         effGo.SetActive(true);
-        effGo.MoveToFront();
+        if (pInfo >= 0 && pInfo < infoGos.Count)
+        {
+            var item = infoGos[pInfo];
+            effGo.WorldPosition = item.WorldPosition;
+            if (effGo.Parent == item.Parent)
+            {
+                effGo.MoveToFront();
+                effGo.SiblingIndex = item.SiblingIndex;
+            }
+        }
         var tweens = HostRegistry.Current.Tweens;
-        tweens.Scale(effGo, 1f, 0.35f).SetEase(Ease.OutBack);
+        tweens.Scale(effGo, 0.85f, 0.35f).SetEase(Ease.OutBack);
         tweens.Rotate(effGo, -360, 6f).SetEase(Ease.Linear).SetLoops(-1);
         UTimer.Remove(mEffVo);
         mEffVo = UTimer.Second(mHideEff, kEffectDelay, 1, 1);

@@ -313,12 +313,14 @@ public static class SpinArt
     public static void CellLit(ArtPen p)
     {
         var w = kCellSize.X;
-        for (var i = 0; i < 4; i++) p.Frame(-10 + i * 3, -6 + i * 3, w + 20 - i * 6, w + 12 - i * 6, 4, Color.FromRgb(255, 240, 120).WithAlpha(0.18f), 34);
-        p.Rect(4, 8, w - 8, w - 12, Color.FromRgb(255, 240, 150).WithAlpha(0.22f), 26);
-        p.Frame(0, 4, w, w - 4, 9, Color.FromRgb(255, 150, 0), 28);
-        p.Frame(2, 6, w - 4, w - 8, 5, Color.FromRgb(255, 250, 200), 27);
-        p.Sparkle(new(14, w - 10), 18, Color.White);
-        p.Sparkle(new(w - 14, 16), 14, Color.White);
+        for (var i = 0; i < 5; i++) p.Frame(-14 + i * 3, -10 + i * 3, w + 28 - i * 6, w + 20 - i * 6, 4, Color.FromRgb(255, 236, 110).WithAlpha(0.22f), 36);
+        p.Rect(6, 10, w - 12, w - 16, Color.FromRgb(255, 236, 140).WithAlpha(0.3f), 24);
+        p.Frame(-2, 2, w + 4, w, 12, Color.FromRgb(255, 140, 0), 30);
+        p.Frame(1, 5, w - 2, w - 6, 7, Color.FromRgb(255, 230, 90), 28);
+        p.Frame(4, 8, w - 8, w - 12, 3, Color.FromRgb(255, 255, 235), 26);
+        p.Sparkle(new(12, w - 8), 22, Color.White);
+        p.Sparkle(new(w - 12, 14), 16, Color.White);
+        p.Sparkle(new(w - 20, w - 14), 10, Color.White.WithAlpha(0.9f));
     }
 
     /// <summary>A jigsaw piece: a square with a knob on its top and its right side.</summary>
