@@ -23,16 +23,17 @@ public class SpinAttr : Component
     {
         var node = pParent.CreateChild("cell_" + pId, pSize);
         node.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kCell) });
-        var attr = node.Add(new SpinAttr { id = pId });
-        attr.icon = node.CreateChild("icon", pSize * 0.74f);
-        attr.icon.AnchoredPosition = new Vector2(0, 2);
-        attr.icon.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kPrizePrefix + pId) });
-        attr.puzzle = node.CreateChild("puzzle", pSize * 0.3f);
-        attr.puzzle.AnchoredPosition = pSize * 0.32f;
-        attr.puzzle.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kPuzzle) });
-        attr.bg = node.CreateChild("bg");
-        attr.bg.Stretch();
-        attr.bg.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kCellLit) });
+        var icon = node.CreateChild("icon", pSize * 0.74f);
+        icon.AnchoredPosition = new Vector2(0, 2);
+        icon.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kPrizePrefix + pId) });
+        var puzzle = node.CreateChild("puzzle", pSize * 0.3f);
+        puzzle.AnchoredPosition = pSize * 0.32f;
+        puzzle.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kPuzzle) });
+        var bg = node.CreateChild("bg");
+        bg.Stretch();
+        bg.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(SpinArt.kCellLit) });
+        // Added last: on an active tree its creation step runs at once and needs the parts.
+        var attr = node.Add(new SpinAttr { id = pId, icon = icon, puzzle = puzzle, bg = bg });
         attr.Init();
         return attr;
     }

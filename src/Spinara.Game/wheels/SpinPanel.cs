@@ -64,6 +64,10 @@ public partial class SpinPanel : PanelBase
     EventCallback? mHideEff;
     EventCallback? mBlink;
 
+    /// <summary>From the draw of an outcome until it is paid.</summary>
+    public bool IsSpinning { get; private set; }
+    /// <summary>Spins paid since the panel was built.</summary>
+    public int SpinsDone { get; private set; }
     /// <summary>The cell that is lit now, or −1.</summary>
     public int LitIndex => mLitIndex;
     public bool IsAdGray => mGray;
@@ -218,6 +222,7 @@ public partial class SpinPanel : PanelBase
 
     public void RunSpin()
     {
+        IsSpinning = true;
         SpinController.GenReward();
         StartAnim();
     }
@@ -300,6 +305,8 @@ public partial class SpinPanel : PanelBase
         maskGo.SetActive(false);
         rewardIcon.Node.SetActive(false);
         closeBtn.SetActive(true);
+        IsSpinning = false;
+        SpinsDone++;
     }
 
     void ShowEff(int pInfo)
