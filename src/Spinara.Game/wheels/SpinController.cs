@@ -3,16 +3,121 @@ using Spinara.Host;
 namespace Velbo.Game;
 
 /// <summary>
-/// The spin wheel of puzzle prizes. Only its mode is kept so far: 2 once a finished level has earned a spin.
-/// The wheel's screens come with the wheel itself; until then opening it writes a log line.
+/// The spin wheel of puzzle prizes: whether a spin is available (<see cref="mode"/>), the outcome of the last
+/// spin and its payment. A spin is earned by finishing a level and played through a rewarded video; nothing
+/// here is saved, so a spin not played before a restart is gone.
 /// </summary>
 public static class SpinController
 {
-    public static int mode = 1;
+    /// <summary>View only: no spin available.</summary>
+    public const int kModeSee = 1;
+    /// <summary>One spin available.</summary>
+    public const int kModePick = 2;
+    /// <summary>The prize the first spin of an install always pays (the first gift's prize).</summary>
+    public const int kFirstGiftId = 2003;
+    /// <summary>Preference: 1 once the first-gift panel has been shown.</summary>
+    public const string kFirstOpenKey = "first_spin_open";
+    /// <summary>Preference: 1 once the first spin has paid its fixed prize.</summary>
+    public const string kFirstGiftKey = "SpinFirstGift";
 
-    static SpinController() => StaticReset.Register(() => mode = 1);
+    public static int mode = kModeSee;
+    /// <summary>The outcome of the last spin.</summary>
+    public static int hitId = RiskSystem.kSpinCoinId;
+    /// <summary>Cash of the last cash outcome, in cents.</summary>
+    public static int rewardDollr;
+    /// <summary>The prize whose info item was clicked last (the item panel shows it).</summary>
+    public static int clickId = kFirstGiftId;
 
-    public static void ShowSee() => TLogger.Debug("SpinController.ShowSee: the spin wheel is not part of this build");
+    static SpinController() => StaticReset.Register(static () =>
+    {
+        mode = kModeSee;
+        hitId = RiskSystem.kSpinCoinId;
+        rewardDollr = 0;
+        clickId = kFirstGiftId;
+    });
 
-    public static void ShowPick() => TLogger.Debug("SpinController.ShowPick: the spin wheel is not part of this build");
+    public static bool IsPuzzle(int pId) => pId >= RiskSystem.kFirstPuzzleId && pId < RiskSystem.kSpinCashId;
+
+    /// <summary>Opens the wheel to look at, with no spin.</summary>
+    public static void ShowSee()
+    {
+        mode = kModeSee;
+        OpenSpinPanel();
+    }
+
+    /// <summary>Opens the wheel with its spin; the very first visit shows the first gift instead.</summary>
+    public static void ShowPick()
+    {
+        if (PersistHelper.GetInt(kFirstOpenKey) == 1)
+        {
+            mode = kModePick;
+            OpenSpinPanel();
+            return;
+        }
+        var game = GamePanel.current;
+        if (game?.giftPanel == null)
+        {
+            TLogger.Error("SpinController.ShowPick: the gift panel is not built");
+            return;
+        }
+        PanelMgr.OpenPanel(game.giftPanel);
+        PersistHelper.SetInt(kFirstOpenKey, 1);
+    }
+
+    /// <summary>The gift is claimed: the wheel opens with its spin.</summary>
+    public static void ShowGuide()
+    {
+        mode = kModePick;
+        OpenSpinPanel();
+    }
+
+    static void OpenSpinPanel()
+    {
+        var game = GamePanel.current;
+        if (game?.spinPanel == null)
+        {
+            TLogger.Error("SpinController: the spin panel is not built");
+            return;
+        }
+        PanelMgr.OpenPanel(game.spinPanel);
+    }
+
+    /// <summary>Chooses the outcome: the first gift's prize until it has paid once, then the risk system's draw,
+    /// whose cash is allowed and sized by the slot risk rules or else turned into coins.</summary>
+    public static int GenReward()
+    {
+        if (PersistHelper.GetInt(kFirstGiftKey) == 0)
+        {
+            hitId = kFirstGiftId;
+            return hitId;
+        }
+        hitId = RiskSystem.RandomSpinId();
+        if (hitId == RiskSystem.kSpinCashId)
+        {
+            var band = RiskSystem.IsSlotsHit();
+            if (band == -1) hitId = RiskSystem.kSpinCoinId;
+            else rewardDollr = RiskSystem.GetDollar(band, RiskSystem.kTypeSpin);
+        }
+        return hitId;
+    }
+
+    /// <summary>Pays <see cref="hitId"/>: pieces of a puzzle prize at once, cash or coins through the reward
+    /// effect (credited when its timer fires). <paramref name="pFrom"/> is where the cash or coins fly from.</summary>
+    public static void ResultHandle(Node? pFrom = null)
+    {
+        if (hitId == kFirstGiftId && PersistHelper.GetInt(kFirstGiftKey) == 0) PersistHelper.SetInt(kFirstGiftKey, 1);
+        if (IsPuzzle(hitId))
+        {
+            var count = RiskSystem.GetSpinCount(hitId);
+            PlayerData.game.AddSpinCount(hitId, count);
+        }
+        else if (hitId == RiskSystem.kSpinCashId)
+        {
+            UTweenAnim.PlayMainDollar(pFrom, rewardDollr);
+        }
+        else
+        {
+            UTweenAnim.PlayMainCoin(pFrom, ConfigHelper.GetSpinCoin());
+        }
+    }
 }

@@ -54,6 +54,7 @@ public static class GameArt
         RegisterLevels(pSprites);
         PanelArt.Register(pSprites);
         EffectArt.Register(pSprites);
+        SpinArt.Register(pSprites);
     }
 
     static void Add(ISpriteRegistry pSprites, string pAtlas, string pName, Vector2 pSize, ArtPainter pPaint) =>
