@@ -52,6 +52,7 @@ public static class GameArt
         RegisterSlots(pSprites);
         RegisterCommon(pSprites);
         RegisterLevels(pSprites);
+        WheelArt.Register(pSprites);
     }
 
     static void Add(ISpriteRegistry pSprites, string pAtlas, string pName, Vector2 pSize, ArtPainter pPaint) =>
