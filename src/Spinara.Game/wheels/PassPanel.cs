@@ -43,6 +43,8 @@ public class PassPanel : PanelBase
 
     public override void OnShow()
     {
+        // A showing starts unpaid; the panel is hidden as soon as it pays, so a paid showing is never shown again.
+        mHandled = false;
         openTime = Now;
         var obtain = GameRuntimeData.wheelObtain;
         var before = GameRuntimeData.wheelResult;
@@ -61,9 +63,6 @@ public class PassPanel : PanelBase
         icon.SetNativeSize();
         mutiIcon.Sprite = GameResPool.GetWheelSprite(WheelController.targetShowIndex);
     }
-
-    /// <summary>A new showing may pay again once this one has gone.</summary>
-    public override void OnHide() => mHandled = false;
 
     public void OnBackClick()
     {
