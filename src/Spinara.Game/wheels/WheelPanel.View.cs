@@ -10,10 +10,15 @@ public partial class WheelPanel
     public const string kNodeName = "WheelPanel";
     /// <summary>Cells of the multiplier strip: enough for the roll's 18 steps, the last multiplier and a view of five.</summary>
     public const int kLineCells = 30;
-    public const float kWheelY = 70;
+    public const float kWheelY = 22;
+    /// <summary>The wheel is drawn a little under its art size, so the pointer clears the title.</summary>
+    public const float kWheelScale = 0.94f;
     public const float kLabelRadius = 222;
     public const float kIconRadius = 150;
     const string kCashPreview = "?";
+    const string kSpinningText = "?";
+    const float kLabelSize = 30;
+    const float kLongLabelSize = 26;
 
     static readonly Vector2 kCellSize = new(120, 96);
     const float kCellSpacing = 12;
@@ -42,8 +47,8 @@ public partial class WheelPanel
         // Takes every press the wheel does not use, so nothing of the hall underneath reacts.
         bg.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(WheelArt.kBackdrop), RaycastTarget = true });
 
-        var title = root.CreateChild("title", new Vector2(500, 134));
-        title.AnchoredPosition = new Vector2(0, 466);
+        var title = root.CreateChild("title", new Vector2(440, 118));
+        title.AnchoredPosition = new Vector2(0, 474);
         title.Add(new ImageView { Sprite = GameResPool.LoadSpinSprite(WheelArt.kTitle) });
 
         BuildWheel(panel, root);
@@ -60,6 +65,7 @@ public partial class WheelPanel
     {
         var holder = pRoot.CreateChild("wheelGo", WheelArt.kDiscSize);
         holder.AnchoredPosition = new Vector2(0, kWheelY);
+        holder.LocalScale = new Vector2(kWheelScale);
         var halo = holder.CreateChild("halo", new Vector2(700, 700));
         halo.Add(new SectorShape { Radius = 346, InnerRadius = 318, Color = kGold.WithAlpha(0.18f), Segments = 96 });
         var halo2 = holder.CreateChild("halo2", new Vector2(700, 700));
@@ -116,7 +122,7 @@ public partial class WheelPanel
     static void BuildResult(WheelPanel pPanel, Node pRoot)
     {
         var area = pRoot.CreateChild("resultArea", new Vector2(680, 140));
-        area.AnchoredPosition = new Vector2(0, -340);
+        area.AnchoredPosition = new Vector2(0, -362);
 
         // The result frame: the landing slot's prize and the multiplier on it.
         var frame = area.CreateChild("resultGo", new Vector2(460, 130));
@@ -199,7 +205,7 @@ public partial class WheelPanel
     static void BuildButtons(WheelPanel pPanel, Node pRoot)
     {
         var ad = pRoot.CreateChild("adBtn", new Vector2(420, 116));
-        ad.AnchoredPosition = new Vector2(0, -490);
+        ad.AnchoredPosition = new Vector2(0, -502);
         // The pressable area; the art lives on a child so the press scale and the pulse do not fight.
         ad.Add(new RectShape { Color = Color.Clear, CornerRadius = 58, RaycastTarget = true });
         ad.Add<UScale>();
@@ -221,7 +227,7 @@ public partial class WheelPanel
         ad.SetActive(false);
 
         var no = pRoot.CreateChild("noThanksGo", new Vector2(280, 64));
-        no.AnchoredPosition = new Vector2(0, -594);
+        no.AnchoredPosition = new Vector2(0, -600);
         no.Add(new RectShape { Color = Color.Clear, RaycastTarget = true });
         no.Add<UScale>();
         var noText = no.CreateChild("text", new Vector2(280, 64));

@@ -45,6 +45,9 @@ public partial class WheelPanel : PanelBase
     public int mutiCount = 1;
 
     bool mVideoPending;
+    // The panel's own pending frame timers, stopped when it hides.
+    TimerVo mSpinVo;
+    TimerVo mStepVo;
     Tween mSpin;
     Tween mRoll;
 
@@ -71,13 +74,19 @@ public partial class WheelPanel : PanelBase
         ShowResult(WheelController.kOneShowIndex);
         ResetLine();
         mutiCount = 1;
+        prizeLabel.Text = kSpinningText;
+        prizeIcon.Node.SetActive(false);
         PreviewSlots();
-        UTimer.Action(RunSpin, kSpinFrames, 1, 1);
+        UTimer.Remove(mStepVo);
+        UTimer.Remove(mSpinVo);
+        mSpinVo = UTimer.Action(RunSpin, kSpinFrames, 1, 1);
     }
 
     public override void OnHide()
     {
         UTimer.Remove(mVo);
+        UTimer.Remove(mSpinVo);
+        UTimer.Remove(mStepVo);
         mSpin.Kill();
         mRoll.Kill();
     }
@@ -90,7 +99,7 @@ public partial class WheelPanel : PanelBase
         {
             var type = lucky?.rewardType is { } types && i < types.Count ? types[i] : 0;
             var amount = type == GConst.kCoinId && lucky!.rewardCount is { } counts && i < counts.Count ? counts[i] : 0;
-            numbers[i].Text = type == GConst.kTokenId ? kCashPreview : WheelController.Label(type, amount);
+            SetLabel(numbers[i], type == GConst.kTokenId ? kCashPreview : WheelController.Label(type, amount));
             icons[i].Sprite = IconFor(type);
         }
     }
@@ -101,7 +110,7 @@ public partial class WheelPanel : PanelBase
         var data = WheelController.rewardData!;
         for (var i = 0; i < numbers.Length; i++)
         {
-            numbers[i].Text = WheelController.rewardList[i];
+            SetLabel(numbers[i], WheelController.rewardList[i]);
             icons[i].Sprite = IconFor(data[i].rewardType);
         }
         target.Z = WheelController.GetDestDegree();
@@ -113,7 +122,7 @@ public partial class WheelPanel : PanelBase
     {
         if (WheelController.GetRewardType() == 0)
         {
-            UTimer.Action(DelayNeedClose, kNoPrizeFrames, 1, 1);
+            mStepVo = UTimer.Action(DelayNeedClose, kNoPrizeFrames, 1, 1);
             return;
         }
         ShowPrize();
@@ -195,7 +204,7 @@ public partial class WheelPanel : PanelBase
         mutiCount = WheelController.multipleCount;
         WheelController.targetShowIndex = WheelController.multipleShowIndex;
         ShowResult(WheelController.multipleShowIndex);
-        UTimer.Action(DelayShowPass, kPassFrames, 1, 1);
+        mStepVo = UTimer.Action(DelayShowPass, kPassFrames, 1, 1);
     }
 
     public void ShowResult(int pIndex)
@@ -233,5 +242,13 @@ public partial class WheelPanel : PanelBase
         var type = WheelController.GetRewardType();
         prizeLabel.Text = WheelController.Label(type, WheelController.GetRewardAmount());
         prizeIcon.Sprite = IconFor(type);
+        prizeIcon.Node.SetActive(true);
+    }
+
+    /// <summary>Long amounts take a smaller size so they stay inside their segment.</summary>
+    static void SetLabel(TextView pLabel, string pText)
+    {
+        pLabel.Text = pText;
+        pLabel.FontSize = pText.Length > 4 && pText.IndexOf('\n') < 0 ? kLongLabelSize : kLabelSize;
     }
 }
