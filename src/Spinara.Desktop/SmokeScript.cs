@@ -7,7 +7,7 @@ namespace Spinara.Desktop;
 
 /// <summary>
 /// The scripted session of <c>--smoke DIR</c>: launch, entry into the first level, its five spins, the door,
-/// the hall, and the first spin of a level picked from the hall, with a screenshot of each screen.
+/// the lucky wheel declined and its pass panel, the hall, and the first spin of a level picked from the hall, with a screenshot of each screen.
 /// </summary>
 public static class SmokeScript
 {
@@ -42,8 +42,23 @@ public static class SmokeScript
             if (i == 1) run.Shot("reels-stopped.png", () => true, settle: 0.1);
         }
         run.Shot("door.png", () => GameResPool.sInstance?.doorAnim is { IsClosed: true } d && d.Node.ActiveInHierarchy, settle: 0);
+        // Behind the door the lucky wheel turns by itself, stops, offers its video, and is declined.
+        WheelPanel Wheel() => GamePanel.current.wheelPanel;
+        bool WheelShown() => PanelMgr.IsShow(Wheel()) && Wheel().Node.ActiveInHierarchy;
+        run.Shot("wheel-turning.png", () => WheelShown() && Wheel().wheelRect.IsTweening(), settle: 1.0);
+        // A slot without a prize closes by itself, with no buttons and no pass panel.
+        run.Shot("wheel-stopped.png", () => WheelShown() && (Wheel().noThanksGo.ActiveInHierarchy || HallController.wheelLock), settle: 0.3);
+        run.Add(new SmokeRun.Step("decline the multiplier", () => true, () =>
+        {
+            if (Wheel().noThanksGo.ActiveInHierarchy) run.ClickNow(Wheel().noThanksGo);
+        }, Settle: 0.2));
+        run.Shot("pass.png", () => PanelMgr.IsShow(GamePanel.current.passPanel) || HallController.wheelLock, settle: 0.8);
+        run.Add(new SmokeRun.Step("collect the wheel's prize", () => true, () =>
+        {
+            if (PanelMgr.IsShow(GamePanel.current.passPanel)) run.ClickNow(GamePanel.current.passPanel.backBtn);
+        }, Settle: 0.2));
         run.Shot("hall.png", () =>
-            GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown()
+            GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown() && !WheelShown() && !HallController.wheelLock
             && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
         // A big win of the last spin waits under the door and is collected in the hall.
         CollectBigWin("after the door");

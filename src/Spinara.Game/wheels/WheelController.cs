@@ -1,10 +1,138 @@
+using Spinara.Host;
+
 namespace Velbo.Game;
 
 /// <summary>
-/// The lucky wheel that follows a finished level behind the door. Until the wheel is built the door opens
-/// straight onto the hall, which the finished level has already brought back.
+/// The lucky wheel that follows a finished level behind the door: the turn's slots, the slot the pointer stops
+/// on, the multiplier the video may give, and the way back to the hall through the door.
 /// </summary>
 public static class WheelController
 {
-    public static void ShowUI() => TLogger.Debug("WheelController.ShowUI: no lucky wheel in this build, back to the hall");
+    public const int kSlotCount = SpinRiskSystem.kSlotCount;
+    /// <summary>The slot whose decline closes the wheel without paying.</summary>
+    public const int kNoRewardIndex = 4;
+    /// <summary>Angle between two slots, degrees.</summary>
+    public const float kSlotDegree = 22.5f;
+    /// <summary>Position of x1 in <see cref="mutiUIShow"/>.</summary>
+    public const int kOneShowIndex = 2;
+    public const string kNoRewardText = "GOOD\nLUCK";
+    /// <summary>Frame timers: the pass panel's exit to the door, and the door's close to the hall's unlock.</summary>
+    public const int kPassCloseFrames = 80;
+    public const int kUnlockFrames = 105;
+
+    /// <summary>The label of each slot.</summary>
+    public static readonly string[] rewardList = NewLabels();
+    public static int hitIndex = kNoRewardIndex;
+    /// <summary>The multiplier at each position of the strip, and the one each multiplier sprite shows.</summary>
+    public static readonly int[] mutiUIShow = [2, 10, 1, 5, 3];
+    public static int multipleCount = 1;
+    public static int multipleShowIndex = 1;
+    public static int targetShowIndex = 1;
+    public static WheelRewardData[]? rewardData;
+
+    static WheelController() => StaticReset.Register(static () =>
+    {
+        for (var i = 0; i < rewardList.Length; i++) rewardList[i] = "";
+        hitIndex = kNoRewardIndex;
+        multipleCount = 1;
+        multipleShowIndex = 1;
+        targetShowIndex = 1;
+        rewardData = null;
+    });
+
+    static string[] NewLabels()
+    {
+        var labels = new string[kSlotCount];
+        Array.Fill(labels, "");
+        return labels;
+    }
+
+    static WheelPanel Panel => GamePanel.current.wheelPanel;
+
+    public static void ShowUI()
+    {
+        multipleCount = 1;
+        multipleShowIndex = kOneShowIndex;
+        PanelMgr.OpenPanel(Panel);
+    }
+
+    /// <summary>The turn: fill the slots, draw the landing slot, then the multiplier (this order fixes the draws).</summary>
+    public static void GenWheelReward()
+    {
+        rewardData = SpinRiskSystem.GetWheelRewardAmount();
+        hitIndex = SpinRiskSystem.RandomWheelIndex();
+        multipleCount = SpinRiskSystem.GetMutiCount();
+        multipleShowIndex = GenShowIndex();
+        targetShowIndex = kOneShowIndex;
+        FillInfo();
+    }
+
+    /// <summary>Where the strip shows <see cref="multipleCount"/>; x1's place when the strip has no such cell.</summary>
+    public static int GenShowIndex()
+    {
+        var index = Array.IndexOf(mutiUIShow, multipleCount);
+        return index < 0 ? kOneShowIndex : index;
+    }
+
+    public static void FillInfo()
+    {
+        var data = rewardData;
+        for (var i = 0; i < kSlotCount; i++)
+            rewardList[i] = data == null ? kNoRewardText : Label(data[i].rewardType, data[i].amount);
+    }
+
+    /// <summary>Cash as dollars with two decimals, coins with thousands separators, anything else "GOOD\nLUCK".</summary>
+    public static string Label(int pType, int pAmount) => pType switch
+    {
+        GConst.kTokenId => GConfig.GetDollarStr(pAmount),
+        GConst.kCoinId => GConfig.GetCoinStr(pAmount),
+        _ => kNoRewardText,
+    };
+
+    /// <summary>The prize of the landing slot. A locked slot's amount is only a placeholder and pays nothing.</summary>
+    public static int GetRewardAmount()
+    {
+        var slot = HitSlot();
+        return slot == null || slot.isLock ? 0 : slot.amount;
+    }
+
+    /// <summary>The prize type of the landing slot; no prize (0) for a locked slot.</summary>
+    public static int GetRewardType()
+    {
+        var slot = HitSlot();
+        return slot == null || slot.isLock ? 0 : slot.rewardType;
+    }
+
+    static WheelRewardData? HitSlot()
+    {
+        var data = rewardData;
+        if (data == null || hitIndex < 0 || hitIndex >= data.Length) return null;
+        var slot = data[hitIndex];
+        if (slot.isLock) TLogger.Error($"WheelController: slot {hitIndex} is locked and pays nothing");
+        return slot;
+    }
+
+    /// <summary>The wheel's angle that puts <see cref="hitIndex"/> under the pointer after three full turns.</summary>
+    public static float GetDestDegree() => hitIndex * kSlotDegree - 360 - 720;
+
+    /// <summary>Locks the hall and closes the door; the wheel hides behind it.</summary>
+    public static void WheelClose()
+    {
+        HallController.wheelLock = true;
+        GameResPool.ShowDoorIn(RealClose);
+    }
+
+    /// <summary>After the pass panel: the buttons go, and the door closes a little later.</summary>
+    public static void PassToWheelClose()
+    {
+        Panel.HideThanks();
+        UTimer.Action(WheelClose, kPassCloseFrames, 1, 1);
+    }
+
+    /// <summary>The door is closed: the wheel hides at once, and the hall takes presses again a little later.</summary>
+    public static void RealClose()
+    {
+        PanelMgr.HidePanel(Panel, false);
+        UTimer.Action(static () => HallController.wheelLock = false, kUnlockFrames, 1, 1);
+    }
 }

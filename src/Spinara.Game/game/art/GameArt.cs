@@ -55,6 +55,7 @@ public static class GameArt
         PanelArt.Register(pSprites);
         EffectArt.Register(pSprites);
         SpinArt.Register(pSprites);
+        WheelArt.Register(pSprites);
     }
 
     static void Add(ISpriteRegistry pSprites, string pAtlas, string pName, Vector2 pSize, ArtPainter pPaint) =>

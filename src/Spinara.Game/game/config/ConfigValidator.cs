@@ -137,6 +137,15 @@ public static class ConfigValidator
                 if (Array.IndexOf(kShownMultipliers, l.multiCount[i]) < 0)
                     p.Add($"luckywheel.multiCount: entry {i} (x{l.multiCount[i]}) is not a multiplier the wheel can show (1, 2, 3, 5, 10)");
         }
+        if (l.weight != null && l.weight.Count > kLuckySlots)
+            p.Add($"luckywheel.weight: the wheel has {kLuckySlots} slots, but {l.weight.Count} weights");
+        if (typesOk)
+            for (var i = 0; i < kLuckySlots; i++)
+                if (l.rewardType[i] is not (0 or GConst.kTokenId or GConst.kCoinId))
+                {
+                    p.Add($"luckywheel.rewardType: slot {i} ({l.rewardType[i]}) is not 0 (no prize), 3001 (cash) or 3002 (coins)");
+                    break;
+                }
         if (typesOk)
             foreach (var slot in kReplacementSlots)
                 if (l.rewardType[slot] == GConst.kTokenId)

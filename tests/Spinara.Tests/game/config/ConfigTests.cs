@@ -102,6 +102,9 @@ public sealed class ConfigTests : IDisposable
         { "luckywheel", "multiCount", [1, 2, 3], "luckywheel.multiCount: 3 multipliers for 5 weights" },
         { "luckywheel", "rewardType", [3001, 3001, 3001, 3001, 3002, 3001, 3002, 0, 3001, 3001, 3002, 3001, 3002, 3001, 3002, 0],
             "luckywheel.rewardType: slot 2 replaces locked cash slots and must not be cash itself" },
+        { "luckywheel", "rewardType", [3001, 3001, 3002, 3001, 3002, 3001, 3002, 7, 3001, 3001, 3002, 3001, 3002, 3001, 3002, 0],
+            "luckywheel.rewardType: slot 7 (7) is not 0 (no prize), 3001 (cash) or 3002 (coins)" },
+        { "luckywheel", "weight", [6, 6, 12, 6, 12, 6, 12, 8, 2, 6, 12, 6, 12, 6, 12, 8, 5], "luckywheel.weight: the wheel has 16 slots, but 17 weights" },
         { "level", "id", [1001, 1002, 1001], "level.id: 1001 is listed twice" },
     };
 

@@ -260,12 +260,14 @@ public sealed class SlotsLevelTests : IDisposable
         Assert.Equal(1, SpinController.mode);
         fix.RunUntil(() => fix.panel.State == PanelState.Hide, 2);
         Assert.False(fix.panel.Node.ActiveSelf);
-        Assert.Contains(fix.host.Log.Infos, l => l.Contains("WheelController.ShowUI"));
+        fix.host.RunFrame(SlotsFixture.kStepSeconds);
+        Assert.True(PanelMgr.IsShow(fix.game.wheelPanel));
         fix.host.RunSeconds(1.2);
         Assert.Equal(2, SpinController.mode);
         Assert.Equal(ConfigHelper.GetSlotsCoin(SlotsRewardType.A.GetIndex()), PlayerData.asset.coin);
 
-        // A finished level takes no more presses.
+        // A finished level takes no more presses (with the wheel out of the way).
+        PanelMgr.HidePanel(fix.game.wheelPanel, false);
         fix.Open(level);
         fix.host.RunSeconds(1);
         fix.Press();

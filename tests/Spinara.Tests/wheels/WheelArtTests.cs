@@ -1,0 +1,48 @@
+using System.Numerics;
+using Spinara.Host;
+using Spinara.Host.Headless;
+using Velbo.Game;
+
+namespace Spinara.Tests.Wheels;
+
+public class WheelArtTests
+{
+    /// <summary>The names the wheel and pass panel look up in the "spin" atlas, written out here.</summary>
+    public static TheoryData<string> Names =>
+    [
+        "wheel_0", "wheel_1", "wheel_2", "wheel_3", "wheel_4", "lucky_disc", "lucky_hub", "lucky_pointer", "lucky_bg",
+        "lucky_clover", "lucky_title", "lucky_win", "lucky_play",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_wheel_sprite_is_painted_by_the_game_art_with_balanced_clips(string pName)
+    {
+        using var host = new HeadlessHost();
+        GameArt.Register(host.Sprites);
+
+        var sprite = host.Sprites.Find(GameResPool.kSpinAtlas, pName);
+
+        Assert.NotNull(sprite);
+        Assert.NotNull(sprite.Painter);
+        var list = new DrawList();
+        var size = sprite.NativeSize;
+        sprite.Painter!(new SpritePaintArgs(list, Matrix3x2.Identity, new RectF(-size.X / 2, -size.Y / 2, size.X, size.Y), Color.White, null));
+        Assert.True(list.Count > 0);
+        var depth = 0;
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind == DrawKind.PushClip) depth++;
+            if (c.Kind == DrawKind.PopClip) depth--;
+            Assert.True(depth >= 0);
+        }
+        Assert.Equal(0, depth);
+        Assert.Contains(pName, WheelArt.SpriteNames());
+    }
+
+    [Fact]
+    public void The_multiplier_sprites_show_the_strips_multipliers_in_its_order()
+    {
+        Assert.Equal(WheelController.mutiUIShow, WheelArt.kBadgeMultipliers);
+    }
+}
