@@ -64,7 +64,8 @@ public static class SmokeScript
         CollectBigWin("after the door");
         // A player with cash who has finished many levels today may get a full-screen ad as a level opens; the
         // session keeps drawing the policy until it asks for one, then opens the level under it.
-        run.Add(new SmokeRun.Step("a full-screen ad asked for as a level opens", () => VelboAd.HasFull() && FirstCard() != null, () =>
+        run.Add(new SmokeRun.Step("a full-screen ad asked for as a level opens",
+            () => VelboAd.HasFull() && FirstCard() != null && !BigWinUp() && !HallController.wheelLock, () =>
         {
             var cash = PlayerAssetData.GetDollar();
             if (cash < SpinaraController.kFullMinDollar) PlayerAssetData.AddAsset(PlayerAssetType.Dollar, SpinaraController.kFullMinDollar + 100 - cash, true);
