@@ -49,9 +49,10 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     /// <summary>Entry, then the wheel opened as the level's door opens it, skipping the level itself.</summary>
-    void EnterAndOpen(Action<MaxSdkStandInUnitOptions>? pUnit = null)
+    void EnterAndOpen(Action<MaxSdkStandInUnitOptions>? pUnit = null, Action<LuckywheelData>? pConfig = null)
     {
         Enter(pUnit);
+        pConfig?.Invoke(ConfigHelper.all.luckywheel);
         GuideSys.SaveGuide1();
         PanelMgr.HidePanel(Game.slotsPanel, false);
         GameRuntimeData.curGKId = 0;
@@ -277,8 +278,9 @@ public sealed class LuckyWheelTests : IDisposable
     public void A_slot_without_a_prize_closes_by_itself_without_buttons()
     {
         EnterAndOpen();
-        Turn(7, 1);
-        Assert.Equal("GOOD\nLUCK", Wheel.numbers[7].Text);
+        // The built-in configuration gives slot 4 (and 15) no prize.
+        Turn(4, 1);
+        Assert.Equal("GOOD\nLUCK", Wheel.numbers[4].Text);
         RunUntil(() => HallController.wheelLock, 1);
         Assert.False(Wheel.adBtn.ActiveInHierarchy);
         Assert.False(Wheel.noThanksGo.ActiveInHierarchy);
@@ -291,7 +293,12 @@ public sealed class LuckyWheelTests : IDisposable
     [Fact]
     public void Declining_on_slot_4_closes_the_wheel_without_paying()
     {
-        EnterAndOpen();
+        // A configuration that does give slot 4 a prize: declining it still closes the wheel without pay.
+        EnterAndOpen(pConfig: w =>
+        {
+            w.rewardType[4] = GConst.kCoinId;
+            w.rewardCount[4] = 500;
+        });
         var coins = PlayerAssetData.GetCoin();
         Turn(4, 2);
         RunUntil(() => Wheel.noThanksGo.ActiveInHierarchy, 2);
