@@ -155,12 +155,10 @@ public class ResBar : Component
         EventCenter.Get(GameElement.Default).Add(GEventId.kRefreshCurrency, mRefresh);
         UClickListener.Get(menuGo).clickCallback = OnMenuClick;
         UClickListener.Get(questionGo).clickCallback = OnQuestionClick;
-        // Redemption is offered to campaign installs only.
-        if (!VelboSDK.isOrganic)
-        {
-            UClickListener.Get(dollGo).clickCallback = OnDollClick;
-            UClickListener.Get(tokenGo).clickCallback = OnTokenClick;
-        }
+        // Redemption is offered to campaign installs only. The bar is built with the main scene, before game
+        // entry marks the install, so the flag is read at the press rather than here.
+        UClickListener.Get(dollGo).clickCallback = OnDollClick;
+        UClickListener.Get(tokenGo).clickCallback = OnTokenClick;
         ShowDollar(PlayerAssetData.GetDollar());
         ShowCoin(PlayerAssetData.GetCoin());
         mTextsSet = true;
@@ -287,14 +285,14 @@ public class ResBar : Component
 
     void OnDollClick(Node pGo, int pIndex)
     {
-        if (type == 2) return;
+        if (type == 2 || VelboSDK.isOrganic) return;
         AudioMgr.instance?.PlayClick();
         if (Panels?.dollPanel is { } doll) PanelMgr.OpenPanel(doll);
     }
 
     void OnTokenClick(Node pGo, int pIndex)
     {
-        if (type == 2) return;
+        if (type == 2 || VelboSDK.isOrganic) return;
         AudioMgr.instance?.PlayClick();
         if (Panels?.tokenPanel is { } token) PanelMgr.OpenPanel(token);
     }

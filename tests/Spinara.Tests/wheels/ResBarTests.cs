@@ -99,5 +99,12 @@ public sealed class ResBarTests : IDisposable
         fix.host.Click(fix.hall.resBar.dollGo);
         fix.host.RunFrames(3);
         Assert.False(GamePanel.current.dollPanel.Node.ActiveSelf);
+
+        // Game entry marks the install after the bar was built: from then on the buttons work.
+        VelboSDK.isOrganic = false;
+        fix.host.RunSeconds(0.4);
+        fix.host.Click(fix.hall.resBar.dollGo);
+        fix.host.RunFrames(3);
+        Assert.True(GamePanel.current.dollPanel.Node.ActiveSelf);
     }
 }
