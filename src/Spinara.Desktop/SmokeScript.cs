@@ -62,6 +62,30 @@ public static class SmokeScript
             && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
         // A big win of the last spin waits under the door and is collected in the hall.
         CollectBigWin("after the door");
+
+        // The finished level earned a spin of the spin wheel: the first visit gives its gift, then a video spins it.
+        SpinPanel Spin() => GamePanel.current.spinPanel;
+        GiftPanel Gift() => GamePanel.current.giftPanel;
+        run.Click("the hall's spin-wheel button", () => !BigWinUp() && !HallController.wheelLock ? GamePanel.current.hallPanel.boxBtn : null);
+        run.Shot("spin-gift.png", () => PanelMgr.IsShow(Gift()), settle: 0.5);
+        run.Click("claim the first gift", () => PanelMgr.IsShow(Gift()) ? Gift().claimBtn : null);
+        run.Shot("spin.png", () => PanelMgr.IsShow(Spin()) && !Gift().Node.ActiveInHierarchy && VelboAd.HasVideo(), settle: 0.8);
+        run.Click("spin with a video", () => Spin().adBtn);
+        run.Click("close the video after its reward", () => stage.FindDeep("adCloseBtn") is { ActiveInHierarchy: true } b ? b : null, timeout: 15);
+        run.Shot("spin-running.png", () => Spin().IsSpinning, settle: 1.0);
+        run.Shot("spin-won.png", () => !Spin().IsSpinning && Spin().SpinsDone > 0, settle: 1.2, timeout: 10);
+        run.Click("close the spin wheel", () => Spin().closeBtn, settle: 1.5);
+
+        // A big win, as a jackpot brings it, then the cash flying to the bar, which counts up to the new balance.
+        run.Add(new SmokeRun.Step("a jackpot's big win", () => !Spin().Node.ActiveInHierarchy, () =>
+        {
+            GameRuntimeData.dollarObtain = ConfigHelper.GetPrice(ConfigHelper.id[2]);
+            PanelMgr.OpenPanel(BigWin()!);
+        }));
+        run.Shot("bigwin.png", () => PanelMgr.IsShow(BigWin()!), settle: 0.6);
+        run.Click("collect the big win", () => BigWin()!.backBtn);
+        run.Shot("bigwin-fly.png", () => !BigWinUp(), settle: 0.45);
+        run.Shot("bar-counting.png", () => true, settle: 0.55);
         // A player with cash who has finished many levels today may get a full-screen ad as a level opens; the
         // session keeps drawing the policy until it asks for one, then opens the level under it.
         run.Add(new SmokeRun.Step("a full-screen ad asked for as a level opens",
