@@ -353,7 +353,7 @@ public sealed class PlayerSimulator : IDisposable
         var obtain = GameRuntimeData.wheelObtain;
         if (GameRuntimeData.wheelPassType == GConst.kTokenId)
         {
-            if (obtain <= 0 || !PlayerAssetData.AddAsset(PlayerAssetType.Dollar, obtain, true)) return;
+            if (obtain <= 0 || !CreditCash(obtain)) return;
             w.LuckyCashWins++;
             w.LuckyCash += obtain;
             w.LuckyCashBase += amount;
@@ -426,7 +426,7 @@ public sealed class PlayerSimulator : IDisposable
     /// <summary>The reward effect's cash payment, credited at once: nothing for no cash.</summary>
     void PaySpinDollar(Node? pFrom, int pCents)
     {
-        if (pCents <= 0 || !PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true)) return;
+        if (pCents <= 0 || !CreditCash(pCents)) return;
         mWheels.SpinCashWins++;
         mWheels.SpinCash += pCents;
         mSpinCashToday += pCents;
@@ -507,7 +507,7 @@ public sealed class PlayerSimulator : IDisposable
             case SlotsRewardType.Item3:
             {
                 var cents = ConfigHelper.GetPrice(pId);
-                if (PlayerAssetData.AddAsset(PlayerAssetType.Dollar, cents, true))
+                if (CreditCash(cents))
                 {
                     pLevel.Cash += cents;
                     pLevel.JackpotCash += cents;
@@ -518,7 +518,7 @@ public sealed class PlayerSimulator : IDisposable
             case SlotsRewardType.Dollar:
             {
                 var cents = SlotsController.rewardDollr;
-                if (PlayerAssetData.AddAsset(PlayerAssetType.Dollar, cents, true))
+                if (CreditCash(cents))
                 {
                     pLevel.Cash += cents;
                     pLevel.CashWins++;
@@ -537,6 +537,17 @@ public sealed class PlayerSimulator : IDisposable
                 break;
             }
         }
+    }
+
+    /// <summary>Credits cash through the wallet. The wallet asks for the rating panel at a credit with the balance
+    /// at its threshold until the panel has been answered; either of its buttons marks it answered. Without a
+    /// screen the simulated player answers it before that first credit, instead of the rules logging a missing
+    /// screen at every later credit.</summary>
+    bool CreditCash(int pCents)
+    {
+        var prefs = mHost.Prefs;
+        if (mAsset.dollar >= PlayerAssetData.kRateDollar && prefs.GetInt(GConst.kRateName) == 0) prefs.SetInt(GConst.kRateName, 1);
+        return PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
     }
 
     // ---- the hall's countdown ----------------------------------------------------------------------
