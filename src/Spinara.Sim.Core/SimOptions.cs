@@ -18,7 +18,8 @@ public sealed record SimOptions
     /// <summary>Times a day the player opens the game and plays everything playable; 0 = the player starts the
     /// game at midnight and stays, playing each level as soon as it comes back.</summary>
     public int Visits { get; init; }
-    /// <summary>Whether the player watches the hall's rewarded videos whenever all 12 levels are spent.</summary>
+    /// <summary>Whether the player watches rewarded videos (always to the end): the hall's whenever all 12 levels
+    /// are spent, the lucky wheel's multiplier video on every prize, and the video that plays each spin-wheel spin.</summary>
     public bool WatchVideos { get; init; }
     /// <summary>Worker threads; 0 = one per core.</summary>
     public int Workers { get; init; }
@@ -48,6 +49,8 @@ public sealed class SimConfigFacts
     public int FirstLevel { get; set; }
     /// <summary>The level ids offered in the hall.</summary>
     public List<int> LevelIds { get; } = [];
+    /// <summary>Pieces each puzzle prize needs, by id − 2001 (0 when the configuration names none).</summary>
+    public List<int> PuzzleRequire { get; } = [];
 }
 
 /// <summary>Hands out blocks of player indices to the workers; a worker takes the next block when done.</summary>

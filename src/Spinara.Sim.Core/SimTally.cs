@@ -97,6 +97,7 @@ public sealed class SimTally
         DayEndCash = new long[pDays];
         DayEndCoins = new long[pDays];
         DaySpins = new long[pDays];
+        Wheels = new WheelTally(pDays);
     }
 
     public int Days { get; }
@@ -134,6 +135,9 @@ public sealed class SimTally
     public Histogram CashThresholdDay { get; } = new();
     public Histogram CoinThresholdDay { get; } = new();
 
+    /// <summary>The lucky wheel and the spin wheel.</summary>
+    public WheelTally Wheels { get; }
+
     /// <summary>Warnings and errors the rules logged.</summary>
     public long LoggedProblems;
     public List<string> ProblemSamples { get; } = [];
@@ -170,6 +174,7 @@ public sealed class SimTally
         }
         CashThresholdDay.Merge(pOther.CashThresholdDay);
         CoinThresholdDay.Merge(pOther.CoinThresholdDay);
+        Wheels.Merge(pOther.Wheels);
         LoggedProblems += pOther.LoggedProblems;
         foreach (var line in pOther.ProblemSamples)
             if (ProblemSamples.Count < kMaxErrorSamples) ProblemSamples.Add(line);

@@ -11,7 +11,9 @@ namespace Spinara.Sim.Players;
 /// load and the daily reset of the player record, the first level's scripted spins, the outcome draw of
 /// <see cref="SlotsController.GenRandomReward"/> with the risk system's vetoes, spending spins, crediting through
 /// <see cref="PlayerAssetData.AddAsset"/>, finished-level counts (the cash bands), and the hall of
-/// <see cref="HallController"/> (its cards, their order and its refreshes by time and by video). Between players
+/// <see cref="HallController"/> (its cards, their order and its refreshes by time and by video), and the two wheels:
+/// the lucky wheel of <see cref="WheelController"/> and <see cref="SpinRiskSystem"/> after every finished level, and
+/// the spin wheel of <see cref="SpinController"/> with its first gift. Between players
 /// every static of the rules is reset in memory; nothing is written to disk. One instance per thread and load
 /// context.
 /// </summary>
@@ -27,6 +29,11 @@ public sealed class PlayerSimulator : IDisposable
     readonly GConfigData mConfig;
     readonly SimOptions mOptions;
     readonly SimTally mTally;
+    readonly WheelTally mWheels;
+    readonly Action<Node?, int> mPaySpinDollar;
+    readonly Action<Node?, int> mPaySpinCoin;
+    /// <summary>Pieces each puzzle prize needs (by id − 2001); 0 when the configuration names none.</summary>
+    readonly int[] mRequire = new int[WheelTally.kPuzzles];
     readonly int[] mCumulativeWeights;
     readonly int mWeightTotal;
     readonly int mCashThreshold;
@@ -38,11 +45,18 @@ public sealed class PlayerSimulator : IDisposable
     long mNow;
     long mPlayerSpins;
     int mDaySpins;
+    int mDay;
+    // Won today from each wheel; and the day each prize's pieces were complete (0 = not yet).
+    long mLuckyCashToday, mLuckyCoinsToday, mSpinCashToday, mSpinCoinsToday;
+    readonly int[] mCompleteDay = new int[WheelTally.kPuzzles];
 
     public PlayerSimulator(SimOptions pOptions, SimTally pTally)
     {
         mOptions = pOptions;
         mTally = pTally;
+        mWheels = pTally.Wheels;
+        mPaySpinDollar = PaySpinDollar;
+        mPaySpinCoin = PaySpinCoin;
         mHost = new HeadlessHost(kStart) { Random = mRandom };
         mConfig = MapConfig(pOptions.ConfigText, pOptions.ConfigSource, null) ??
                   throw new InvalidOperationException($"the configuration {pOptions.ConfigSource} is not usable");
@@ -59,6 +73,15 @@ public sealed class PlayerSimulator : IDisposable
         mCashThreshold = ConfigHelper.GetDeemDollarIn();
         mCoinThreshold = ConfigHelper.GetDeemTokenIn();
         mStartStamp = (long)(kStart - DateTime.UnixEpoch).TotalSeconds;
+        for (var i = 0; i < WheelTally.kPuzzles; i++) mRequire[i] = RequiredPieces(mConfig.wheel, i);
+    }
+
+    /// <summary>The pieces puzzle prize 2001 + <paramref name="pPuzzle"/> needs: <c>requireCount</c> at the prize's
+    /// position in the wheel's ids, as its info item shows; 0 when the wheel lacks the prize.</summary>
+    public static int RequiredPieces(WheelData pWheel, int pPuzzle)
+    {
+        var position = pWheel.id.IndexOf(WheelTally.kFirstPuzzleId + pPuzzle);
+        return position >= 0 && position < pWheel.requireCount.Count ? pWheel.requireCount[position] : 0;
     }
 
     public HeadlessHost Host => mHost;
@@ -99,7 +122,10 @@ public sealed class PlayerSimulator : IDisposable
             var cashBefore = mAsset.dollar;
             var coinBefore = mAsset.coin;
             mDaySpins = 0;
+            mDay = day;
+            mLuckyCashToday = mLuckyCoinsToday = mSpinCashToday = mSpinCoinsToday = 0;
             PlayDay(day, dayStart);
+            AddWheelDay(day);
             mTally.DayCash[day].Add(mAsset.dollar - cashBefore);
             mTally.DayCoins[day].Add(mAsset.coin - coinBefore);
             mTally.DayEndCash[day] += mAsset.dollar;
@@ -110,6 +136,11 @@ public sealed class PlayerSimulator : IDisposable
         }
         if (cashDay > 0) mTally.CashThresholdDay.Add(cashDay);
         if (coinDay > 0) mTally.CoinThresholdDay.Add(coinDay);
+        for (var i = 0; i < WheelTally.kPuzzles; i++)
+        {
+            mWheels.PuzzleOwnedAtEnd[i] += mGame.GetSpinWithCreate(WheelTally.kFirstPuzzleId + i).count;
+            if (mCompleteDay[i] > 0) mWheels.CompleteDay[i].Add(mCompleteDay[i]);
+        }
         mTally.Players++;
         mTally.Spins += mPlayerSpins;
         HarvestLog();
@@ -129,9 +160,12 @@ public sealed class PlayerSimulator : IDisposable
         HostRegistry.Install(mHost);
         // A run logs nothing per spin; warnings and errors are still collected.
         TLogger.useLog = false;
+        // The game's entry marks every install non-organic: the spin wheel's spins are earned.
+        VelboSDK.isOrganic = false;
         ConfigHelper.SetData(mConfig);
         PlayerData.UseSaver(mSaver);
         mPlayerSpins = 0;
+        Array.Clear(mCompleteDay);
         // The record is made at the first start, with the new-player and new-day hooks.
         PlayerData.Load();
         mGame = PlayerData.game;
@@ -242,7 +276,8 @@ public sealed class PlayerSimulator : IDisposable
         }
         // The level's end, in the level screen's order: the hall drops the spent level's card and starts the
         // countdown, the guide is over, the finished count rises (the cash bands read it).
-        if (record.leftCount == 0)
+        var finished = record.leftCount == 0;
+        if (finished)
         {
             HallController.RemoveId();
             CheckTime();
@@ -250,6 +285,180 @@ public sealed class PlayerSimulator : IDisposable
         GuideSys.SaveGuide1();
         mGame.AddFinishGK();
         GameRuntimeData.curGKId = 0;
+        if (!finished) return;
+        // The door leads to the lucky wheel; meanwhile the spin wheel's spin becomes available, and back in the
+        // hall the player opens the wheel's box to use it.
+        PlayLuckyWheel();
+        if (!VelboSDK.isOrganic)
+        {
+            if (SpinController.mode != SpinController.kModePick) mWheels.SpinsEarned++;
+            SpinController.mode = SpinController.kModePick;
+        }
+        UseSpinWheel();
+    }
+
+    // ---- the lucky wheel ---------------------------------------------------------------------------
+    // Its view turns the wheel, rolls the strip and shows the pass panel on tweens and timers; without a scene
+    // the simulator takes the view's steps in its order, with the controller's and the risk system's rules.
+
+    /// <summary>One turn after a finished level: the slots, the landing slot and the multiplier are drawn; a
+    /// prize is declined, or with videos taken with the multiplier video (watched to the end), and the pass
+    /// panel credits it.</summary>
+    void PlayLuckyWheel()
+    {
+        var w = mWheels;
+        // Showing the wheel: no multiplier until a video has rolled one.
+        WheelController.multipleCount = 1;
+        WheelController.multipleShowIndex = WheelController.kOneShowIndex;
+        var mutiCount = 1;
+        if (SpinRiskSystem.IsDollarFull()) w.LuckyFullTurns++;
+        // The automatic spin: the turn's draws (the slot labels are the view's).
+        WheelController.DrawTurn();
+        w.LuckyTurns++;
+        foreach (var slot in WheelController.rewardData!)
+        {
+            if (slot.rewardType != GConst.kTokenId) continue;
+            w.LuckyCashSlots++;
+            if (slot.isLock) w.LuckyLockedSlots++;
+        }
+        if (SpinRiskSystem.lastHitLocked) w.LuckyLockedHits++;
+        // The wheel stops: a slot without a prize closes the wheel by itself.
+        if (WheelController.GetRewardType() == 0)
+        {
+            w.LuckyNoPrize++;
+            return;
+        }
+        if (mOptions.WatchVideos)
+        {
+            // The video button, a video watched to the end: the strip rolls onto the drawn multiplier.
+            w.LuckyVideos++;
+            mutiCount = WheelController.multipleCount;
+            WheelController.targetShowIndex = WheelController.multipleShowIndex;
+            w.LuckyMultiplier.Add(mutiCount);
+        }
+        else if (WheelController.hitIndex == WheelController.kNoRewardIndex)
+        {
+            // The decline on this slot closes the wheel without paying.
+            w.LuckyForfeited++;
+            return;
+        }
+        // The prize goes to the pass panel; a slot without a prize would close the wheel.
+        var amount = WheelController.GetRewardAmount();
+        GameRuntimeData.wheelPassType = WheelController.GetRewardType();
+        GameRuntimeData.wheelObtain = amount * mutiCount;
+        GameRuntimeData.wheelResult = amount;
+        if (GameRuntimeData.wheelPassType == 0) return;
+        // The pass panel's back pays once: cash for a cash slot, coins for any other prize; the reward effect
+        // credits no cash of nothing.
+        var obtain = GameRuntimeData.wheelObtain;
+        if (GameRuntimeData.wheelPassType == GConst.kTokenId)
+        {
+            if (obtain <= 0 || !CreditCash(obtain)) return;
+            w.LuckyCashWins++;
+            w.LuckyCash += obtain;
+            w.LuckyCashBase += amount;
+            mLuckyCashToday += obtain;
+        }
+        else
+        {
+            if (!PlayerAssetData.AddAsset(PlayerAssetType.Coin, obtain, true)) return;
+            w.LuckyCoinWins++;
+            w.LuckyCoins += obtain;
+            w.LuckyCoinsBase += amount;
+            mLuckyCoinsToday += obtain;
+        }
+    }
+
+    // ---- the spin wheel ----------------------------------------------------------------------------
+
+    /// <summary>The hall's box with a spin available: the first visit claims the first gift; the spin itself
+    /// needs a video, so it is played only by a player who watches videos (the video watched to the end).</summary>
+    void UseSpinWheel()
+    {
+        if (SpinController.mode != SpinController.kModePick) return;
+        var w = mWheels;
+        if (PersistHelper.GetInt(SpinController.kFirstOpenKey) != 1)
+        {
+            // The gift panel opens instead and marks itself shown; its claim adds the gift's pieces and opens the
+            // wheel with its spin.
+            PersistHelper.SetInt(SpinController.kFirstOpenKey, 1);
+            mGame.AddSpinCount(SpinController.kFirstGiftId, GiftPanel.kGiftCount);
+            PersistHelper.SetInt(SpinController.kFirstOpenKey, 1);
+            w.GiftsClaimed++;
+            w.GiftPieces += GiftPanel.kGiftCount;
+            CheckComplete(SpinController.kFirstGiftId);
+        }
+        SpinController.mode = SpinController.kModePick;
+        if (!mOptions.WatchVideos)
+        {
+            w.SpinsSkipped++;
+            return;
+        }
+        // The video button uses the spin; the video's result runs it.
+        SpinController.mode = SpinController.kModeSee;
+        var balance = mAsset.dollar;
+        SpinController.GenReward();
+        var hit = SpinController.hitId;
+        if (SpinController.drawnId == RiskSystem.kSpinCashId)
+        {
+            w.SpinCashDrawn++;
+            if (hit != RiskSystem.kSpinCashId)
+            {
+                if (balance > RiskSystem.kStopDollar) w.SpinCashWithheldStop++;
+                else w.SpinCashWithheldRate++;
+            }
+        }
+        w.SpinsPlayed++;
+        // After the highlight (and a puzzle's icon flight) the outcome is paid.
+        var puzzle = SpinController.IsPuzzle(hit);
+        var before = puzzle ? mGame.GetSpinWithCreate(hit).count : 0;
+        SpinController.ResultHandle(null, mPaySpinDollar, mPaySpinCoin);
+        SpinController.mode = SpinController.kModeSee;
+        if (!puzzle) return;
+        var k = hit - WheelTally.kFirstPuzzleId;
+        var added = mGame.GetSpinWithCreate(hit).count - before;
+        w.PuzzleWins[k]++;
+        w.PuzzlePieces[k] += added;
+        if (added == 0) w.PuzzleEmptyWins[k]++;
+        CheckComplete(hit);
+    }
+
+    /// <summary>The reward effect's cash payment, credited at once: nothing for no cash.</summary>
+    void PaySpinDollar(Node? pFrom, int pCents)
+    {
+        if (pCents <= 0 || !CreditCash(pCents)) return;
+        mWheels.SpinCashWins++;
+        mWheels.SpinCash += pCents;
+        mSpinCashToday += pCents;
+    }
+
+    void PaySpinCoin(Node? pFrom, int pCoins)
+    {
+        if (!PlayerAssetData.AddAsset(PlayerAssetType.Coin, pCoins, true)) return;
+        mWheels.SpinCoinWins++;
+        mWheels.SpinCoins += pCoins;
+        mSpinCoinsToday += pCoins;
+    }
+
+    /// <summary>Notes the day a prize's pieces first reach the count it needs.</summary>
+    void CheckComplete(int pId)
+    {
+        var k = pId - WheelTally.kFirstPuzzleId;
+        if (k < 0 || k >= WheelTally.kPuzzles || mCompleteDay[k] > 0 || mRequire[k] <= 0) return;
+        if (mGame.GetSpinWithCreate(pId).count >= mRequire[k]) mCompleteDay[k] = mDay + 1;
+    }
+
+    void AddWheelDay(int pDay)
+    {
+        var w = mWheels;
+        w.LuckyCashPerDay.Add(mLuckyCashToday);
+        w.LuckyCoinsPerDay.Add(mLuckyCoinsToday);
+        w.SpinCashPerDay.Add(mSpinCashToday);
+        w.SpinCoinsPerDay.Add(mSpinCoinsToday);
+        w.DayLuckyCash[pDay] += mLuckyCashToday;
+        w.DayLuckyCoins[pDay] += mLuckyCoinsToday;
+        w.DaySpinCash[pDay] += mSpinCashToday;
+        w.DaySpinCoins[pDay] += mSpinCoinsToday;
     }
 
     /// <summary>Which outcome the weights drew (the first draw of the spin), and whether the risk system turned a
@@ -298,7 +507,7 @@ public sealed class PlayerSimulator : IDisposable
             case SlotsRewardType.Item3:
             {
                 var cents = ConfigHelper.GetPrice(pId);
-                if (PlayerAssetData.AddAsset(PlayerAssetType.Dollar, cents, true))
+                if (CreditCash(cents))
                 {
                     pLevel.Cash += cents;
                     pLevel.JackpotCash += cents;
@@ -309,7 +518,7 @@ public sealed class PlayerSimulator : IDisposable
             case SlotsRewardType.Dollar:
             {
                 var cents = SlotsController.rewardDollr;
-                if (PlayerAssetData.AddAsset(PlayerAssetType.Dollar, cents, true))
+                if (CreditCash(cents))
                 {
                     pLevel.Cash += cents;
                     pLevel.CashWins++;
@@ -328,6 +537,17 @@ public sealed class PlayerSimulator : IDisposable
                 break;
             }
         }
+    }
+
+    /// <summary>Credits cash through the wallet. The wallet asks for the rating panel at a credit with the balance
+    /// at its threshold until the panel has been answered; either of its buttons marks it answered. Without a
+    /// screen the simulated player answers it before that first credit, instead of the rules logging a missing
+    /// screen at every later credit.</summary>
+    bool CreditCash(int pCents)
+    {
+        var prefs = mHost.Prefs;
+        if (mAsset.dollar >= PlayerAssetData.kRateDollar && prefs.GetInt(GConst.kRateName) == 0) prefs.SetInt(GConst.kRateName, 1);
+        return PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
     }
 
     // ---- the hall's countdown ----------------------------------------------------------------------

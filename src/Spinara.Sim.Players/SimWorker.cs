@@ -26,6 +26,7 @@ public static class SimWorker
         facts.VideosPerDay = c.adRecoverCount[0];
         facts.FirstLevel = c.firstLevel[0];
         facts.LevelIds.AddRange(config.level.id);
+        for (var i = 0; i < WheelTally.kPuzzles; i++) facts.PuzzleRequire.Add(PlayerSimulator.RequiredPieces(config.wheel, i));
         return facts;
     }
 

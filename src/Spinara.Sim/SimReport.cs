@@ -20,6 +20,7 @@ public sealed record SimReport
     public required ThresholdRow CoinThreshold { get; init; }
     public required RiskRow Risk { get; init; }
     public required RefreshRow Refreshes { get; init; }
+    public required WheelsRow Wheels { get; init; }
 
     public sealed record RunInfo(int Players, int Days, long Seed, string Presence, bool WatchVideos, long Spins);
 
@@ -46,6 +47,33 @@ public sealed record SimReport
         int StopCents);
 
     public sealed record RefreshRow(long LevelsByTime, long Videos, long LevelsByVideo);
+
+    /// <summary>The two wheels: what each paid, per player per day and by day, and the puzzle pieces.</summary>
+    public sealed record WheelsRow(LuckyWheelRow Lucky, SpinWheelRow Spin, Distribution LuckyCashPerPlayerDay,
+        Distribution LuckyCoinsPerPlayerDay, Distribution SpinCashPerPlayerDay, Distribution SpinCoinsPerPlayerDay,
+        List<WheelDayRow> ByDay, List<PuzzleRow> Puzzles);
+
+    /// <summary>The lucky wheel: turns and their outcomes, what was paid with the multiplier and at ×1, and the
+    /// risk locks (cash slots that could not pay; draws that landed on one and were moved off it).</summary>
+    public sealed record LuckyWheelRow(long Turns, long NoPrize, long ForfeitedByDecline, long Videos,
+        double MeanMultiplier, List<MultiplierCount> Multipliers, long CashWins, long CashCents, long CashCentsAtX1,
+        long CoinWins, long Coins, long CoinsAtX1, long CashSlots, long LockedCashSlots, double LockedCashSlotShare,
+        long FullBalanceTurns, long LockedHits, double LockedHitsPerTurn);
+
+    public sealed record MultiplierCount(int Multiplier, long Videos);
+
+    /// <summary>The spin wheel: spins earned, played and skipped, the first gifts, and the cash the risk system
+    /// drew and withheld (turned into coins).</summary>
+    public sealed record SpinWheelRow(long Earned, long Played, long Skipped, long Gifts, long GiftPieces,
+        long CashDrawn, long CashWithheldAboveStop, long CashWithheldByRate, double CashWithheldShare, long CashWins,
+        long CashCents, long CoinWins, long Coins);
+
+    public sealed record WheelDayRow(int Day, double LuckyCashCents, double LuckyCoins, double SpinCashCents, double SpinCoins);
+
+    /// <summary>One puzzle prize: spins that won it and the pieces they added (none once its steps are reached),
+    /// the pieces owned at the end (first gift included), and the days until its required pieces were owned.</summary>
+    public sealed record PuzzleRow(int Prize, long Wins, long Pieces, long EmptyWins, double OwnedAtEndPerPlayer,
+        ThresholdRow Complete);
 
     const int kStopCents = 9799;
     static readonly double[] kFractions = [0.10, 0.25, 0.50, 0.75, 0.90, 0.99, 1.0];
@@ -90,7 +118,43 @@ public sealed record SimReport
                 Share(withheld, pTally.DollarDrawn), pTally.JackpotDrawn, pTally.JackpotRefusedStop,
                 pTally.JackpotRefusedRate, Share(refused, pTally.JackpotDrawn), kStopCents),
             Refreshes = new RefreshRow(pTally.LevelsRefreshedByTime, pTally.Videos, pTally.LevelsRefreshedByVideo),
+            Wheels = WheelRows(pFacts, pTally),
         };
+    }
+
+    static WheelsRow WheelRows(SimConfigFacts pFacts, SimTally pTally)
+    {
+        var w = pTally.Wheels;
+        var players = Math.Max(1, pTally.Players);
+        var multipliers = new List<MultiplierCount>();
+        foreach (var m in (int[])[1, 2, 3, 5, 10])
+        {
+            var n = w.LuckyMultiplier.CountOf(m);
+            if (n > 0) multipliers.Add(new MultiplierCount(m, n));
+        }
+        var lucky = new LuckyWheelRow(w.LuckyTurns, w.LuckyNoPrize, w.LuckyForfeited, w.LuckyVideos,
+            w.LuckyMultiplier.Count == 0 ? 1 : w.LuckyMultiplier.Mean, multipliers, w.LuckyCashWins, w.LuckyCash,
+            w.LuckyCashBase, w.LuckyCoinWins, w.LuckyCoins, w.LuckyCoinsBase, w.LuckyCashSlots, w.LuckyLockedSlots,
+            Share(w.LuckyLockedSlots, w.LuckyCashSlots), w.LuckyFullTurns, w.LuckyLockedHits,
+            Share(w.LuckyLockedHits, w.LuckyTurns));
+        var withheld = w.SpinCashWithheldStop + w.SpinCashWithheldRate;
+        var spin = new SpinWheelRow(w.SpinsEarned, w.SpinsPlayed, w.SpinsSkipped, w.GiftsClaimed, w.GiftPieces,
+            w.SpinCashDrawn, w.SpinCashWithheldStop, w.SpinCashWithheldRate, Share(withheld, w.SpinCashDrawn),
+            w.SpinCashWins, w.SpinCash, w.SpinCoinWins, w.SpinCoins);
+        var byDay = new List<WheelDayRow>(pTally.Days);
+        for (var d = 0; d < pTally.Days; d++)
+            byDay.Add(new WheelDayRow(d + 1, (double)w.DayLuckyCash[d] / players, (double)w.DayLuckyCoins[d] / players,
+                (double)w.DaySpinCash[d] / players, (double)w.DaySpinCoins[d] / players));
+        var puzzles = new List<PuzzleRow>(WheelTally.kPuzzles);
+        for (var i = 0; i < WheelTally.kPuzzles; i++)
+        {
+            var need = i < pFacts.PuzzleRequire.Count ? pFacts.PuzzleRequire[i] : 0;
+            puzzles.Add(new PuzzleRow(WheelTally.kFirstPuzzleId + i, w.PuzzleWins[i], w.PuzzlePieces[i],
+                w.PuzzleEmptyWins[i], (double)w.PuzzleOwnedAtEnd[i] / players,
+                Threshold(need, w.CompleteDay[i], pTally.Players, pTally.Days)));
+        }
+        return new WheelsRow(lucky, spin, Distribute(w.LuckyCashPerDay), Distribute(w.LuckyCoinsPerDay),
+            Distribute(w.SpinCashPerDay), Distribute(w.SpinCoinsPerDay), byDay, puzzles);
     }
 
     static LevelRow Row(int pId, LevelTally t)
@@ -158,8 +222,54 @@ public sealed record SimReport
         sb.Append(c, $"  jackpots drawn {Risk.JackpotsDrawn:N0}: refused {Risk.JackpotsRefusedAboveStop + Risk.JackpotsRefusedByRate:N0} ({Risk.JackpotsRefusedShare:P2}); ")
             .Append(c, $"above {Dollars(Risk.StopCents)} {Risk.JackpotsRefusedAboveStop:N0}, by the level's rate {Risk.JackpotsRefusedByRate:N0}\n\n");
 
-        sb.Append(c, $"Refreshes: {Refreshes.LevelsByTime:N0} levels by time; {Refreshes.Videos:N0} videos gave {Refreshes.LevelsByVideo:N0} levels\n");
+        sb.Append(c, $"Refreshes: {Refreshes.LevelsByTime:N0} levels by time; {Refreshes.Videos:N0} videos gave {Refreshes.LevelsByVideo:N0} levels\n\n");
+        WheelLines(sb, c);
         return sb.ToString();
+    }
+
+    void WheelLines(StringBuilder sb, CultureInfo c)
+    {
+        var l = Wheels.Lucky;
+        sb.Append("Lucky wheel (after every finished level)\n");
+        sb.Append(c, $"  turns {l.Turns:N0}: no prize {l.NoPrize:N0}, declined on slot 4 (pays nothing) {l.ForfeitedByDecline:N0}; multiplier videos {l.Videos:N0}");
+        if (l.Videos > 0)
+        {
+            sb.Append(c, $" (mean x{l.MeanMultiplier:F2}:");
+            foreach (var m in l.Multipliers) sb.Append(c, $" x{m.Multiplier} {(double)m.Videos / l.Videos:P1}");
+            sb.Append(')');
+        }
+        sb.Append('\n');
+        sb.Append(c, $"  cash {l.CashWins:N0} wins, {Dollars(l.CashCents)} paid ({Dollars(l.CashCentsAtX1)} at x1); coins {l.CoinWins:N0} wins, {l.Coins:N0} paid ({l.CoinsAtX1:N0} at x1)\n");
+        sb.Append(c, $"  risk: cash slots locked {l.LockedCashSlots:N0} of {l.CashSlots:N0} ({l.LockedCashSlotShare:P2}); turns with a full balance {l.FullBalanceTurns:N0}; ")
+            .Append(c, $"draws on a locked slot, moved to another {l.LockedHits:N0} ({l.LockedHitsPerTurn:P2} of turns)\n\n");
+
+        var s = Wheels.Spin;
+        sb.Append("Spin wheel (one spin per finished level, played through a video)\n");
+        sb.Append(c, $"  spins earned {s.Earned:N0}, played {s.Played:N0}, skipped (no video) {s.Skipped:N0}; first gifts {s.Gifts:N0} (+{s.GiftPieces:N0} pieces of 2003)\n");
+        sb.Append(c, $"  cash drawn {s.CashDrawn:N0}: withheld as coins {s.CashWithheldAboveStop + s.CashWithheldByRate:N0} ({s.CashWithheldShare:P2}); ")
+            .Append(c, $"above {Dollars(Risk.StopCents)} {s.CashWithheldAboveStop:N0}, by the band's rate {s.CashWithheldByRate:N0}\n");
+        sb.Append(c, $"  cash {s.CashWins:N0} wins, {Dollars(s.CashCents)} paid; coins {s.CoinWins:N0} wins, {s.Coins:N0} paid\n\n");
+
+        sb.Append("Wheels per player per day  mean      p10      p25      p50      p75      p90      p99      max\n");
+        DistLine(sb, c, "lucky cash (c)", Wheels.LuckyCashPerPlayerDay);
+        DistLine(sb, c, "lucky coins", Wheels.LuckyCoinsPerPlayerDay);
+        DistLine(sb, c, "spin cash (c)", Wheels.SpinCashPerPlayerDay);
+        DistLine(sb, c, "spin coins", Wheels.SpinCoinsPerPlayerDay);
+        sb.Append('\n');
+
+        sb.Append("Wheels by day (means over players; cash in cents)\n");
+        sb.Append("   day   lucky cash   lucky coins   spin cash   spin coins\n");
+        foreach (var d in Wheels.ByDay)
+            sb.Append(c, $"  {d.Day,4} {d.LuckyCashCents,12:F1} {d.LuckyCoins,13:F1} {d.SpinCashCents,11:F1} {d.SpinCoins,12:F1}\n");
+        sb.Append('\n');
+
+        sb.Append("Puzzle pieces (spin wheel)\n");
+        sb.Append("  prize   needed       wins     pieces   wins of 0   owned/player at end   completed\n");
+        foreach (var p in Wheels.Puzzles)
+            sb.Append(c, $"  {p.Prize,5} {p.Complete.Threshold,8} {p.Wins,10:N0} {p.Pieces,10:N0} {p.EmptyWins,11:N0} {p.OwnedAtEndPerPlayer,21:F1} {p.Complete.Reached,11:N0}\n");
+        sb.Append('\n');
+        foreach (var p in Wheels.Puzzles)
+            if (p.Complete.Reached > 0) ThresholdLines(sb, c, $"Days until prize {p.Prize} is complete ({p.Complete.Threshold} pieces)", p.Complete);
     }
 
     static void LevelLine(StringBuilder sb, CultureInfo c, string pName, LevelRow r) =>

@@ -27,6 +27,11 @@ public static class SpinController
     public static int rewardDollr;
     /// <summary>The prize whose info item was clicked last (the item panel shows it).</summary>
     public static int clickId = kFirstGiftId;
+    /// <summary>What the risk system drew for the last spin, before withheld cash became coins.</summary>
+    public static int drawnId = RiskSystem.kSpinCoinId;
+
+    static readonly Action<Node?, int> sPlayMainDollar = UTweenAnim.PlayMainDollar;
+    static readonly Action<Node?, int> sPlayMainCoin = UTweenAnim.PlayMainCoin;
 
     static SpinController() => StaticReset.Register(static () =>
     {
@@ -34,6 +39,7 @@ public static class SpinController
         hitId = RiskSystem.kSpinCoinId;
         rewardDollr = 0;
         clickId = kFirstGiftId;
+        drawnId = RiskSystem.kSpinCoinId;
     });
 
     public static bool IsPuzzle(int pId) => pId >= RiskSystem.kFirstPuzzleId && pId < RiskSystem.kSpinCashId;
@@ -89,9 +95,11 @@ public static class SpinController
         if (PersistHelper.GetInt(kFirstGiftKey) == 0)
         {
             hitId = kFirstGiftId;
+            drawnId = hitId;
             return hitId;
         }
         hitId = RiskSystem.RandomSpinId();
+        drawnId = hitId;
         if (hitId == RiskSystem.kSpinCashId)
         {
             var band = RiskSystem.IsSlotsHit();
@@ -103,7 +111,11 @@ public static class SpinController
 
     /// <summary>Pays <see cref="hitId"/>: pieces of a puzzle prize at once, cash or coins through the reward
     /// effect (credited when its timer fires). <paramref name="pFrom"/> is where the cash or coins fly from.</summary>
-    public static void ResultHandle(Node? pFrom = null)
+    public static void ResultHandle(Node? pFrom = null) => ResultHandle(pFrom, sPlayMainDollar, sPlayMainCoin);
+
+    /// <summary>Pays <see cref="hitId"/> with the given cash and coin payments (amount in cents or coins); the
+    /// panel's are the reward effect's flights to the main bar.</summary>
+    public static void ResultHandle(Node? pFrom, Action<Node?, int> pPayDollar, Action<Node?, int> pPayCoin)
     {
         if (hitId == kFirstGiftId && PersistHelper.GetInt(kFirstGiftKey) == 0) PersistHelper.SetInt(kFirstGiftKey, 1);
         if (IsPuzzle(hitId))
@@ -113,11 +125,11 @@ public static class SpinController
         }
         else if (hitId == RiskSystem.kSpinCashId)
         {
-            UTweenAnim.PlayMainDollar(pFrom, rewardDollr);
+            pPayDollar(pFrom, rewardDollr);
         }
         else
         {
-            UTweenAnim.PlayMainCoin(pFrom, ConfigHelper.GetSpinCoin());
+            pPayCoin(pFrom, ConfigHelper.GetSpinCoin());
         }
     }
 }

@@ -39,6 +39,8 @@ public static class SpinRiskSystem
     public static readonly List<int> tempList2 = new(kSlotCount);
     /// <summary>The slot table, refilled in place every turn; callers keep this same array.</summary>
     public static WheelRewardData[]? wheelReward;
+    /// <summary>Whether the last <see cref="RandomWheelIndex"/> drew a locked slot and moved the pointer off it.</summary>
+    public static bool lastHitLocked;
 
     static SpinRiskSystem() => StaticReset.Register(static () =>
     {
@@ -46,6 +48,7 @@ public static class SpinRiskSystem
         tempList1.Clear();
         tempList2.Clear();
         wheelReward = null;
+        lastHitLocked = false;
     });
 
     static LuckywheelData Lucky => ConfigHelper.sConfig.luckywheel;
@@ -119,6 +122,7 @@ public static class SpinRiskSystem
     public static int RandomWheelIndex()
     {
         var lucky = Lucky;
+        lastHitLocked = false;
         var weights = GetWeight(lucky, -1, "weight");
         if (weights == null || weights.Count == 0)
         {
@@ -133,7 +137,9 @@ public static class SpinRiskSystem
             return Replacement(-1);
         }
         CheckTable();
-        return wheelReward![slot].isLock ? Replacement(slot) : slot;
+        if (!wheelReward![slot].isLock) return slot;
+        lastHitLocked = true;
+        return Replacement(slot);
     }
 
     /// <summary>The multiplier offered for the video; 1 without multiplier weights.</summary>

@@ -59,12 +59,18 @@ public static class WheelController
     /// <summary>The turn: fill the slots, draw the landing slot, then the multiplier (this order fixes the draws).</summary>
     public static void GenWheelReward()
     {
+        DrawTurn();
+        FillInfo();
+    }
+
+    /// <summary>The turn's draws without the slot labels: what a run without the wheel's view needs.</summary>
+    public static void DrawTurn()
+    {
         rewardData = SpinRiskSystem.GetWheelRewardAmount();
         hitIndex = SpinRiskSystem.RandomWheelIndex();
         multipleCount = SpinRiskSystem.GetMutiCount();
         multipleShowIndex = GenShowIndex();
         targetShowIndex = kOneShowIndex;
-        FillInfo();
     }
 
     /// <summary>Where the strip shows <see cref="multipleCount"/>; x1's place when the strip has no such cell.</summary>

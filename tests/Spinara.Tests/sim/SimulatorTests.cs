@@ -50,8 +50,8 @@ public sealed class SimulatorTests : IDisposable
     public void The_parallel_run_equals_the_sequential_run()
     {
         // More players than one block of the work queue, so several workers really share them.
-        var sequential = Run("--players", "300", "--days", "4", "--seed", "42", "--visits", "3", "--workers", "1", "--json");
-        var parallel = Run("--players", "300", "--days", "4", "--seed", "42", "--visits", "3", "--workers", "4", "--json");
+        var sequential = Run("--players", "300", "--days", "4", "--seed", "42", "--visits", "3", "--videos", "--workers", "1", "--json");
+        var parallel = Run("--players", "300", "--days", "4", "--seed", "42", "--visits", "3", "--videos", "--workers", "4", "--json");
 
         Assert.Equal(Program.kExitOk, sequential.code);
         Assert.Contains("on 1 workers", sequential.errors);
@@ -93,6 +93,17 @@ public sealed class SimulatorTests : IDisposable
         weight[3] = 0; // the jackpot, which is cash too
         // The first level's script pays cash from its own ceiling; script coins only.
         config["config"]!["spinResult"] = new JsonArray(1005, 1006, 1007, 1008, 1002);
+        // The lucky wheel's cash slots pay coins, and the spin wheel's cash is always withheld.
+        var lucky = config["luckywheel"]!;
+        var types = lucky["rewardType"]!.AsArray();
+        for (var i = 0; i < types.Count; i++)
+            if (types[i]!.GetValue<int>() == 3001)
+            {
+                types[i] = 3002;
+                lucky["rewardCount"]!.AsArray()[i] = 100;
+            }
+        var rates = config["config"]!["dollarRiskRate"]!.AsArray();
+        for (var i = 0; i < rates.Count; i++) rates[i] = 100;
         var path = Write(config.ToJsonString());
 
         var (code, output, _) = Run("--config", path, "--players", "30", "--days", "3", "--videos", "--json");
@@ -104,6 +115,102 @@ public sealed class SimulatorTests : IDisposable
         foreach (var day in report["byDay"]!.AsArray()) Assert.Equal(0, day!["cashBalanceCents"]!.GetValue<double>());
         Assert.True(report["coinsPerPlayerDay"]!["mean"]!.GetValue<double>() > 0);
         Assert.Equal(0, report["cashThreshold"]!["reached"]!.GetValue<long>());
+        var spin = report["wheels"]!["spin"]!;
+        Assert.True(spin["cashDrawn"]!.GetValue<long>() > 0);
+        Assert.Equal(spin["cashDrawn"]!.GetValue<long>(), spin["cashWithheldByRate"]!.GetValue<long>());
+        Assert.Equal(0, spin["cashCents"]!.GetValue<long>());
+    }
+
+    // The wheels after every finished level, on the shipped configuration unless the case changes it:
+    // - "declined": no videos, so every lucky-wheel prize is declined and paid at x1 (nothing on slot 4), the first
+    //   box opening claims the gift's 10 pieces of 2003, and no spin is played (each needs a video);
+    // - "videos": the multiplier video raises the lucky wheel's payout above its x1 value, every earned spin is
+    //   played, cash and pieces come from the spin wheel;
+    // - "complete": prizes that need 10 pieces (the first step of 2001) are completed, and the day is counted;
+    // - "no headroom": a risk ceiling of $1 locks every cash slot once the script has paid, so the pointer is moved
+    //   off locked slots and the lucky wheel pays no cash.
+    [Theory]
+    [InlineData("declined")]
+    [InlineData("videos")]
+    [InlineData("complete")]
+    [InlineData("no headroom")]
+    public void The_wheels_pay_after_every_finished_level(string pCase)
+    {
+        const int players = 6;
+        var config = ShippedConfig();
+        var videos = pCase != "declined";
+        if (pCase == "complete")
+        {
+            var require = config["wheel"]!["requireCount"]!.AsArray();
+            for (var i = 0; i < 6; i++) require[i] = 10;
+        }
+        if (pCase == "no headroom")
+        {
+            var ceilings = config["config"]!["dollarRiskCount"]!.AsArray();
+            for (var i = 0; i < ceilings.Count; i++) ceilings[i] = 100;
+        }
+        string[] args = ["--config", Write(config.ToJsonString()), "--players", "6", "--days", "3", "--json"];
+        if (videos) args = [.. args, "--videos"];
+
+        var (code, output, _) = Run(args);
+
+        Assert.Equal(Program.kExitOk, code);
+        var wheels = JsonNode.Parse(output)!["wheels"]!;
+        var lucky = wheels["lucky"]!;
+        var spin = wheels["spin"]!;
+        long L(JsonNode n, string k) => n[k]!.GetValue<long>();
+        var turns = L(lucky, "turns");
+        Assert.True(turns > 0);
+        Assert.Equal(players, L(spin, "gifts"));
+        Assert.True(L(lucky, "coins") > 0);
+        var puzzles = wheels["puzzles"]!.AsArray();
+        var owned2003 = puzzles[2]!["ownedAtEndPerPlayer"]!.GetValue<double>();
+        switch (pCase)
+        {
+            case "declined":
+                Assert.True(L(lucky, "cashCents") > 0);
+                Assert.Equal(L(lucky, "cashCentsAtX1"), L(lucky, "cashCents"));
+                Assert.Equal(L(lucky, "coinsAtX1"), L(lucky, "coins"));
+                Assert.Equal(0, L(lucky, "videos"));
+                Assert.True(L(lucky, "forfeitedByDecline") > 0);
+                Assert.Equal(0, L(spin, "played"));
+                Assert.Equal(turns, L(spin, "skipped"));
+                Assert.Equal(10, owned2003);
+                Assert.Equal(0, wheels["spinCashPerPlayerDay"]!["max"]!.GetValue<long>());
+                break;
+            case "videos":
+                Assert.True(L(lucky, "cashCents") > L(lucky, "cashCentsAtX1"));
+                Assert.True(L(lucky, "coins") > L(lucky, "coinsAtX1"));
+                Assert.True(lucky["meanMultiplier"]!.GetValue<double>() > 1);
+                Assert.Equal(turns - L(lucky, "noPrize"), L(lucky, "videos"));
+                Assert.Equal(turns, L(spin, "played"));
+                Assert.True(L(spin, "cashCents") > 0);
+                Assert.True(wheels["luckyCashPerPlayerDay"]!["mean"]!.GetValue<double>() > 0);
+                // The first spin pays 2003 on top of the gift; pieces pile up on every prize.
+                Assert.True(owned2003 > 10);
+                foreach (var p in puzzles)
+                {
+                    Assert.True(p!["pieces"]!.GetValue<long>() > 0);
+                    Assert.Equal(0, p["complete"]!["reached"]!.GetValue<long>());
+                }
+                break;
+            case "complete":
+                foreach (var p in puzzles)
+                {
+                    var complete = p!["complete"]!;
+                    Assert.Equal(10, complete["threshold"]!.GetValue<long>());
+                    Assert.Equal(players, complete["reached"]!.GetValue<long>());
+                    Assert.InRange(complete["lastDay"]!.GetValue<long>(), 1, 3);
+                }
+                // The gift alone completes 2003 on the first day.
+                Assert.Equal(1, puzzles[2]!["complete"]!["lastDay"]!.GetValue<long>());
+                break;
+            case "no headroom":
+                Assert.Equal(0, L(lucky, "cashCents"));
+                Assert.True(L(lucky, "lockedHits") > 0);
+                Assert.Equal(L(lucky, "cashSlots"), L(lucky, "lockedCashSlots"));
+                break;
+        }
     }
 
     [Theory]

@@ -157,6 +157,7 @@ public sealed class SpinRiskSystemTests : IDisposable
         mRandom.Enqueue(WeightDraw(kWeights, pSlot));
 
         Assert.Equal(pSlot, SpinRiskSystem.RandomWheelIndex());
+        Assert.False(SpinRiskSystem.lastHitLocked);
         Assert.Equal(0, mRandom.Remaining);
     }
 
@@ -203,6 +204,7 @@ public sealed class SpinRiskSystemTests : IDisposable
         mRandom.Enqueue(WeightDraw(kWeights, 0), pPick);
 
         Assert.Equal(pSlot, SpinRiskSystem.RandomWheelIndex());
+        Assert.True(SpinRiskSystem.lastHitLocked);
         Assert.Equal(0, mRandom.Remaining);
     }
 
