@@ -122,7 +122,7 @@ public sealed class SimulatorTests : IDisposable
     }
 
     // The wheels after every finished level, on the shipped configuration unless the case changes it:
-    // - "declined": no videos, so every lucky-wheel prize is declined and paid at x1 (nothing on slot 4), the first
+    // - "declined": no videos, so every lucky-wheel prize is declined and paid at x1 (slot 4 has no prize), the first
     //   box opening claims the gift's 10 pieces of 2003, and no spin is played (each needs a video);
     // - "videos": the multiplier video raises the lucky wheel's payout above its x1 value, every earned spin is
     //   played, cash and pieces come from the spin wheel;
@@ -172,7 +172,8 @@ public sealed class SimulatorTests : IDisposable
                 Assert.Equal(L(lucky, "cashCentsAtX1"), L(lucky, "cashCents"));
                 Assert.Equal(L(lucky, "coinsAtX1"), L(lucky, "coins"));
                 Assert.Equal(0, L(lucky, "videos"));
-                Assert.True(L(lucky, "forfeitedByDecline") > 0);
+                // The built-in slot 4 has no prize, so declining there forfeits nothing.
+                Assert.Equal(0, L(lucky, "forfeitedByDecline"));
                 Assert.Equal(0, L(spin, "played"));
                 Assert.Equal(turns, L(spin, "skipped"));
                 Assert.Equal(10, owned2003);
