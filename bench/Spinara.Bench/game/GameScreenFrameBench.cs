@@ -9,12 +9,13 @@ namespace Spinara.Bench.Game;
 /// <summary>
 /// One steady-state frame of the real game screens on the headless host: the frame loop (timers, tweens,
 /// components) and the draw list the window would render. A first start is played up to the screen named
-/// by <see cref="Screen"/>; the frame should allocate nothing.
+/// by <see cref="Screen"/> (the slot level, the hall, or the spin wheel over the hall); the frame should allocate
+/// nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class GameScreenFrameBench
 {
-    [Params("level", "hall")]
+    [Params("level", "hall", "spin")]
     public string Screen { get; set; } = "level";
 
     HeadlessHost mHost = null!;
@@ -33,9 +34,13 @@ public class GameScreenFrameBench
         SlotsMainView.Register(mHost.Scenes);
         mHost.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
         RunUntil(() => GameRuntimeData.enterGame && !mHost.Scenes.IsLoaded(LaunchView.kSceneName));
-        if (Screen == "hall") PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
+        if (Screen != "level") PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
+        // The spin wheel over the hall: bobbing info items, blinking frame lights, the drawn prize art.
+        if (Screen == "spin") SpinController.ShowSee();
         // Past the slide-in and the first pass of every looping effect.
         mHost.RunSeconds(5, 1.0 / 60);
+        if (Screen == "spin" && !PanelMgr.IsShow(GamePanel.current.spinPanel))
+            throw new InvalidOperationException("the spin wheel did not open");
     }
 
     void RunUntil(Func<bool> pCondition)
