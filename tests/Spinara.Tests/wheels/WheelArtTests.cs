@@ -1,6 +1,6 @@
-using System.Numerics;
 using Spinara.Host;
 using Spinara.Host.Headless;
+using Spinara.Tests.Game.Art;
 using Velbo.Game;
 
 namespace Spinara.Tests.Wheels;
@@ -25,18 +25,7 @@ public class WheelArtTests
 
         Assert.NotNull(sprite);
         Assert.NotNull(sprite.Painter);
-        var list = new DrawList();
-        var size = sprite.NativeSize;
-        sprite.Painter!(new SpritePaintArgs(list, Matrix3x2.Identity, new RectF(-size.X / 2, -size.Y / 2, size.X, size.Y), Color.White, null));
-        Assert.True(list.Count > 0);
-        var depth = 0;
-        foreach (var c in list.Commands)
-        {
-            if (c.Kind == DrawKind.PushClip) depth++;
-            if (c.Kind == DrawKind.PopClip) depth--;
-            Assert.True(depth >= 0);
-        }
-        Assert.Equal(0, depth);
+        ArtAssert.PaintsBalanced(sprite, pName);
         Assert.Contains(pName, WheelArt.SpriteNames());
     }
 

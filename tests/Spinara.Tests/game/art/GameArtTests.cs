@@ -1,4 +1,3 @@
-using System.Numerics;
 using Spinara.Host;
 using Spinara.Host.Headless;
 using Velbo.Game;
@@ -29,13 +28,7 @@ public class GameArtTests
         return data;
     }
 
-    static DrawList Paint(Sprite sprite, Color tint)
-    {
-        var list = new DrawList();
-        var rect = new RectF(-sprite.NativeSize.X / 2, -sprite.NativeSize.Y / 2, sprite.NativeSize.X, sprite.NativeSize.Y);
-        sprite.Painter!(new SpritePaintArgs(list, Matrix3x2.Identity, rect, tint, null));
-        return list;
-    }
+    static DrawList Paint(Sprite sprite, Color tint) => ArtAssert.Paint(sprite, tint);
 
     [Theory]
     [MemberData(nameof(ExpectedNames))]
@@ -50,17 +43,7 @@ public class GameArtTests
         Assert.False(sprite.IsMissing);
         Assert.NotNull(sprite.Painter);
         Assert.True(sprite.NativeSize.X > 0 && sprite.NativeSize.Y > 0);
-        var list = Paint(sprite, Color.White);
-        Assert.True(list.Count > 0, $"{atlas}/{name} drew nothing");
-        // Clips that a painter opens it also closes, so the images after it are not clipped away.
-        var depth = 0;
-        foreach (var c in list.Commands)
-        {
-            if (c.Kind == DrawKind.PushClip) depth++;
-            if (c.Kind == DrawKind.PopClip) depth--;
-            Assert.True(depth >= 0);
-        }
-        Assert.Equal(0, depth);
+        ArtAssert.PaintsBalanced(sprite, $"{atlas}/{name}");
     }
 
     [Theory]

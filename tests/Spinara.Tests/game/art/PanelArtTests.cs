@@ -1,4 +1,3 @@
-using System.Numerics;
 using Spinara.Host;
 using Spinara.Host.Headless;
 using Velbo.Game;
@@ -33,17 +32,6 @@ public class PanelArtTests
         Assert.NotNull(sprite);
         Assert.Contains(pName, PanelArt.SpriteNames());
 
-        var list = new DrawList();
-        var rect = new RectF(0, 0, sprite.NativeSize.X, sprite.NativeSize.Y);
-        sprite.Painter!(new SpritePaintArgs(list, Matrix3x2.Identity, rect, Color.White, null));
-        Assert.True(list.Count > 0);
-        var depth = 0;
-        foreach (var c in list.Commands)
-        {
-            if (c.Kind == DrawKind.PushClip) depth++;
-            if (c.Kind == DrawKind.PopClip) depth--;
-            Assert.True(depth >= 0);
-        }
-        Assert.Equal(0, depth);
+        ArtAssert.PaintsBalanced(sprite, pName);
     }
 }
