@@ -10,15 +10,14 @@ namespace Spinara.Desktop;
 /// the draw list rendered every frame, sound when there is a device, and the window's life cycle as app
 /// events (minimise pauses, restore resumes, the close button pauses and then quits, so saves are written).
 /// </summary>
-public sealed class DesktopHost : IHost, IDisposable
+public sealed class DesktopHost : HostCore
 {
-    readonly Stopwatch mWatch = Stopwatch.StartNew();
-    readonly HostClock mClock;
-    readonly HostLoop mLoop;
-    readonly MainThreadDispatcher mMainThread;
+    readonly Stopwatch mWatch;
     readonly FileLog mFileLog;
     readonly DesktopOptions mOptions;
     readonly DrawList mDrawList = new();
+    readonly JsonlAdRecorder? mAdRecorder;
+    readonly IDisposable mPrefsAttachment;
     RaylibFonts? mFonts;
     RaylibRenderer? mRenderer;
     DrawListBuilder? mBuilder;
@@ -34,35 +33,24 @@ public sealed class DesktopHost : IHost, IDisposable
     public const string kLogFileName = "spinara.log";
 
     public DesktopHost(DesktopOptions options, IConfiguration settings)
+        : this(options, settings, Stopwatch.StartNew(), DesktopPaths.PrivateData(options.DataDir))
     {
+    }
+
+    DesktopHost(DesktopOptions options, IConfiguration settings, Stopwatch watch, string dataDir)
+        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))), OpenLog(dataDir, out var fileLog))
+    {
+        mWatch = watch;
+        mFileLog = fileLog;
         mOptions = options;
         Settings = settings;
-        var console = new ConsoleLog();
-        var dataDir = DesktopPaths.PrivateData(options.DataDir);
-        Directory.CreateDirectory(dataDir);
-        mFileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
-        Log = new TeeLog(console, mFileLog);
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped);
-        mClock = new HostClock(() => (long)(mWatch.ElapsedTicks * (1e9 / Stopwatch.Frequency)));
-        mMainThread = new MainThreadDispatcher(Log);
-        mLoop = new HostLoop(mClock, mMainThread, Log);
-        Components = new ComponentScheduler(Log);
-        Stage = StageFactory.Create();
         Device = new DesktopDevice(dataDir, Log);
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
         MaxSdk = new AbsentMaxSdk(Log);
         Sprites = new SpriteRegistry(Log);
-        SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
-        HostRegistry.Install(this);
-        Components.Attach(mLoop);
-        AppEvents.Pause += Components.BroadcastPause;
-        AppEvents.Focus += Components.BroadcastFocus;
-        Tweens = new TweenEngine(mClock, Log);
-        Tweens.Attach(mLoop);
-        Coroutines = new CoroutineRunner(mClock, mLoop, Log);
-        Scenes = new SceneHost(Stage, mMainThread, Log);
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
-        mPrefsAttachment = prefs.Attach(mLoop, AppEvents);
+        mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents);
         Prefs = prefs;
         var save = Velbo.SaveOptions.FromConfiguration(settings, out var saveError);
         if (save != null) Velbo.SaveCrypto.Configure(save);
@@ -72,43 +60,50 @@ public sealed class DesktopHost : IHost, IDisposable
         if (ads.Enabled)
         {
             mAdRecorder = new JsonlAdRecorder(Path.Join(dataDir, JsonlAdRecorder.kFileName), Time, Log);
-            MaxSdk = new MaxSdkStandIn(ads, mClock, mLoop, Random, new OverlayAdPresenter(Stage), mAdRecorder, Log);
+            MaxSdk = new MaxSdkStandIn(ads, CoreClock, CoreLoop, Random, new OverlayAdPresenter(Stage), mAdRecorder, Log);
         }
     }
 
-    readonly JsonlAdRecorder? mAdRecorder;
-
-    readonly IDisposable mPrefsAttachment;
-
-    public TweenEngine Tweens { get; }
-    public ICoroutines Coroutines { get; }
-    public ISceneHost Scenes { get; }
+    static IHostLog OpenLog(string dataDir, out FileLog fileLog)
+    {
+        Directory.CreateDirectory(dataDir);
+        var console = new ConsoleLog();
+        fileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
+        return new TeeLog(console, fileLog);
+    }
 
     public IConfiguration Settings { get; }
-    public IHostClock Clock => mClock;
-    public IHostLoop Loop => mLoop;
-    public IMainThread MainThread => mMainThread;
-    public IHostLog Log { get; }
+    public IHostLog Log => CoreLog;
     public ITimeSource Time { get; } = new SystemTimeSource();
     public IRandomSource Random { get; } = new SystemRandomSource();
     public ISecureRandom SecureRandom { get; } = new SystemSecureRandom();
     public IAppPaths Paths { get; }
-    public AppEvents AppEvents { get; } = new();
-    IAppEvents IHost.AppEvents => AppEvents;
     public DesktopDevice Device { get; }
-    IDevice IHost.Device => Device;
-    public ComponentScheduler Components { get; }
-    public Node Stage { get; }
     public IUrlOpener Urls { get; }
     public IPreferenceStore Prefs { get; }
     public IHttp Http { get; } = new HttpClientHttp();
     public IJsonMapper Json { get; } = new JsonMapper();
     public IMaxSdk MaxSdk { get; set; }
     public SpriteRegistry Sprites { get; }
-    ISpriteRegistry IHost.Sprites => Sprites;
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
     public IInput Input => mInput ?? throw new InvalidOperationException("the window is not open yet");
     public IAudio Audio { get; private set; } = new SilentAudio();
+
+    protected override ITimeSource PlatformTime => Time;
+    protected override IRandomSource PlatformRandom => Random;
+    protected override ISecureRandom PlatformSecureRandom => SecureRandom;
+    protected override IAppPaths PlatformPaths => Paths;
+    protected override IDevice PlatformDevice => Device;
+    protected override ISpriteRegistry PlatformSprites => Sprites;
+    protected override ITextMetrics PlatformTextMetrics => TextMetrics;
+    protected override IInput PlatformInput => Input;
+    protected override IAudio PlatformAudio => Audio;
+    protected override IPreferenceStore PlatformPrefs => Prefs;
+    protected override IHttp PlatformHttp => Http;
+    protected override IJsonMapper PlatformJson => Json;
+    protected override IUrlOpener PlatformUrls => Urls;
+    protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;
     /// <summary>Called after each frame is on screen, so a script can read it back or act on it.</summary>
@@ -138,7 +133,7 @@ public sealed class DesktopHost : IHost, IDisposable
         if (!mFonts.IsTrueType) Log.Warning("drawing text with raylib's default pixel font");
         mRenderer = new RaylibRenderer(mFonts) { Background = new Spinara.Host.Color(0.1f, 0.04f, 0.18f) };
         mBuilder = new DrawListBuilder(mFonts);
-        mInput = new InputDispatcher(Stage, mLoop, Log);
+        mInput = new InputDispatcher(Stage, CoreLoop, Log);
         StartAudio();
         Log.Info($"Spinara started; data in {Paths.PrivateData}");
         Started?.Invoke();
@@ -155,7 +150,7 @@ public sealed class DesktopHost : IHost, IDisposable
             WatchWindow();
             PollInput();
             var now = mWatch.ElapsedTicks;
-            mLoop.RunFrame((long)((now - last) * (1e9 / Stopwatch.Frequency)));
+            RunFrame((now - last) / (double)Stopwatch.Frequency);
             last = now;
 
             Raylib.BeginDrawing();
@@ -185,22 +180,10 @@ public sealed class DesktopHost : IHost, IDisposable
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
-            mRaylibAudio = new RaylibAudio(Log, mLoop, Paths.Shipped);
+            mRaylibAudio = new RaylibAudio(Log, CoreLoop, Paths.Shipped);
             Audio = mRaylibAudio;
         }
         else Log.Warning("no sound device; the game runs silent");
-    }
-
-    void SetPaused(bool paused)
-    {
-        if (AppEvents.IsPaused == paused) return;
-        AppEvents.RaisePause(paused);
-    }
-
-    void Quit()
-    {
-        SetPaused(true);
-        AppEvents.RaiseQuit();
     }
 
     void WatchWindow()
@@ -209,13 +192,14 @@ public sealed class DesktopHost : IHost, IDisposable
         if (minimised != mMinimised)
         {
             mMinimised = minimised;
-            SetPaused(minimised);
+            if (minimised) Pause();
+            else Resume();
         }
         var focused = Raylib.IsWindowFocused();
         if (focused != mFocused)
         {
             mFocused = focused;
-            AppEvents.RaiseFocus(focused);
+            Focus(focused);
         }
     }
 
@@ -242,13 +226,12 @@ public sealed class DesktopHost : IHost, IDisposable
         Raylib.CloseWindow();
     }
 
-    public void Dispose()
+    protected override void DisposePlatform()
     {
         Prefs.Save();
         mPrefsAttachment.Dispose();
         (MaxSdk as IDisposable)?.Dispose();
         mAdRecorder?.Dispose();
-        HostRegistry.Uninstall(this);
         mFileLog.Dispose();
     }
 }

@@ -10,6 +10,11 @@ namespace Spinara.Host;
 public abstract class Component
 {
     Node? mNode;
+    IHost? mHost;
+
+    /// <summary>The host whose scheduler activated this component; before its first activation, the current
+    /// host. Components reach their services through it rather than through <see cref="HostRegistry"/>.</summary>
+    public IHost Host => mHost ?? HostRegistry.Current;
 
     public Node Node => mNode ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
     public bool IsAttached => mNode != null;
@@ -25,6 +30,7 @@ public abstract class Component
     internal bool EnableNotified;
 
     internal void Attach(Node node) => mNode = node;
+    internal void BindHost(IHost? host) => mHost ??= host;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
@@ -55,12 +61,19 @@ internal static class ComponentLife
 public sealed class ComponentScheduler
 {
     readonly IHostLog? mLog;
+    readonly IHost? mHost;
     readonly List<Component> mLive = [];
     List<Component> mPendingFirst = [];
     List<Component> mRunningFirst = [];
     bool mNeedsCompaction;
 
     public ComponentScheduler(IHostLog? log) => mLog = log;
+
+    internal ComponentScheduler(IHostLog? log, IHost host)
+    {
+        mLog = log;
+        mHost = host;
+    }
 
     public int LiveCount => mLive.Count;
 
@@ -76,6 +89,7 @@ public sealed class ComponentScheduler
         if (c.IsDestroyed) return;
         if (!c.Created)
         {
+            c.BindHost(mHost);
             c.Created = true;
             mLive.Add(c);
             Guard(c, static x => x.OnCreate(), "OnCreate");

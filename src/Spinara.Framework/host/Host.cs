@@ -93,13 +93,3 @@ public static class StaticReset
         foreach (var r in resets) r();
     }
 }
-
-/// <summary>A stage root sized to the design canvas.</summary>
-internal static class StageFactory
-{
-    internal static Node Create()
-    {
-        var stage = new Node("Stage") { SizeDelta = DesignCanvas.Size };
-        return stage;
-    }
-}

@@ -87,14 +87,14 @@ public class AdBtn : Component
     }
 
     /// <summary>Binds the click of <see cref="showGo"/> and follows the facade's readiness notices.</summary>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         UClickListener.Get(showGo).clickCallback = AdClick;
         VelboAd.onAdLoaded += OnAdLoaded;
     }
 
     // A success hook already scheduled still runs: the reward is the owner's to credit.
-    protected internal override void OnDestroy() => VelboAd.onAdLoaded -= OnAdLoaded;
+    protected override void OnDestroy() => VelboAd.onAdLoaded -= OnAdLoaded;
 
     public void AdClick(Node pGo, int pIndex)
     {

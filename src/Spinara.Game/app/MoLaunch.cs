@@ -35,7 +35,7 @@ public sealed class MoLaunch : Component
     /// <summary>Whether the fallback entry timer is running.</summary>
     public bool IsFallbackArmed => mEnterVo.IsLive;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         group = Node.Find("group")!;
         gressBg = group.Find("gressBg")!;
@@ -45,7 +45,7 @@ public sealed class MoLaunch : Component
         gressBg.SetActive(true);
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         var host = HostRegistry.Current;
         host.Device.KeepScreenOn = true;

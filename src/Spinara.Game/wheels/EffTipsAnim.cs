@@ -36,7 +36,7 @@ public class EffTipsAnim : Component, IPanelAnim
     /// <summary>Lets every panel whose "MainUI" child has no animation pop with this effect.</summary>
     public static void Install() => PanelBase.animFactory = static main => main.Add<EffTipsAnim>();
 
-    protected internal override void OnCreate() => Bind();
+    protected override void OnCreate() => Bind();
 
     void Bind()
     {
@@ -101,5 +101,5 @@ public class EffTipsAnim : Component, IPanelAnim
 
     void OnOutDone() => mOutCallback?.Invoke();
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -52,9 +52,9 @@ public class FloatTips : Component
         return tips;
     }
 
-    protected internal override void OnCreate() => sInstance = this;
+    protected override void OnCreate() => sInstance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (sInstance == this) sInstance = null;
     }

@@ -37,9 +37,9 @@ public class FpsViewer : Component
         return node.Add(viewer);
     }
 
-    protected internal override void OnCreate() => mLastUpdateShowTime = HostRegistry.Current.Clock.RealTimeSinceStartup;
+    protected override void OnCreate() => mLastUpdateShowTime = HostRegistry.Current.Clock.RealTimeSinceStartup;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         mFrameUpdate++;
         var now = HostRegistry.Current.Clock.RealTimeSinceStartup;

@@ -145,7 +145,7 @@ public class ResBar : Component
         return pill;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         mGetDollar = () => mShownDollar;
         mSetDollar = ShowDollar;
@@ -164,13 +164,13 @@ public class ResBar : Component
         mTextsSet = true;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Nobody watched a count while the bar was away: it comes back showing the balances.
         if (mSetDollar != null) Snap();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mRefresh != null) EventCenter.Get(GameElement.Default).Remove(GEventId.kRefreshCurrency, mRefresh);
         mDollarCount.Kill();

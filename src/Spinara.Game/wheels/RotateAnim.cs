@@ -7,6 +7,6 @@ public class RotateAnim : Component
 {
     public float speed = 1;
 
-    protected internal override void OnFrame() =>
+    protected override void OnFrame() =>
         Node.LocalRotation += speed * HostRegistry.Current.Clock.DeltaTime;
 }

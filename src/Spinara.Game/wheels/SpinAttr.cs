@@ -38,7 +38,7 @@ public class SpinAttr : Component
         return attr;
     }
 
-    protected internal override void OnCreate() => Init();
+    protected override void OnCreate() => Init();
 
     /// <summary>Unlit; cash and coins carry no puzzle marker.</summary>
     public void Init()

@@ -115,7 +115,7 @@ public partial class SpinPanel : PanelBase
         mBlinkVo = default;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UTimer.Remove(mVo);
         UTimer.Remove(mEffVo);

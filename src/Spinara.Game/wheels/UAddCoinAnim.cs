@@ -48,7 +48,7 @@ public class UAddCoinAnim : Component
         return root.Add(anim);
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         mOnMoveDone = OnMoveDone;
         var first = Node.ChildCount > 0 ? Node.GetChild(0) : null;
@@ -107,7 +107,7 @@ public class UAddCoinAnim : Component
         return label;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (mLoading.Count > 0 && mGap > kMinGap)
         {

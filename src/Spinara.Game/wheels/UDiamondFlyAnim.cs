@@ -49,7 +49,7 @@ public class UDiamondFlyAnim : Component
         return root.Add<UDiamondFlyAnim>();
     }
 
-    protected internal override void OnCreate() => Collect();
+    protected override void OnCreate() => Collect();
 
     void Collect()
     {

@@ -76,7 +76,7 @@ public class UTweenAnim : Component
         return child;
     });
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         monoObj = this;
         // The game screen's panels pop through the panel base; installed with the screen's effects.
@@ -85,7 +85,7 @@ public class UTweenAnim : Component
         coinFlyAnim.onOver = static () => { };
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (monoObj == this) monoObj = null;
     }

@@ -47,8 +47,8 @@ public sealed class PlaySessionTests : IDisposable
     /// <summary>Quits as the window's close button does (pause, then quit), keeping the files for the next start.</summary>
     void QuitProcess()
     {
-        mHost.AppPause(true);
-        mHost.AppQuit();
+        mHost.Pause();
+        mHost.Quit();
         mSave = File.ReadAllBytes(Path.Combine(mHost.Paths.PrivateData, PlayerData.kFileName));
         mPrefs = new InMemoryPreferenceStore();
         mHost.Prefs.CopyTo(mPrefs);

@@ -207,9 +207,9 @@ public class ComponentLifeTests
         var events = new List<string>();
         host.AppEvents.Pause += p => events.Add(p ? "pause" : "resume");
         host.AppEvents.Quit += () => events.Add("quit");
-        host.AppPause(true);
-        host.AppPause(false);
-        host.AppQuit();
+        host.Pause();
+        host.Resume();
+        host.Quit();
         Assert.Equal(["pause", "resume", "pause", "quit"], events);
         Assert.Equal(["create", "enable", "pause", "resume", "pause"], s.Log);
     }

@@ -11,13 +11,9 @@ public sealed partial class HeadlessHost
     DrawListBuilder? mDrawBuilder;
 
     public SpriteRegistry Sprites { get; private set; } = null!;
-    ISpriteRegistry IHost.Sprites => Sprites;
     public MonospaceTextMetrics TextMetrics { get; } = new();
-    ITextMetrics IHost.TextMetrics => TextMetrics;
     public InputDispatcher Input { get; private set; } = null!;
-    IInput IHost.Input => Input;
     public FakeAudio Audio { get; private set; } = null!;
-    IAudio IHost.Audio => Audio;
 
     void InitView()
     {

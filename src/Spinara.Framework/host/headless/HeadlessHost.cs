@@ -15,107 +15,64 @@ public sealed class HeadlessDevice : IDevice
 }
 
 /// <summary>
-/// The whole game without a window: a manual clock, fresh temporary folders, a recording log and fakes for
-/// every outside service. Making one resets every framework single instance.
+/// The whole game without a window: the shared <see cref="HostCore"/> on a manual clock, fresh temporary
+/// folders, a recording log and fakes for every outside service. Making one resets every framework single
+/// instance. Tests drive it frame by frame, press nodes as a player would and read the screen back.
 /// </summary>
-public sealed partial class HeadlessHost : IHost, IDisposable
+public sealed partial class HeadlessHost : HostCore
 {
-    readonly HostClock mClock = new();
-    readonly HostLoop mLoop;
-    readonly MainThreadDispatcher mMainThread;
     readonly string mRoot;
-    readonly SynchronizationContext? mPreviousContext;
 
-    public HeadlessHost(DateTime? utcNow = null, TimeZoneInfo? zone = null)
+    public HeadlessHost(DateTime? utcNow = null, TimeZoneInfo? zone = null) : base(new HostClock(), new RecordingLog())
     {
-        Log = new RecordingLog();
-        mMainThread = new MainThreadDispatcher(Log);
-        mLoop = new HostLoop(mClock, mMainThread, Log);
         TimeSource = new ManualTimeSource(utcNow ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc), zone);
         mRoot = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "spinara-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(System.IO.Path.Combine(mRoot, "data"));
         Directory.CreateDirectory(System.IO.Path.Combine(mRoot, "shipped"));
         Paths = new AppPaths(System.IO.Path.Combine(mRoot, "data"), System.IO.Path.Combine(mRoot, "shipped"));
-        Components = new ComponentScheduler(Log);
-        Stage = StageFactory.Create();
-        mPreviousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
-        HostRegistry.Install(this);
-        Components.Attach(mLoop);
-        // Tweens: advanced in the frame phase after components and coroutines.
-        Tweens = new TweenEngine(mClock, Log);
-        Tweens.Attach(mLoop);
         // Views and input: sprites, monospace text metrics, injected pointer input, fake audio.
         InitView();
-        // Host core: coroutines and scenes.
-        Coroutines = new CoroutineRunner(mClock, mLoop, Log);
-        Scenes = new SceneHost(Stage, mMainThread, Log);
         // Data services: in-memory prefs, scripted HTTP, the real mapper, a recording URL opener.
         Prefs = new InMemoryPreferenceStore();
-        Http = new FakeHttp(mMainThread);
+        Http = new FakeHttp(MainThread);
         Json = new JsonMapper();
         Urls = new RecordingUrlOpener(Log);
         MaxSdk = new AbsentMaxSdk(Log);
     }
 
-    public IHostClock Clock => mClock;
-    public HostClock ManualClock => mClock;
-    public IHostLoop Loop => mLoop;
-    public IMainThread MainThread => mMainThread;
-    public RecordingLog Log { get; }
-    IHostLog IHost.Log => Log;
+    HostClock mClock => CoreClock;
+    HostLoop mLoop => CoreLoop;
+
+    public HostClock ManualClock => CoreClock;
+    public RecordingLog Log => (RecordingLog)CoreLog;
     public ManualTimeSource TimeSource { get; }
-    ITimeSource IHost.Time => TimeSource;
     public IRandomSource Random { get; set; } = new SystemRandomSource(12345);
     public FixedSecureRandom SecureRandom { get; } = new();
-    ISecureRandom IHost.SecureRandom => SecureRandom;
     public IAppPaths Paths { get; }
-    public AppEvents AppEvents { get; } = new();
-    IAppEvents IHost.AppEvents => AppEvents;
     public HeadlessDevice Device { get; } = new();
-    IDevice IHost.Device => Device;
-    public ComponentScheduler Components { get; }
-    public Node Stage { get; }
-    public TweenEngine Tweens { get; }
-    public CoroutineRunner Coroutines { get; }
-    ICoroutines IHost.Coroutines => Coroutines;
-    public SceneHost Scenes { get; }
-    ISceneHost IHost.Scenes => Scenes;
 
-    /// <summary>What the back-end does when the app is sent away or comes back: the event, then every
-    /// component's pause step.</summary>
-    public void AppPause(bool paused)
-    {
-        AppEvents.RaisePause(paused);
-        Components.BroadcastPause(paused);
-    }
-
-    public void AppFocus(bool focused)
-    {
-        AppEvents.RaiseFocus(focused);
-        Components.BroadcastFocus(focused);
-    }
-
-    /// <summary>Like closing the desktop window: a pause first (so savers flush), then the quit event.</summary>
-    public void AppQuit()
-    {
-        if (!AppEvents.IsPaused) AppPause(true);
-        AppEvents.RaiseQuit();
-    }
     // Data services (typed, so tests script and inspect them).
     public InMemoryPreferenceStore Prefs { get; }
-    IPreferenceStore IHost.Prefs => Prefs;
     public FakeHttp Http { get; }
-    IHttp IHost.Http => Http;
     public JsonMapper Json { get; }
-    IJsonMapper IHost.Json => Json;
     public RecordingUrlOpener Urls { get; }
-    IUrlOpener IHost.Urls => Urls;
     /// <summary>The ad mediation SDK; tests put a stand-in here before the game starts its ads.</summary>
     public IMaxSdk MaxSdk { get; set; }
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
-    public void RunFrame(double dt = 0.02) => mLoop.RunFrame((long)Math.Round(dt * 1e9));
+    protected override ITimeSource PlatformTime => TimeSource;
+    protected override IRandomSource PlatformRandom => Random;
+    protected override ISecureRandom PlatformSecureRandom => SecureRandom;
+    protected override IAppPaths PlatformPaths => Paths;
+    protected override IDevice PlatformDevice => Device;
+    protected override ISpriteRegistry PlatformSprites => Sprites;
+    protected override ITextMetrics PlatformTextMetrics => TextMetrics;
+    protected override IInput PlatformInput => Input;
+    protected override IAudio PlatformAudio => Audio;
+    protected override IPreferenceStore PlatformPrefs => Prefs;
+    protected override IHttp PlatformHttp => Http;
+    protected override IJsonMapper PlatformJson => Json;
+    protected override IUrlOpener PlatformUrls => Urls;
+    protected override IMaxSdk PlatformMaxSdk => MaxSdk;
 
     public void RunFrames(int count, double dt = 0.02)
     {
@@ -129,11 +86,8 @@ public sealed partial class HeadlessHost : IHost, IDisposable
         RunFrames(frames, dt);
     }
 
-    public void Dispose()
+    protected override void DisposePlatform()
     {
-        HostRegistry.Uninstall(this);
-        if (SynchronizationContext.Current == mMainThread.Context)
-            SynchronizationContext.SetSynchronizationContext(mPreviousContext);
         try
         {
             Directory.Delete(mRoot, recursive: true);

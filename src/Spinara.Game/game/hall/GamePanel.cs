@@ -26,9 +26,9 @@ public class GamePanel : Component
 
     static GamePanel() => StaticReset.Register(() => current = null!);
 
-    protected internal override void OnCreate() => current = this;
+    protected override void OnCreate() => current = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (current == this) current = null!;
     }

@@ -30,7 +30,7 @@ public class GameResPool : Component
 
     static ISpriteRegistry Sprites => HostRegistry.Current.Sprites;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (sInstance != null && !sInstance.IsDestroyed)
         {
@@ -46,7 +46,7 @@ public class GameResPool : Component
         doorAnim = DoorAnim.Build(node);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (sInstance == this) sInstance = null;
     }

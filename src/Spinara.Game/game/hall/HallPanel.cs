@@ -94,7 +94,7 @@ public partial class HallPanel : PanelBase
     // The event reporter's own LogEvent sends through the same sink.
     static void OnAdBtnClick() => EventReporter.LogEvent(kRecoverEvent);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mAppsflyerHandler != null) EventCenter.Get(GameElement.Default).Remove(EventId.kAppsflyer, mAppsflyerHandler);
         StopTimer();

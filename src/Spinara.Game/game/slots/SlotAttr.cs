@@ -48,9 +48,9 @@ public class SlotAttr : Component
     /// <summary>The image that carries the target symbol.</summary>
     public ImageView TopImage => mImages[^1];
 
-    protected internal override void OnCreate() => Link();
+    protected override void OnCreate() => Link();
 
-    protected internal override void OnFirstFrame() => Build();
+    protected override void OnFirstFrame() => Build();
 
     void Link()
     {

@@ -39,7 +39,7 @@ public class SlotMachine : Component
     /// <summary>Spins started (for diagnostics and tests).</summary>
     public int SpinCount { get; private set; }
 
-    protected internal override void OnCreate() => mRanSprite = new RandomChoose<Sprite>(showSprites);
+    protected override void OnCreate() => mRanSprite = new RandomChoose<Sprite>(showSprites);
 
     /// <summary>Takes the level's own three symbols and starts a fresh bag over the whole set.</summary>
     public void SetId(int pId)

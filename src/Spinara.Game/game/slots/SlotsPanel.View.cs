@@ -365,9 +365,9 @@ public sealed class BulbBlink : Component
 
     public void Add(SectorShape pBulb) => mBulbs.Add(pBulb);
 
-    protected internal override void OnEnable() => Paint();
+    protected override void OnEnable() => Paint();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         mElapsed += HostRegistry.Current.Clock.DeltaTime;
         if (mElapsed < kPeriod) return;

@@ -56,9 +56,9 @@ public class ApplicationTests : IDisposable
         center.Add(EventId.kAppQuit, () => seen.Add("quit"));
         mHost.RunFrame();
 
-        mHost.AppPause(true);
-        mHost.AppPause(false);
-        mHost.AppQuit(); // closing the window: a pause first, so savers flush, then the quit
+        mHost.Pause();
+        mHost.Resume();
+        mHost.Quit(); // closing the window: a pause first, so savers flush, then the quit
 
         Assert.Equal(["pause", "resume", "pause", "quit"], seen);
     }

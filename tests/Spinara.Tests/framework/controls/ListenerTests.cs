@@ -215,7 +215,7 @@ public class PressListenerTests : ControlFixture
         mHost.RunFrames(3);
         Assert.Equal(1, presses);
 
-        mHost.AppFocus(false);
+        mHost.Focus(false);
         Assert.Equal(2, presses);
         Assert.False(listener.IsHeld);
         mHost.RunFrames(10);

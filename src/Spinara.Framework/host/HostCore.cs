@@ -1,0 +1,147 @@
+namespace Spinara.Host;
+
+/// <summary>
+/// The part of a host that every platform shares: the clock and the frame loop, the main-thread queue, the
+/// component scheduler, the stage, tweens, coroutines, code-built scenes and the app's life cycle (pause,
+/// resume, focus, quit). A platform host derives from it and adds only what the platform has: window,
+/// renderer, input, audio, files, preferences, HTTP and the clock's source of time. The desktop
+/// (<c>DesktopHost</c>) and the headless host of the tests (<see cref="Headless.HeadlessHost"/>) are the two.
+/// <para>Constructing a core makes it the current host (<see cref="HostRegistry"/>), which resets every
+/// framework single instance, and installs its main-thread synchronisation context; disposing it undoes both.</para>
+/// </summary>
+public abstract class HostCore : IHost, IDisposable
+{
+    readonly HostClock mClock;
+    readonly HostLoop mLoop;
+    readonly MainThreadDispatcher mMainThread;
+    readonly SynchronizationContext? mPreviousContext;
+    readonly AppEvents mAppEvents = new();
+    readonly ComponentScheduler mComponents;
+    readonly CoroutineRunner mCoroutines;
+    readonly SceneHost mScenes;
+    bool mDisposed;
+
+    /// <param name="clock">The clock the loop advances; the platform feeds it real or manual time.</param>
+    /// <param name="log">Where every shared service logs.</param>
+    protected HostCore(HostClock clock, IHostLog log)
+    {
+        mClock = clock;
+        CoreLog = log;
+        mMainThread = new MainThreadDispatcher(log);
+        mLoop = new HostLoop(clock, mMainThread, log);
+        mComponents = new ComponentScheduler(log, this);
+        Stage = new Node("Stage") { SizeDelta = DesignCanvas.Size };
+        mPreviousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
+        HostRegistry.Install(this);
+        mComponents.Attach(mLoop);
+        // Tweens advance in the frame phase after components and coroutines.
+        Tweens = new TweenEngine(clock, log);
+        Tweens.Attach(mLoop);
+        mCoroutines = new CoroutineRunner(clock, mLoop, log);
+        mScenes = new SceneHost(Stage, mMainThread, log);
+    }
+
+    /// <summary>The log handed to the core; platform hosts may expose a typed one under <see cref="IHost.Log"/>.</summary>
+    protected IHostLog CoreLog { get; }
+    protected HostClock CoreClock => mClock;
+    protected HostLoop CoreLoop => mLoop;
+
+    public IHostClock Clock => mClock;
+    public IHostLoop Loop => mLoop;
+    public IMainThread MainThread => mMainThread;
+    public AppEvents AppEvents => mAppEvents;
+    IAppEvents IHost.AppEvents => mAppEvents;
+    public ComponentScheduler Components => mComponents;
+    public Node Stage { get; }
+    public TweenEngine Tweens { get; }
+    public CoroutineRunner Coroutines => mCoroutines;
+    ICoroutines IHost.Coroutines => mCoroutines;
+    public SceneHost Scenes => mScenes;
+    ISceneHost IHost.Scenes => mScenes;
+    IHostLog IHost.Log => CoreLog;
+
+    // What the platform provides. Each host exposes its own, typed as it is (the headless host's fakes are
+    // scripted by tests), and hands it to the host interface here.
+    ITimeSource IHost.Time => PlatformTime;
+    IRandomSource IHost.Random => PlatformRandom;
+    ISecureRandom IHost.SecureRandom => PlatformSecureRandom;
+    IAppPaths IHost.Paths => PlatformPaths;
+    IDevice IHost.Device => PlatformDevice;
+    ISpriteRegistry IHost.Sprites => PlatformSprites;
+    ITextMetrics IHost.TextMetrics => PlatformTextMetrics;
+    IInput IHost.Input => PlatformInput;
+    IAudio IHost.Audio => PlatformAudio;
+    IPreferenceStore IHost.Prefs => PlatformPrefs;
+    IHttp IHost.Http => PlatformHttp;
+    IJsonMapper IHost.Json => PlatformJson;
+    IUrlOpener IHost.Urls => PlatformUrls;
+    IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
+
+    protected abstract ITimeSource PlatformTime { get; }
+    protected abstract IRandomSource PlatformRandom { get; }
+    protected abstract ISecureRandom PlatformSecureRandom { get; }
+    protected abstract IAppPaths PlatformPaths { get; }
+    protected abstract IDevice PlatformDevice { get; }
+    protected abstract ISpriteRegistry PlatformSprites { get; }
+    protected abstract ITextMetrics PlatformTextMetrics { get; }
+    protected abstract IInput PlatformInput { get; }
+    protected abstract IAudio PlatformAudio { get; }
+    protected abstract IPreferenceStore PlatformPrefs { get; }
+    protected abstract IHttp PlatformHttp { get; }
+    protected abstract IJsonMapper PlatformJson { get; }
+    protected abstract IUrlOpener PlatformUrls { get; }
+    protected abstract IMaxSdk PlatformMaxSdk { get; }
+
+    /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one
+    /// fixed step): posted work, due fixed steps, input, first-frame steps, the frame and late ticks.</summary>
+    public void RunFrame(double seconds = 0.02) => mLoop.RunFrame((long)Math.Round(seconds * 1e9));
+
+    /// <summary>The app is sent away (minimised, put in the background): the pause event, then every
+    /// component's pause step. A repeated pause does nothing.</summary>
+    public void Pause() => SetPaused(true);
+
+    /// <summary>The app comes back after <see cref="Pause"/>; does nothing when it is not paused.</summary>
+    public void Resume() => SetPaused(false);
+
+    /// <summary>The window gains or loses the input focus: the focus event, then every component's focus step.</summary>
+    public void Focus(bool focused)
+    {
+        mAppEvents.RaiseFocus(focused);
+        mComponents.BroadcastFocus(focused);
+    }
+
+    /// <summary>The app is closed: a pause first (so savers flush), then the quit event.</summary>
+    public void Quit()
+    {
+        Pause();
+        mAppEvents.RaiseQuit();
+    }
+
+    void SetPaused(bool paused)
+    {
+        if (mAppEvents.IsPaused == paused) return;
+        mAppEvents.RaisePause(paused);
+        mComponents.BroadcastPause(paused);
+    }
+
+    /// <summary>Releases the platform's services; the core is released after it.</summary>
+    protected virtual void DisposePlatform() { }
+
+    public void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        try
+        {
+            DisposePlatform();
+        }
+        finally
+        {
+            HostRegistry.Uninstall(this);
+            if (SynchronizationContext.Current == mMainThread.Context)
+                SynchronizationContext.SetSynchronizationContext(mPreviousContext);
+        }
+        GC.SuppressFinalize(this);
+    }
+}
