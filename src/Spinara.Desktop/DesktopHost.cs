@@ -52,9 +52,6 @@ public sealed class DesktopHost : HostCore
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
         mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents);
         Prefs = prefs;
-        var save = Velbo.SaveOptions.FromConfiguration(settings, out var saveError);
-        if (save != null) Velbo.SaveCrypto.Configure(save);
-        else Log.Error("save settings: " + saveError + "; the player record will not be saved");
         // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
         var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);
         if (ads.Enabled)

@@ -26,13 +26,15 @@ public class GameScreenFrameBench
     {
         mHost = new HeadlessHost();
         mHost.RunSeconds(1);
-        SaveCrypto.Configure(new SaveOptions("BenchPassword12345", [.. Enumerable.Range(0, 32).Select(i => (byte)i)]));
         File.Copy(Path.Join(AppContext.BaseDirectory, "shipped", ConfigLoader.kBuiltInFile),
             Path.Join(mHost.Paths.Shipped, ConfigLoader.kBuiltInFile));
-        EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?> { ["Game:ConfigUrl"] = "" }));
-        LaunchView.Register(mHost.Scenes);
-        SlotsMainView.Register(mHost.Scenes);
-        mHost.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
+        var settings = SettingsLoader.FromValues(new Dictionary<string, string?>
+        {
+            ["Game:ConfigUrl"] = "",
+            ["Save:Password"] = "BenchPassword12345",
+            ["Save:Salt"] = Convert.ToBase64String([.. Enumerable.Range(0, 32).Select(i => (byte)i)]),
+        });
+        GameBoot.Configure(mHost, settings, new GameBootOptions { EventFile = false }).Start();
         RunUntil(() => GameRuntimeData.enterGame && !mHost.Scenes.IsLoaded(LaunchView.kSceneName));
         if (Screen != "level") PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
         // The spin wheel over the hall: bobbing info items, blinking frame lights, the drawn prize art.

@@ -29,36 +29,38 @@ public sealed class EntryFixture : IDisposable
 
     public readonly HeadlessHost host;
     public readonly RecordingSink sink;
+    public readonly GameBoot boot;
     public MoLaunch launch = null!;
 
     public EntryFixture(string? pConfigUrl = kConfigUrl)
     {
         host = new HeadlessHost();
         host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
-        SaveCrypto.Configure(SaverTests.kTestOptions);
         ConfigFixture.CopyBuiltIn(host);
         // The shipped SDK configuration and a scripted mediation SDK, as the desktop has its stand-in.
         Spinara.Tests.Ads.AdFixture.WriteConfig(host, Spinara.Tests.Ads.AdFixture.ShippedConfig);
         host.MaxSdk = new Spinara.Tests.Ads.FakeMaxSdk(host.MainThread);
-        EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?>
+        boot = TestBoot.Boot(host, new Dictionary<string, string?>
         {
             ["Game:ConfigUrl"] = pConfigUrl,
             ["Game:MarketPage"] = "https://market.example.test/index.html#/login/",
             ["Ads:RewardUnitId"] = "0123456789abcdef",
             ["Ads:FullUnitId"] = "fedcba9876543210",
-        }));
+        });
         sink = new RecordingSink();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        boot.Dispose();
+        host.Dispose();
+    }
 
     /// <summary>Registers the scenes and loads "Launch"; returns after the launch's first frame (fetch and main
     /// scene load asked for; both answer at the start of the next frame).</summary>
     public MoLaunch Launch()
     {
-        LaunchView.Register(host.Scenes);
-        SlotsMainView.Register(host.Scenes);
-        host.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
+        boot.Start();
         host.RunFrame();
         launch = host.Stage.Find("LaunchRoot")!.Get<MoLaunch>()!;
         return launch;

@@ -1,5 +1,6 @@
 using Spinara.Host;
 using Spinara.Host.Headless;
+using Spinara.Tests.App;
 using Spinara.Tests.Framework.Persist;
 using Spinara.Tests.Game.Config;
 using Velbo;
@@ -30,15 +31,12 @@ public sealed class PlaySessionTests : IDisposable
         mHost?.Dispose();
         mHost = new HeadlessHost(pUtc, kZone);
         mHost.RunSeconds(1);
-        SaveCrypto.Configure(SaverTests.kTestOptions);
         ConfigFixture.CopyBuiltIn(mHost);
-        EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?> { ["Game:ConfigUrl"] = "" }));
+        var boot = TestBoot.Boot(mHost, new Dictionary<string, string?> { ["Game:ConfigUrl"] = "" });
         if (mSave != null) File.WriteAllBytes(Path.Combine(mHost.Paths.PrivateData, PlayerData.kFileName), mSave);
         mPrefs?.CopyTo(mHost.Prefs);
 
-        LaunchView.Register(mHost.Scenes);
-        SlotsMainView.Register(mHost.Scenes);
-        mHost.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
+        boot.Start();
         // No remote address: entry comes from the fallback timer, and the launch view fades after it.
         RunUntil(() => GameRuntimeData.enterGame && !mHost.Scenes.IsLoaded(LaunchView.kSceneName), 10);
         Assert.True(GameRuntimeData.enterGame);

@@ -1,3 +1,4 @@
+using Spinara.Tests.App;
 using System.Text.Json.Nodes;
 using Spinara.Host;
 using Spinara.Host.Headless;
@@ -48,7 +49,7 @@ public sealed class HallFixture : IDisposable
     HeadlessHost NewHost(DateTime pUtc)
     {
         var host = new HeadlessHost(pUtc) { Random = new LowestRandom() };
-        SaveCrypto.Configure(SaverTests.kTestOptions);
+        TestBoot.Boot(host);
         ConfigFixture.Install(mEdit);
         // Game entry marks every install non-organic.
         VelboSDK.isOrganic = false;
@@ -66,7 +67,7 @@ public sealed class HallFixture : IDisposable
     /// <summary>Loads "SlotsMain" as the launch does.</summary>
     public void LoadScene()
     {
-        SlotsMainView.Register(Host.Scenes);
+        GameBoot.RegisterScenes(Host.Scenes);
         Host.Scenes.LoadAsync(SlotsMainView.kSceneName, true);
         Host.RunFrame();
     }

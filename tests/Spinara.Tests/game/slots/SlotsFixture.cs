@@ -1,3 +1,4 @@
+using Spinara.Tests.App;
 using System.Text.Json.Nodes;
 using Spinara.Host;
 using Spinara.Host.Headless;
@@ -44,7 +45,7 @@ public sealed class SlotsFixture : IDisposable
 
     public SlotsFixture(Action<JsonObject>? pEdit = null)
     {
-        SaveCrypto.Configure(SaverTests.kTestOptions);
+        TestBoot.Boot(host);
         host.Random = random;
         ConfigFixture.Install(pEdit);
         host.Audio.AddClip(AudioMgr.kSlotsStartName, 2f);

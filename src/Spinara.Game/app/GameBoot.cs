@@ -1,0 +1,91 @@
+using Microsoft.Extensions.Configuration;
+using Spinara.Host;
+using Velbo.Internal;
+using Velbo.Share;
+
+namespace Velbo.Game;
+
+/// <summary>What a platform head tells the boot about itself.</summary>
+public sealed class GameBootOptions
+{
+    /// <summary>The host's log file, named on the start-up error screen; null names the data folder.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>Every tracked event is appended to <see cref="EventFileSink.kFileName"/> in the data folder, where an
+    /// operator reads it. Tests that record events themselves turn it off.</summary>
+    public bool EventFile { get; init; } = true;
+}
+
+/// <summary>
+/// The one place the game is wired: read this to see what the game is made of. A platform head makes a host
+/// (the desktop window or the headless host of the tests), then
+/// <code>
+/// using var game = GameBoot.Configure(host, settings, options);
+/// game.Start();   // registers the scenes and loads the launch scene
+/// </code>
+/// <see cref="Configure"/> hands the settings to the game's pieces (the save key, the store, redemption and support
+/// addresses, the entry settings, the mediation key), points the error screen at the log, sends tracked events to
+/// their sink, and subscribes the controllers to the events the saved records raise. Everything after that starts
+/// from the launch scene (<see cref="MoLaunch"/>, then <see cref="SpinaraController.EnterGame"/>).
+/// The simulator and the benchmarks boot through here too, so no piece is wired twice.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    readonly IHost mHost;
+    readonly EventFileSink? mEvents;
+
+    GameBoot(IHost pHost, EventFileSink? pEvents)
+    {
+        mHost = pHost;
+        mEvents = pEvents;
+    }
+
+    public IHost Host => mHost;
+
+    /// <summary>Wires the game on <paramref name="pHost"/> (which must be the current host) from <paramref name="pSettings"/>.</summary>
+    public static GameBoot Configure(IHost pHost, IConfiguration pSettings, GameBootOptions? pOptions = null)
+    {
+        pOptions ??= new GameBootOptions();
+        // The player record's key (settings Save:Password and Save:Salt). Without it nothing is saved, so a
+        // record written under another key is never overwritten.
+        var save = SaveOptions.FromConfiguration(pSettings, out var saveError);
+        if (save != null) SaveCrypto.Configure(save);
+        else pHost.Log.Error("save settings: " + saveError + "; the player record will not be saved");
+        // Addresses and ids: the store, rating, privacy and support pages (Game:*), the remote configuration,
+        // the redemption page and the ad units, and the mediation SDK key over the shipped file's empty one.
+        GameConstData.Configure(pSettings);
+        EntrySettings.Configure(pSettings);
+        TMobileConfig.Configure(pSettings);
+        EntryErrorView.logFile = pOptions.LogFile;
+        // Tracked events: the attribution and analytics SDKs have no desktop form, so they land in a file.
+        EventFileSink? events = null;
+        if (pOptions.EventFile)
+        {
+            events = new EventFileSink(Path.Join(pHost.Paths.PrivateData, EventFileSink.kFileName), () => pHost.Time.UtcNow);
+            VelboSDK.trackSink = events.Write;
+        }
+        return new GameBoot(pHost, events);
+    }
+
+    /// <summary>The game's code-built scenes: "Launch" and the main scene "SlotsMain".</summary>
+    public static void RegisterScenes(ISceneHost pScenes)
+    {
+        LaunchView.Register(pScenes);
+        SlotsMainView.Register(pScenes);
+    }
+
+    /// <summary>Registers the scenes and loads the launch scene; the game runs from there. Call it once the host's
+    /// services are ready (on the desktop, when the window is open).</summary>
+    public void Start()
+    {
+        RegisterScenes(mHost.Scenes);
+        mHost.Scenes.LoadAsync(LaunchView.kSceneName, additive: false);
+    }
+
+    public void Dispose()
+    {
+        if (mEvents == null) return;
+        if (VelboSDK.trackSink == mEvents.Write) VelboSDK.trackSink = null;
+        mEvents.Dispose();
+    }
+}
