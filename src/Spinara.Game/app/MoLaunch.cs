@@ -47,7 +47,7 @@ public sealed class MoLaunch : Component
 
     protected override void OnFirstFrame()
     {
-        var host = HostRegistry.Current;
+        var host = Host;
         host.Device.KeepScreenOn = true;
         VelboApplication.InitAsync(null);
         _ = GetConfigData();
@@ -99,7 +99,7 @@ public sealed class MoLaunch : Component
         HttpResponse reply;
         try
         {
-            reply = await HostRegistry.Current.Http.SendAsync(HttpRequests.Get(url));
+            reply = await Host.Http.SendAsync(HttpRequests.Get(url));
         }
         catch (Exception ex)
         {
@@ -147,7 +147,7 @@ public sealed class MoLaunch : Component
         if (before != 1) return;
         effGo.SetActive(false);
         effProgressGo.SetActive(false);
-        HostRegistry.Current.Tweens.Fade(group, 0, kFadeSeconds).OnComplete(OnFadeOut);
+        Host.Tweens.Fade(group, 0, kFadeSeconds).OnComplete(OnFadeOut);
     }
 
     static void OnFadeOut()

@@ -65,7 +65,7 @@ public class BigWinPanel : PanelBase
 
     public override void OnShow()
     {
-        openTime = HostRegistry.Current.Clock.Time;
+        openTime = Host.Clock.Time;
         mHandled = false;
         mDollar = GameRuntimeData.dollarObtain;
         label.Text = GConfig.GetDollarStr(mDollar);
@@ -90,7 +90,7 @@ public class BigWinPanel : PanelBase
     public void BackBtnClick()
     {
         if (mHandled) return;
-        if (HostRegistry.Current.Clock.Time - openTime <= kCloseGuard) return;
+        if (Host.Clock.Time - openTime <= kCloseGuard) return;
         mHandled = true;
         PanelMgr.HidePanel(this, true);
         UTweenAnim.PlaySlotDollar(label.Node, mDollar);

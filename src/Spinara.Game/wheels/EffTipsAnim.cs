@@ -62,7 +62,7 @@ public class EffTipsAnim : Component, IPanelAnim
     {
         Bind();
         Stop();
-        var engine = HostRegistry.Current.Tweens;
+        var engine = Host.Tweens;
         mGroup.Alpha = kInAlpha;
         mRt.LocalScale = new Vector2(kInFrom, kInFrom);
         mSteps[0] = engine.Scale(mRt, kInOver, kInStep);
@@ -76,7 +76,7 @@ public class EffTipsAnim : Component, IPanelAnim
     {
         Bind();
         Stop();
-        var engine = HostRegistry.Current.Tweens;
+        var engine = Host.Tweens;
         mRt.LocalScale = Vector2.One;
         mSteps[0] = engine.Scale(mRt, kInOver, kOutGrow);
         mSteps[1] = engine.Scale(mRt, kOutTo, kOutShrink).SetDelay(kOutGrow);

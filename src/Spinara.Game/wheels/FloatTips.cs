@@ -82,7 +82,7 @@ public class FloatTips : Component
         img ??= node.Find("Bg")?.Get<RectShape>();
         label.Text = pMsg;
         group.Alpha = 0.8f;
-        HostRegistry.Current.Coroutines.Start(Run(), this);
+        Host.Coroutines.Start(Run(), this);
     }
 
     IEnumerator Run()

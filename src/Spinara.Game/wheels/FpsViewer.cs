@@ -37,12 +37,12 @@ public class FpsViewer : Component
         return node.Add(viewer);
     }
 
-    protected override void OnCreate() => mLastUpdateShowTime = HostRegistry.Current.Clock.RealTimeSinceStartup;
+    protected override void OnCreate() => mLastUpdateShowTime = Host.Clock.RealTimeSinceStartup;
 
     protected override void OnFrame()
     {
         mFrameUpdate++;
-        var now = HostRegistry.Current.Clock.RealTimeSinceStartup;
+        var now = Host.Clock.RealTimeSinceStartup;
         var elapsed = now - mLastUpdateShowTime;
         if (elapsed < kUpdateShowDeltaTime) return;
         // Ten texts a second, only while the overlay is on: a diagnostic, not part of the game's frame.

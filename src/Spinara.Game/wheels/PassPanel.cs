@@ -33,7 +33,7 @@ public class PassPanel : PanelBase
     static readonly Color kGoldLight = Color.FromRgb(255, 243, 160);
     static readonly Color kNight = Color.FromRgb(40, 12, 80);
 
-    static float Now => HostRegistry.Current.Clock.Time;
+    float Now => Host.Clock.Time;
 
     public override void OnInit()
     {

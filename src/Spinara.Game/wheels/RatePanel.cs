@@ -45,20 +45,20 @@ public class RatePanel : PanelBase
 
     public void BackBtnClick()
     {
-        HostRegistry.Current.Prefs.SetInt(GConst.kRateName, 1);
+        Host.Prefs.SetInt(GConst.kRateName, 1);
         PanelMgr.HidePanel(this, true);
     }
 
     public void GoBtnClick()
     {
         PanelMgr.HidePanel(this, true);
-        HostRegistry.Current.Prefs.SetInt(GConst.kRateName, 1);
+        Host.Prefs.SetInt(GConst.kRateName, 1);
         var url = GConst.kRateUrl;
         if (string.IsNullOrEmpty(url))
         {
             TLogger.Warning("RatePanel: no store page address (setting Game:RateUrl)");
             return;
         }
-        HostRegistry.Current.Urls.Open(url);
+        Host.Urls.Open(url);
     }
 }

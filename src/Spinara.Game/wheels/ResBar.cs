@@ -206,11 +206,11 @@ public class ResBar : Component
         mCoinCount = CountTo(mCoinCount, mShownCoin, PlayerAssetData.GetCoin(), mGetCoin, mSetCoin, tokenLabel.Node);
     }
 
-    static Tween CountTo(Tween pRunning, int pShown, int pTarget, Func<int> pGet, Action<int> pSet, Node pOwner)
+    Tween CountTo(Tween pRunning, int pShown, int pTarget, Func<int> pGet, Action<int> pSet, Node pOwner)
     {
         if (pShown == pTarget && !pRunning.IsActive) return default;
         pRunning.Kill();
-        return HostRegistry.Current.Tweens.Int(pGet, pSet, pTarget, kCountTime, pOwner).SetEase(Ease.OutQuad);
+        return Host.Tweens.Int(pGet, pSet, pTarget, kCountTime, pOwner).SetEase(Ease.OutQuad);
     }
 
     void Snap()

@@ -8,5 +8,5 @@ public class RotateAnim : Component
     public float speed = 1;
 
     protected override void OnFrame() =>
-        Node.LocalRotation += speed * HostRegistry.Current.Clock.DeltaTime;
+        Node.LocalRotation += speed * Host.Clock.DeltaTime;
 }

@@ -232,7 +232,7 @@ public partial class SpinPanel : PanelBase
         tweenValue = targetIndex;
         gap = targetIndex;
         targetIndex = GetTargetIndex();
-        HostRegistry.Current.Tweens.Int(GetV, SetV, targetIndex + kExtraSteps, kRunSeconds, Node)
+        Host.Tweens.Int(GetV, SetV, targetIndex + kExtraSteps, kRunSeconds, Node)
             .SetEase(Ease.OutCubic).OnComplete(TweenComplete);
     }
 
@@ -286,7 +286,7 @@ public partial class SpinPanel : PanelBase
         icon.LocalScale = Vector2.One;
         icon.SetActive(true);
         icon.MoveToFront();
-        var tweens = HostRegistry.Current.Tweens;
+        var tweens = Host.Tweens;
         tweens.Sequence()
             .Append(tweens.Move(icon, infoGos[info].WorldPosition, kFlySeconds, true).SetEase(Ease.InOutQuad))
             .Join(tweens.Scale(icon, kFlyEndScale, kFlySeconds).SetEase(Ease.InQuad))
@@ -325,7 +325,7 @@ public partial class SpinPanel : PanelBase
                 effGo.SiblingIndex = item.SiblingIndex;
             }
         }
-        var tweens = HostRegistry.Current.Tweens;
+        var tweens = Host.Tweens;
         tweens.Scale(effGo, 0.85f, 0.35f).SetEase(Ease.OutBack);
         tweens.Rotate(effGo, -360, 6f).SetEase(Ease.Linear).SetLoops(-1);
         UTimer.Remove(mEffVo);

@@ -128,7 +128,7 @@ public class UAddCoinAnim : Component
         node.SetActive(true);
         node.MoveToFront();
         mRunning.Add(pLabel);
-        var engine = HostRegistry.Current.Tweens;
+        var engine = Host.Tweens;
         engine.Move(node, StartPos + new Vector2(0, kRise), kTime).SetDelay(kWait).OnComplete(mOnMoveDone);
         engine.Fade(node, 0f, kTime).SetDelay(kWait).SetEase(Ease.Linear);
     }

@@ -98,7 +98,7 @@ public class UDiamondFlyAnim : Component
         var origin = root.WorldPosition;
         var target = mTo!.WorldPosition;
         var spread = iRadius * DesignCanvas.WorldUnit;
-        var engine = HostRegistry.Current.Tweens;
+        var engine = Host.Tweens;
         for (var i = 0; i < mCount; i++)
         {
             var icon = m_AllTrans[i];
@@ -138,7 +138,7 @@ public class UDiamondFlyAnim : Component
     {
         var to = mTo;
         if (to == null || to.IsDestroyed) return;
-        var engine = HostRegistry.Current.Tweens;
+        var engine = Host.Tweens;
         engine.Scale(to, kPulseScale, kPulseTime);
         engine.Scale(to, 1f, kPulseTime).SetDelay(kPulseTime);
     }

@@ -75,11 +75,11 @@ public sealed class VelboApplication : Component
         callback();
     }
 
-    protected internal override void OnCreate() => HostRegistry.Current.AppEvents.Quit += OnAppQuit;
+    protected internal override void OnCreate() => Host.AppEvents.Quit += OnAppQuit;
 
     protected internal override void OnDestroy()
     {
-        if (HostRegistry.HasHost) HostRegistry.Current.AppEvents.Quit -= OnAppQuit;
+        Host.AppEvents.Quit -= OnAppQuit;
         if (sInstance == this) sInstance = null;
     }
 

@@ -44,7 +44,7 @@ public sealed class UClickListener : Component, IPointerClick
 
     public void OnPointerClick(PointerEvent e)
     {
-        var now = (float)HostRegistry.Current.Clock.RealTimeSinceStartup;
+        var now = (float)Host.Clock.RealTimeSinceStartup;
         if (doubleCallback == null)
         {
             if (now - mLastClickTime <= kGapime) return;

@@ -27,7 +27,7 @@ public sealed class UDownUpListener : Component, IPointerDown, IPointerUp
 
     public void OnPointerDown(PointerEvent e)
     {
-        var now = (float)HostRegistry.Current.Clock.RealTimeSinceStartup;
+        var now = (float)Host.Clock.RealTimeSinceStartup;
         if (now - mLastDownTime <= kDownGap) return;
         mLastDownTime = now;
         onDown?.Invoke(Node, mData);

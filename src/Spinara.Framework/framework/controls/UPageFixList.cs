@@ -96,7 +96,7 @@ public sealed class UPageFixList : Component, IBeginDrag, IEndDrag
     protected internal override void OnFrame()
     {
         if (isDrag || stopMove) return;
-        startTime += HostRegistry.Current.Clock.DeltaTime;
+        startTime += Host.Clock.DeltaTime;
         var t = startTime * smooting;
         SetHorizontal(float.Lerp(Horizontal, targethorizontal, Math.Clamp(t, 0f, 1f)));
         if (t >= 1) stopMove = true;

@@ -95,7 +95,7 @@ public sealed class USpriteAnimationStep : Component
     protected internal override void OnFrame()
     {
         if (m_Sprites.Length == 0 || m_FPS <= 0 || !m_IsPlay) return;
-        m_DeltaTime += HostRegistry.Current.Clock.DeltaTime;
+        m_DeltaTime += Host.Clock.DeltaTime;
         if (m_DeltaTime < m_FStep) return;
         m_DeltaTime -= m_FStep;
         m_Index++;

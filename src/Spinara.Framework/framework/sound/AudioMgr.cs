@@ -127,7 +127,7 @@ public sealed class AudioMgr : Component
             return;
         }
         var go = Node.CreateChild(clip.Name);
-        source = HostRegistry.Current.Audio.CreateSource(go);
+        source = Host.Audio.CreateSource(go);
         source.Clip = clip;
         source.Loop = true;
         source.Volume = volume;
@@ -149,7 +149,7 @@ public sealed class AudioMgr : Component
         if (index < 0)
         {
             var go = Node.CreateChild(clip.Name);
-            sourcePool.Add(HostRegistry.Current.Audio.CreateSource(go));
+            sourcePool.Add(Host.Audio.CreateSource(go));
             mPoolGos.Add(go);
             index = sourcePool.Count - 1;
         }

@@ -27,9 +27,9 @@ public sealed class CoBehaviour : Component
     readonly Lock mDelayedLock = new();
     IHostClock? mClock;
 
-    IHostClock Clock => mClock ??= HostRegistry.Current.Clock;
+    IHostClock Clock => mClock ??= Host.Clock;
 
-    protected internal override void OnCreate() => mClock = HostRegistry.Current.Clock;
+    protected internal override void OnCreate() => mClock = Host.Clock;
 
     /// <summary>Queues an action for the main thread. Safe from any thread.</summary>
     public void DelayCall(EventCallback pAction, float pDelay)

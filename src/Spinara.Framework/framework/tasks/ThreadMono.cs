@@ -36,11 +36,11 @@ public sealed class ThreadMono : Component
     public static uint actionCount => sActionCount;
     public static uint delayActionCount => sDelayActionCount;
 
-    IHostClock Clock => mClock ??= HostRegistry.Current.Clock;
+    IHostClock Clock => mClock ??= Host.Clock;
 
     float Now => (float)Clock.RealTimeSinceStartup;
 
-    protected internal override void OnCreate() => mClock = HostRegistry.Current.Clock;
+    protected internal override void OnCreate() => mClock = Host.Clock;
 
     /// <summary>Runs the action on the next main-thread step. Any thread.</summary>
     public void AddAction(EventCallback pAction)

@@ -52,7 +52,7 @@ public sealed class ImageView : Graphic
     }
 
     /// <summary>Looks the sprite up in the host's registry; an unknown name shows a placeholder.</summary>
-    public void SetSprite(string atlas, string name) => Sprite = HostRegistry.Current.Sprites.Get(atlas, name);
+    public void SetSprite(string atlas, string name) => Sprite = Host.Sprites.Get(atlas, name);
 
     /// <summary>Resizes the node so that its rectangle has the sprite's own size.</summary>
     public void SetNativeSize()

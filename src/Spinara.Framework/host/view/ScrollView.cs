@@ -162,7 +162,7 @@ public sealed class ScrollView : Component, IPointerDown, IBeginDrag, IDrag, IEn
     protected internal override void OnLate()
     {
         if (Content == null || Content.IsDestroyed) return;
-        var dt = HostRegistry.Current.Clock.UnscaledDeltaTime;
+        var dt = Host.Clock.UnscaledDeltaTime;
         var position = Content.AnchoredPosition;
         if (dt > 0)
         {

@@ -51,7 +51,7 @@ public sealed class TextView : Graphic
     }
 
     /// <summary>The size the text needs, unwrapped, or wrapped at the rectangle's width when <see cref="Wrap"/> is on.</summary>
-    public Vector2 PreferredSize => GetLayout(HostRegistry.Current.TextMetrics, IsAttached ? Node.Size.X : 0).Size;
+    public Vector2 PreferredSize => GetLayout(Host.TextMetrics, IsAttached ? Node.Size.X : 0).Size;
 
     public readonly ref struct Layout(List<TextRunLayout> runs, List<TextLineLayout> lines, Vector2 size)
     {

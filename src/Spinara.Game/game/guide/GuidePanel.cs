@@ -91,7 +91,7 @@ public class GuidePanel : PanelBase
 
     public override void OnShow()
     {
-        var tweens = HostRegistry.Current.Tweens;
+        var tweens = Host.Tweens;
         ring.KillTweens();
         hand.KillTweens();
         PlaceOnCashButton();
@@ -160,13 +160,13 @@ public class GuidePanel : PanelBase
         {
             Node.KillTweens();
             Node.Alpha = 0;
-            HostRegistry.Current.Tweens.Fade(Node, 1, kFadeSeconds).OnComplete(mIn);
+            Host.Tweens.Fade(Node, 1, kFadeSeconds).OnComplete(mIn);
         }
 
         public void PlayOutAnim()
         {
             Node.KillTweens();
-            HostRegistry.Current.Tweens.Fade(Node, 0, kFadeSeconds).OnComplete(mOut);
+            Host.Tweens.Fade(Node, 0, kFadeSeconds).OnComplete(mOut);
         }
 
         public void StopInAnim() => Node.KillTweens();

@@ -99,7 +99,7 @@ public class DoorAnim : Component
     public void Play(string pName, Action? pComplete)
     {
         if (mPlaying.IsActive) mPlaying.Kill();
-        var tweens = HostRegistry.Current.Tweens;
+        var tweens = Host.Tweens;
         var seq = tweens.Sequence();
         switch (pName)
         {

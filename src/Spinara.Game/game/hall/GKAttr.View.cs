@@ -109,9 +109,9 @@ public partial class GKAttr
     /// <summary>Keeps the "$" just left of the centred jackpot number.</summary>
     void PlaceDollarSign()
     {
-        var width = HostRegistry.Current.TextMetrics.Measure(priceLabel.Text, priceLabel.FontSize).X;
+        var width = Host.TextMetrics.Measure(priceLabel.Text, priceLabel.FontSize).X;
         var k = isBig ? 2f : 1f;
-        var signWidth = HostRegistry.Current.TextMetrics.Measure("$", dollarSign.FontSize).X;
+        var signWidth = Host.TextMetrics.Measure("$", dollarSign.FontSize).X;
         var centre = priceLabel.Node.AnchoredPosition.X;
         dollarSign.Node.AnchoredPosition = new Vector2(centre - width / 2 - signWidth / 2 - 2 * k, dollarSign.Node.AnchoredPosition.Y);
     }

@@ -40,7 +40,7 @@ public class GameResPool : Component
         sInstance = this;
         var node = Node;
         node.PersistAcrossScenes = true;
-        node.SetParent(HostRegistry.Current.Stage);
+        node.SetParent(Host.Stage);
         node.Stretch();
         GameArt.Register(Sprites);
         doorAnim = DoorAnim.Build(node);

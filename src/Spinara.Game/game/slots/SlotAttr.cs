@@ -111,7 +111,7 @@ public class SlotAttr : Component
             sequence.Restart();
             return;
         }
-        var engine = HostRegistry.Current.Tweens;
+        var engine = Host.Tweens;
         sequence = engine.Sequence()
             .Append(engine.MoveY(Node, mEnd2Position.Y, speed).SetEase(Ease.Linear))
             .Append(engine.PunchPosition(Node, new Vector2(0, kPunch), kPunchTime, kPunchVibrato, kPunchElasticity))

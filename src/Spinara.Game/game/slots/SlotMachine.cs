@@ -67,8 +67,8 @@ public class SlotMachine : Component
         mCount = 0;
         SpinCount++;
         GenResultSprite();
-        HostRegistry.Current.Coroutines.Stop(mRoll);
-        mRoll = HostRegistry.Current.Coroutines.Start(StartReels(), this);
+        Host.Coroutines.Stop(mRoll);
+        mRoll = Host.Coroutines.Start(StartReels(), this);
     }
 
     IEnumerator StartReels()

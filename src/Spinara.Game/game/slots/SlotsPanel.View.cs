@@ -369,7 +369,7 @@ public sealed class BulbBlink : Component
 
     protected override void OnFrame()
     {
-        mElapsed += HostRegistry.Current.Clock.DeltaTime;
+        mElapsed += Host.Clock.DeltaTime;
         if (mElapsed < kPeriod) return;
         mElapsed -= kPeriod;
         if (mElapsed > kPeriod) mElapsed = 0;
