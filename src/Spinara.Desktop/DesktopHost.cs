@@ -44,7 +44,7 @@ public sealed class DesktopHost : HostCore
         mFileLog = fileLog;
         mOptions = options;
         Settings = settings;
-        Paths = new AppPaths(dataDir, DesktopPaths.Shipped);
+        Paths = new AppPaths(dataDir, DesktopPaths.Shipped, Path.Combine(dataDir, kLogFileName));
         Device = new DesktopDevice(dataDir, Log);
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
         MaxSdk = new AbsentMaxSdk(Log);

@@ -33,8 +33,7 @@ public static class Program
             AdPreview.Attach(host, adPreview);
             return host.Run();
         }
-        using var game = GameBoot.Configure(host, settings,
-            new GameBootOptions { LogFile = Path.Join(host.Paths.PrivateData, DesktopHost.kLogFileName) });
+        using var game = GameBoot.Configure(host, settings);
         if (options.SmokeDir != null) SmokeScript.Build(host, options.SmokeDir).Start();
         host.Started += game.Start;
         return host.Run();

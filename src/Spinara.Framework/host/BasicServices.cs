@@ -79,10 +79,11 @@ public sealed class FixedSecureRandom(byte[]? pattern = null) : ISecureRandom
     }
 }
 
-public sealed class AppPaths(string privateData, string shipped) : IAppPaths
+public sealed class AppPaths(string privateData, string shipped, string? logFile = null) : IAppPaths
 {
     public string PrivateData { get; } = privateData;
     public string Shipped { get; } = shipped;
+    public string? LogFile { get; } = logFile;
 }
 
 /// <summary>Keeps every line, per level, for tests and for the operator's console.</summary>

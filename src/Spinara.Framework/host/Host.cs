@@ -36,6 +36,8 @@ public interface IHost
     IUrlOpener Urls { get; }
     // Outside SDKs: the ad mediation SDK.
     IMaxSdk MaxSdk { get; }
+    /// <summary>Services of this host by type that the host layer does not know (the game's settings objects).</summary>
+    HostServices Services { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>

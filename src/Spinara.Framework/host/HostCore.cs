@@ -55,6 +55,7 @@ public abstract class HostCore : IHost, IDisposable
     public ComponentScheduler Components => mComponents;
     public Node Stage { get; }
     public TweenEngine Tweens { get; }
+    public HostServices Services { get; } = new();
     public CoroutineRunner Coroutines => mCoroutines;
     ICoroutines IHost.Coroutines => mCoroutines;
     public SceneHost Scenes => mScenes;

@@ -37,6 +37,8 @@ public interface IAppPaths
 {
     string PrivateData { get; }
     string Shipped { get; }
+    /// <summary>The host's log file, when it writes one (the desktop's spinara.log in the data folder).</summary>
+    string? LogFile { get; }
 }
 
 /// <summary>Typed key-value preferences. A read of a key holding another type returns the default.</summary>
@@ -181,4 +183,18 @@ public interface ISceneHost
     /// <summary>Destroys the scene's roots that are not kept across scenes.</summary>
     IAwaitable UnloadAsync(string name, Action<string>? done = null);
     bool IsLoaded(string name);
+}
+
+/// <summary>
+/// Services of one host by their type, for pieces the host layer knows nothing of: the game's boot puts its
+/// settings objects here, so they live and die with the host instead of in statics.
+/// </summary>
+public sealed class HostServices
+{
+    readonly Dictionary<Type, object> mServices = [];
+
+    /// <summary>Adds or replaces the service of type <typeparamref name="T"/>.</summary>
+    public void Set<T>(T service) where T : class => mServices[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
+
+    public T? Find<T>() where T : class => mServices.TryGetValue(typeof(T), out var s) ? (T)s : null;
 }

@@ -26,7 +26,7 @@ public static class LomiraMarket
     /// <summary>The record of the last open, for the page client and for checks.</summary>
     public static MarketParam? lastParam => sLastParam;
 
-    public static void OpenMarket(MarketParam pParam) => OpenMarket(EntrySettings.MarketPage, pParam);
+    public static void OpenMarket(MarketParam pParam) => OpenMarket(EntrySettings.current.MarketPage, pParam);
 
     public static void OpenMarket(string pUrl, MarketParam pParam)
     {

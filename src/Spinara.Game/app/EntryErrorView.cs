@@ -14,17 +14,6 @@ public static class EntryErrorView
     public const string kTitle = "Something went wrong";
     public const string kBody = "The game data could not be read, so the game cannot start.";
 
-    static string? sLogFile;
-
-    static EntryErrorView() => StaticReset.Register(static () => sLogFile = null);
-
-    /// <summary>Where the host writes its log; set at start-up. Without it the data folder is named.</summary>
-    public static string? logFile
-    {
-        get => sLogFile;
-        set => sLogFile = value;
-    }
-
     /// <summary>Builds the screen on top of the stage (once) and returns it.</summary>
     public static Node Show()
     {
@@ -35,7 +24,9 @@ public static class EntryErrorView
             existing.MoveToFront();
             return existing;
         }
-        var where = string.IsNullOrEmpty(sLogFile) ? "the log in " + host.Paths.PrivateData : "the log file " + sLogFile;
+        // The host's log file when it writes one; otherwise the data folder.
+        var logFile = host.Paths.LogFile;
+        var where = string.IsNullOrEmpty(logFile) ? "the log in " + host.Paths.PrivateData : "the log file " + logFile;
         TLogger.Error($"{kTitle}: {kBody} Details are in {where}.");
 
         var root = host.Stage.CreateChild(kNodeName);

@@ -8,9 +8,6 @@ namespace Velbo.Game;
 /// <summary>What a platform head tells the boot about itself.</summary>
 public sealed class GameBootOptions
 {
-    /// <summary>The host's log file, named on the start-up error screen; null names the data folder.</summary>
-    public string? LogFile { get; init; }
-
     /// <summary>Every tracked event is appended to <see cref="EventFileSink.kFileName"/> in the data folder, where an
     /// operator reads it. Tests that record events themselves turn it off.</summary>
     public bool EventFile { get; init; } = true;
@@ -24,7 +21,7 @@ public sealed class GameBootOptions
 /// game.Start();   // registers the scenes and loads the launch scene
 /// </code>
 /// <see cref="Configure"/> hands the settings to the game's pieces (the save key, the store, redemption and support
-/// addresses, the entry settings, the mediation key), points the error screen at the log, sends tracked events to
+/// addresses, the entry settings on the host, the mediation key), sends tracked events to
 /// their sink, and subscribes the controllers to the events the saved records raise. Everything after that starts
 /// from the launch scene (<see cref="MoLaunch"/>, then <see cref="SpinaraController.EnterGame"/>).
 /// The simulator and the benchmarks boot through here too, so no piece is wired twice.
@@ -54,9 +51,8 @@ public sealed class GameBoot : IDisposable
         // Addresses and ids: the store, rating, privacy and support pages (Game:*), the remote configuration,
         // the redemption page and the ad units, and the mediation SDK key over the shipped file's empty one.
         GameConstData.Configure(pSettings);
-        EntrySettings.Configure(pSettings);
+        pHost.Services.Set(EntrySettings.From(pSettings));
         TMobileConfig.Configure(pSettings);
-        EntryErrorView.logFile = pOptions.LogFile;
         // Tracked events: the attribution and analytics SDKs have no desktop form, so they land in a file.
         EventFileSink? events = null;
         if (pOptions.EventFile)

@@ -90,7 +90,7 @@ public sealed class MoLaunch : Component
     /// </summary>
     public async Task GetConfigData()
     {
-        var url = EntrySettings.ConfigUrl;
+        var url = EntrySettings.Of(Host).ConfigUrl;
         if (string.IsNullOrEmpty(url))
         {
             TLogger.Warning("no remote configuration address (setting Game:ConfigUrl); the built-in copy will be used");

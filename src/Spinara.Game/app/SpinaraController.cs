@@ -90,8 +90,8 @@ public static partial class SpinaraController
     {
         var units = new List<AdUnit>
         {
-            new(AdType.Reward, EntrySettings.RewardUnitId),
-            new(AdType.Full, EntrySettings.FullUnitId),
+            new(AdType.Reward, EntrySettings.current.RewardUnitId),
+            new(AdType.Full, EntrySettings.current.FullUnitId),
         };
         VelboAd.Init(AdRuntime.Max, units, true);
     }
