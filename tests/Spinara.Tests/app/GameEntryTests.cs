@@ -138,6 +138,8 @@ public sealed class GameEntryTests : IDisposable
 
         Assert.NotNull(Host.FindText(EntryErrorView.kTitle));
         Assert.NotNull(Host.Stage.Find(EntryErrorView.kNodeName));
+        // A host without a log file of its own: the screen points at the data folder.
+        Assert.NotNull(Host.FindText("Details are in the log in " + Host.Paths.PrivateData));
         Assert.Equal(0, mFix.Entries);
         Assert.False(GameRuntimeData.enterGame);
         Assert.DoesNotContain("into_game_successed", mFix.sink.Names);
