@@ -539,16 +539,9 @@ public sealed class PlayerSimulator : IDisposable
         }
     }
 
-    /// <summary>Credits cash through the wallet. The wallet asks for the rating panel at a credit with the balance
-    /// at its threshold until the panel has been answered; either of its buttons marks it answered. Without a
-    /// screen the simulated player answers it before that first credit, instead of the rules logging a missing
-    /// screen at every later credit.</summary>
-    bool CreditCash(int pCents)
-    {
-        var prefs = mHost.Prefs;
-        if (mAsset.dollar >= PlayerAssetData.kRateDollar && prefs.GetInt(GConst.kRateName) == 0) prefs.SetInt(GConst.kRateName, 1);
-        return PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
-    }
+    /// <summary>Credits cash through the wallet. The wallet's request for the rating prompt has no subscriber
+    /// here (there is no screen), so it goes nowhere.</summary>
+    bool CreditCash(int pCents) => PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
 
     // ---- the hall's countdown ----------------------------------------------------------------------
     // The hall's view runs it on timers and labels; without a scene the simulator keeps the same steps at a

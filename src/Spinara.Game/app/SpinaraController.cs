@@ -34,6 +34,9 @@ public static partial class SpinaraController
             EntryErrorView.Show();
             return;
         }
+        // The saved records raise events; the rating prompt and the lottery answer them from here on.
+        SpinaraController.Subscribe();
+        LottoManager.Subscribe();
         _ = PlayerData.account;
         InitAd();
         MopubEvent.Init();
@@ -175,6 +178,18 @@ public static partial class SpinaraController
     }
 
     public static void FullVideoCallback(AdErrorCode pCode) => TLogger.Debug(kFullBackLog);
+
+    /// <summary>
+    /// Answers the wallet's rating request (<see cref="GEventId.kAskRate"/>) with <see cref="CheckRate"/>. A new
+    /// host empties the event center, so this runs at each game start after the host is installed; running it
+    /// again leaves one subscription.
+    /// </summary>
+    public static void Subscribe()
+    {
+        var events = EventCenter.Get(GameElement.Default);
+        events.Remove(GEventId.kAskRate, CheckRate);
+        events.Add(GEventId.kAskRate, CheckRate);
+    }
 
     /// <summary>Asks for the rating panel while the player has not rated yet.</summary>
     public static void CheckRate()

@@ -47,4 +47,10 @@ public static class GEventId
     public const int kRefreshFruit = 10003;
     public const int kRefreshGameData = 10004;
     public const int kRefreshEnergy = 10005;
+    /// <summary>The wallet asks for the rating prompt: a cash change from 1800 cents while the prompt is
+    /// unanswered. Raised before the balance changes; no arguments.</summary>
+    public const int kAskRate = 10006;
+    /// <summary>One slot spin was counted and the marquee count stored; the lottery progress follows. No
+    /// arguments.</summary>
+    public const int kSlotCounted = 10007;
 }

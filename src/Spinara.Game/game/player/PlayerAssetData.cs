@@ -29,8 +29,9 @@ public class PlayerAssetData : PlayerBaseData
                 break;
             case PlayerAssetType.Dollar:
                 var before = instance.dollar;
+                // The wallet only asks; whoever shows the prompt subscribes (none without a game screen).
                 if (before >= kRateDollar && HostRegistry.Current.Prefs.GetInt(GConst.kRateName) == 0)
-                    SpinaraController.CheckRate();
+                    EventCenter.Get(GameElement.Default).Dispatch(GEventId.kAskRate);
                 var done = AddDollar(pAmount);
                 EventReporter.CheckDollarEvent(before, instance.dollar);
                 if (!done) return false;

@@ -102,14 +102,15 @@ public class PlayerGameData : PlayerBaseData
         PlayerData.Save();
     }
 
-    /// <summary>Counts one slot spin, raises the lottery progress and checks the spin milestones.</summary>
+    /// <summary>Counts one slot spin, tells the lottery (<see cref="GEventId.kSlotCounted"/>) and checks the spin
+    /// milestones.</summary>
     public void AddSlots()
     {
         totalSlots++;
         daySlots++;
         GameData.curMarqueeCount += 1;
         PersistHelper.SetFloat(kMarqueeCountKey, GameData.curMarqueeCount);
-        LottoManager.Instance.UpdateProgressData();
+        EventCenter.Get(GameElement.Default).Dispatch(GEventId.kSlotCounted);
         EventReporter.CheckSpinCount(totalSlots);
         PlayerData.Save();
     }

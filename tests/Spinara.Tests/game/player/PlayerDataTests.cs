@@ -25,6 +25,9 @@ public sealed class PlayerDataTests : IDisposable
     {
         var host = new HeadlessHost(pUtc);
         SaveCrypto.Configure(SaverTests.kTestOptions);
+        // Wired as game entry wires the records, without a game screen.
+        SpinaraController.Subscribe();
+        LottoManager.Subscribe();
         return host;
     }
 
