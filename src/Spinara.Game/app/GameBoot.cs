@@ -11,6 +11,10 @@ public sealed class GameBootOptions
     /// <summary>Every tracked event is appended to <see cref="EventFileSink.kFileName"/> in the data folder, where an
     /// operator reads it. Tests that record events themselves turn it off.</summary>
     public bool EventFile { get; init; } = true;
+
+    /// <summary>The screens answer what the saved records raise (the rating prompt, the lottery's progress). The
+    /// simulator plays the rules alone and turns this off.</summary>
+    public bool Screens { get; init; } = true;
 }
 
 /// <summary>
@@ -59,6 +63,12 @@ public sealed class GameBoot : IDisposable
         {
             events = new EventFileSink(Path.Join(pHost.Paths.PrivateData, EventFileSink.kFileName), () => pHost.Time.UtcNow);
             VelboSDK.trackSink = events.Write;
+        }
+        // The saved records raise events rather than calling screens; the controllers answer them.
+        if (pOptions.Screens)
+        {
+            SpinaraController.Subscribe();
+            LottoManager.Subscribe();
         }
         return new GameBoot(pHost, events);
     }

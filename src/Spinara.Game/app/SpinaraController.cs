@@ -34,9 +34,6 @@ public static partial class SpinaraController
             EntryErrorView.Show();
             return;
         }
-        // The saved records raise events; the rating prompt and the lottery answer them from here on.
-        SpinaraController.Subscribe();
-        LottoManager.Subscribe();
         _ = PlayerData.account;
         InitAd();
         MopubEvent.Init();
@@ -181,7 +178,7 @@ public static partial class SpinaraController
 
     /// <summary>
     /// Answers the wallet's rating request (<see cref="GEventId.kAskRate"/>) with <see cref="CheckRate"/>. A new
-    /// host empties the event center, so this runs at each game start after the host is installed; running it
+    /// host empties the event center, so the boot runs this after the host is installed; running it
     /// again leaves one subscription.
     /// </summary>
     public static void Subscribe()

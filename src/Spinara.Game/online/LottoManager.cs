@@ -16,7 +16,7 @@ public class LottoManager
 
     /// <summary>
     /// Follows the slot spin counter (<see cref="GEventId.kSlotCounted"/>) with <see cref="UpdateProgressData"/>.
-    /// A new host empties the event center, so this runs at each game start after the host is installed;
+    /// A new host empties the event center, so the boot runs this after the host is installed;
     /// running it again leaves one subscription.
     /// </summary>
     public static void Subscribe()

@@ -34,7 +34,7 @@ public sealed class PlayerEventsTests
     ];
 
     [Fact]
-    public void After_game_entry_the_rating_panel_opens_before_the_cash_moves_and_the_lottery_hears_each_spin_before_its_milestones()
+    public void In_a_booted_game_the_rating_panel_opens_before_the_cash_moves_and_the_lottery_hears_each_spin_before_its_milestones()
     {
         using var fix = new EntryFixture();
         var host = fix.host;
@@ -43,7 +43,7 @@ public sealed class PlayerEventsTests
         host.RunSeconds(3.4); // no remote text: the fallback enters
         Assert.True(GameRuntimeData.enterGame);
         Assert.Equal((1, 1), (Events.CallbackCount(GEventId.kAskRate), Events.CallbackCount(GEventId.kSlotCounted)));
-        // A second wiring (an entry run again) must not answer twice.
+        // A second wiring must not answer twice.
         SpinaraController.Subscribe();
         LottoManager.Subscribe();
         Assert.Equal((1, 1), (Events.CallbackCount(GEventId.kAskRate), Events.CallbackCount(GEventId.kSlotCounted)));
