@@ -498,45 +498,36 @@ public sealed class PlayerSimulator : IDisposable
         }
     }
 
-    /// <summary>Credits the outcome as the level's payment does: the jackpot and cash in cents, the other symbols
-    /// their coins.</summary>
+    /// <summary>Credits the level's payment of the outcome at once (the screen credits it after the reward effect
+    /// or the big-win panel): the jackpot and cash in cents, the other symbols their coins.</summary>
     void Pay(SlotsRewardType pResult, int pId, LevelTally pLevel)
     {
-        switch (pResult)
+        var payout = SlotsController.Payout(pResult, SlotsController.rewardDollr, pId);
+        var credit = payout.Credit;
+        if (!Credit(credit)) return;
+        if (!credit.IsCash)
         {
-            case SlotsRewardType.Item3:
-            {
-                var cents = ConfigHelper.GetPrice(pId);
-                if (CreditCash(cents))
-                {
-                    pLevel.Cash += cents;
-                    pLevel.JackpotCash += cents;
-                    pLevel.Jackpots++;
-                }
-                break;
-            }
-            case SlotsRewardType.Dollar:
-            {
-                var cents = SlotsController.rewardDollr;
-                if (CreditCash(cents))
-                {
-                    pLevel.Cash += cents;
-                    pLevel.CashWins++;
-                }
-                break;
-            }
-            case SlotsRewardType.Item1:
-            case SlotsRewardType.Item2:
-            case SlotsRewardType.A:
-            case SlotsRewardType.J:
-            case SlotsRewardType.Q:
-            case SlotsRewardType.K:
-            {
-                var coins = ConfigHelper.GetSlotsCoin(SlotsRewardExtension.GetIndex(pResult));
-                if (PlayerAssetData.AddAsset(PlayerAssetType.Coin, coins, true)) pLevel.Coins += coins;
-                break;
-            }
+            pLevel.Coins += credit.Amount;
+            return;
         }
+        pLevel.Cash += credit.Amount;
+        if (payout.Jackpot)
+        {
+            pLevel.JackpotCash += credit.Amount;
+            pLevel.Jackpots++;
+        }
+        else
+        {
+            pLevel.CashWins++;
+        }
+    }
+
+    /// <summary>Credits a reward as the reward effect does when its timer fires: nothing for what it does not pay,
+    /// otherwise through the wallet. False when nothing reached the wallet.</summary>
+    bool Credit(RewardCredit pCredit)
+    {
+        if (!pCredit.Pays) return false;
+        return pCredit.IsCash ? CreditCash(pCredit.Amount) : PlayerAssetData.AddAsset(PlayerAssetType.Coin, pCredit.Amount, true);
     }
 
     /// <summary>Credits cash through the wallet. The wallet asks for the rating panel at a credit with the balance
