@@ -180,12 +180,12 @@ public sealed class PlayerSimulator : IDisposable
         var dayEnd = pDayStart + kDaySeconds;
         if (mOptions.Visits <= 0)
         {
-            // Staying in the game: the hall's countdown reads the seconds left from the saved end time each
-            // second and handles the period once they reach 0, so each period ends at its end time.
+            // Staying in the game: the hall's countdown ticks each second, so each period is due at its end time.
             while (mGame.timeEndTime > 0 && mGame.timeEndTime < dayEnd)
             {
                 SetNow(mGame.timeEndTime);
-                OnTimeEnd((int)(mGame.timeEndTime - mNow));
+                var tick = HallCountdown.Tick(mGame.timeEndTime, Now);
+                if (tick.Step == CountdownStep.Due) OnTimeEnd(tick.Counter);
                 PlayAvailable();
             }
             return;
@@ -197,6 +197,9 @@ public sealed class PlayerSimulator : IDisposable
             PlayAvailable();
         }
     }
+
+    /// <summary>The clock as the game reads it: UTC seconds.</summary>
+    int Now => (int)mNow;
 
     void SetNow(long pStamp)
     {
@@ -542,49 +545,42 @@ public sealed class PlayerSimulator : IDisposable
     }
 
     // ---- the hall's countdown ----------------------------------------------------------------------
-    // The hall's view runs it on timers and labels; without a scene the simulator keeps the same steps at a
-    // start, at a level's end and at a period's end (the timer, labels and notification are left out).
+    // The hall's view runs it on a timer with labels and a notification; the simulator acts on the same steps of
+    // HallCountdown at a start, at a level's end and at a period's end, in the view's order.
 
-    /// <summary>Starts a period when none runs.</summary>
+    /// <summary>A level's end: a period starts when none runs.</summary>
     void CheckTime()
     {
-        if (mGame.timeEndTime > 0) return;
-        mGame.timeEndTime = (int)(mNow + ConfigHelper.GetRecoverGap());
+        var next = HallCountdown.AtLevelEnd(mGame.timeEndTime, Now, ConfigHelper.GetRecoverGap());
+        if (next.Step != CountdownStep.Start) return;
+        mGame.timeEndTime = next.EndTime;
         PlayerData.Save();
         AddTimer();
     }
 
-    /// <summary>Resumes the countdown from the saved end time: a full period starts when levels are spent and
-    /// none runs, a countdown with nothing left to recover is cleared, a period that ended meanwhile is
-    /// handled now.</summary>
+    /// <summary>The hall shows: the countdown resumes from the saved end time, and a period that ended meanwhile
+    /// is handled now.</summary>
     void AddTimer()
     {
-        if (mGame.timeEndTime <= 0)
+        var next = HallCountdown.Resume(mGame.timeEndTime, Now, ConfigHelper.GetRecoverGap(), HallController.HideCount());
+        if (next.Step == CountdownStep.Due)
         {
-            if (HallController.HideCount() <= 0) return;
-            mGame.timeEndTime = (int)(mNow + ConfigHelper.GetRecoverGap());
-            PlayerData.Save();
+            OnTimeEnd(next.Counter);
             return;
         }
-        if (HallController.HideCount() <= 0)
-        {
-            mGame.timeEndTime = 0;
-            PlayerData.Save();
-            return;
-        }
-        var counter = (int)(mGame.timeEndTime - mNow);
-        if (counter <= 0) OnTimeEnd(counter);
+        if (!next.Saves) return;
+        mGame.timeEndTime = next.EndTime;
+        PlayerData.Save();
     }
 
-    /// <summary>The countdown ended |<paramref name="pCounter"/>| seconds ago: the levels of every ended period
-    /// (at most four) are refreshed; the next period starts now unless nothing is left to recover.</summary>
+    /// <summary>A period is due with <paramref name="pCounter"/> seconds left (0 or less): the hall refreshes its
+    /// levels, then the next period starts or the countdown is cleared.</summary>
     void OnTimeEnd(int pCounter)
     {
-        var a = Math.Abs(pCounter);
-        var periods = a / ConfigHelper.GetRecoverGap() + 1;
-        mTally.LevelsRefreshedByTime +=
-            GenNewItem(Math.Min(periods, HallPanel.kMaxPeriods) * ConfigHelper.GetTimeReLevelCount());
-        mGame.timeEndTime = HallController.HideCount() <= 0 ? 0 : (int)(mNow + ConfigHelper.GetRecoverGap());
+        var gap = ConfigHelper.GetRecoverGap();
+        mTally.LevelsRefreshedByTime += GenNewItem(HallCountdown.Refresh(pCounter, gap, ConfigHelper.GetTimeReLevelCount()));
+        var next = HallCountdown.AfterPeriod(pCounter, Now, gap, HallController.HideCount());
+        mGame.timeEndTime = next.EndTime;
         PlayerData.Save();
     }
 
