@@ -302,7 +302,7 @@ public sealed class PlayerSimulator : IDisposable
 
     // ---- the lucky wheel ---------------------------------------------------------------------------
     // Its view turns the wheel, rolls the strip and shows the pass panel on tweens and timers; without a scene
-    // the simulator takes the view's steps in its order, with the controller's and the risk system's rules.
+    // the simulator takes the view's steps in its order, through the controller's and the risk system's rules.
 
     /// <summary>One turn after a finished level: the slots, the landing slot and the multiplier are drawn; a
     /// prize is declined, or with videos taken with the multiplier video (watched to the end), and the pass
@@ -310,9 +310,8 @@ public sealed class PlayerSimulator : IDisposable
     void PlayLuckyWheel()
     {
         var w = mWheels;
-        // Showing the wheel: no multiplier until a video has rolled one.
-        WheelController.multipleCount = 1;
-        WheelController.multipleShowIndex = WheelController.kOneShowIndex;
+        WheelController.ResetMultiplier();
+        // The panel's own multiplier as it shows.
         var mutiCount = 1;
         if (SpinRiskSystem.IsDollarFull()) w.LuckyFullTurns++;
         // The automatic spin: the turn's draws (the slot labels are the view's).
@@ -325,8 +324,8 @@ public sealed class PlayerSimulator : IDisposable
             if (slot.isLock) w.LuckyLockedSlots++;
         }
         if (SpinRiskSystem.lastHitLocked) w.LuckyLockedHits++;
-        // The wheel stops: a slot without a prize closes the wheel by itself.
-        if (WheelController.GetRewardType() == 0)
+        // The wheel stops on a slot without a prize: it closes by itself.
+        if (!WheelController.HasPrize())
         {
             w.LuckyNoPrize++;
             return;
@@ -335,40 +334,32 @@ public sealed class PlayerSimulator : IDisposable
         {
             // The video button, a video watched to the end: the strip rolls onto the drawn multiplier.
             w.LuckyVideos++;
-            mutiCount = WheelController.multipleCount;
-            WheelController.targetShowIndex = WheelController.multipleShowIndex;
+            mutiCount = WheelController.TakeMultiplier();
             w.LuckyMultiplier.Add(mutiCount);
         }
-        else if (WheelController.hitIndex == WheelController.kNoRewardIndex)
+        else if (WheelController.DeclineForfeits())
         {
-            // The decline on this slot closes the wheel without paying.
             w.LuckyForfeited++;
             return;
         }
-        // The prize goes to the pass panel; a slot without a prize would close the wheel.
-        var amount = WheelController.GetRewardAmount();
-        GameRuntimeData.wheelPassType = WheelController.GetRewardType();
-        GameRuntimeData.wheelObtain = amount * mutiCount;
-        GameRuntimeData.wheelResult = amount;
-        if (GameRuntimeData.wheelPassType == 0) return;
-        // The pass panel's back pays once: cash for a cash slot, coins for any other prize; the reward effect
-        // credits no cash of nothing.
-        var obtain = GameRuntimeData.wheelObtain;
-        if (GameRuntimeData.wheelPassType == GConst.kTokenId)
+        var pass = WheelController.HandOver(mutiCount);
+        if (!pass.HasPrize) return;
+        // Leaving the pass panel credits the prize once.
+        var credit = pass.Credit;
+        if (!Credit(credit)) return;
+        if (credit.IsCash)
         {
-            if (obtain <= 0 || !CreditCash(obtain)) return;
             w.LuckyCashWins++;
-            w.LuckyCash += obtain;
-            w.LuckyCashBase += amount;
-            mLuckyCashToday += obtain;
+            w.LuckyCash += credit.Amount;
+            w.LuckyCashBase += pass.Result;
+            mLuckyCashToday += credit.Amount;
         }
         else
         {
-            if (!PlayerAssetData.AddAsset(PlayerAssetType.Coin, obtain, true)) return;
             w.LuckyCoinWins++;
-            w.LuckyCoins += obtain;
-            w.LuckyCoinsBase += amount;
-            mLuckyCoinsToday += obtain;
+            w.LuckyCoins += credit.Amount;
+            w.LuckyCoinsBase += pass.Result;
+            mLuckyCoinsToday += credit.Amount;
         }
     }
 
@@ -380,13 +371,11 @@ public sealed class PlayerSimulator : IDisposable
     {
         if (SpinController.mode != SpinController.kModePick) return;
         var w = mWheels;
-        if (PersistHelper.GetInt(SpinController.kFirstOpenKey) != 1)
+        if (SpinController.FirstGiftDue())
         {
-            // The gift panel opens instead and marks itself shown; its claim adds the gift's pieces and opens the
+            // The gift panel opens instead; its claim adds the gift's pieces, marks the gift shown and opens the
             // wheel with its spin.
-            PersistHelper.SetInt(SpinController.kFirstOpenKey, 1);
-            mGame.AddSpinCount(SpinController.kFirstGiftId, GiftPanel.kGiftCount);
-            PersistHelper.SetInt(SpinController.kFirstOpenKey, 1);
+            SpinController.ClaimFirstGift();
             w.GiftsClaimed++;
             w.GiftPieces += GiftPanel.kGiftCount;
             CheckComplete(SpinController.kFirstGiftId);
@@ -426,10 +415,10 @@ public sealed class PlayerSimulator : IDisposable
         CheckComplete(hit);
     }
 
-    /// <summary>The reward effect's cash payment, credited at once: nothing for no cash.</summary>
+    /// <summary>The reward effect's cash payment, credited at once.</summary>
     void PaySpinDollar(Node? pFrom, int pCents)
     {
-        if (pCents <= 0 || !CreditCash(pCents)) return;
+        if (!Credit(RewardCredit.Cash(pCents))) return;
         mWheels.SpinCashWins++;
         mWheels.SpinCash += pCents;
         mSpinCashToday += pCents;
@@ -437,7 +426,7 @@ public sealed class PlayerSimulator : IDisposable
 
     void PaySpinCoin(Node? pFrom, int pCoins)
     {
-        if (!PlayerAssetData.AddAsset(PlayerAssetType.Coin, pCoins, true)) return;
+        if (!Credit(RewardCredit.Coins(pCoins))) return;
         mWheels.SpinCoinWins++;
         mWheels.SpinCoins += pCoins;
         mSpinCoinsToday += pCoins;

@@ -54,7 +54,7 @@ public static class SpinController
     /// <summary>Opens the wheel with its spin; the very first visit shows the first gift instead.</summary>
     public static void ShowPick()
     {
-        if (PersistHelper.GetInt(kFirstOpenKey) == 1)
+        if (!FirstGiftDue())
         {
             mode = kModePick;
             OpenSpinPanel();
@@ -67,6 +67,17 @@ public static class SpinController
             return;
         }
         PanelMgr.OpenPanel(game.giftPanel);
+        PersistHelper.SetInt(kFirstOpenKey, 1);
+    }
+
+    /// <summary>Whether opening the wheel with its spin shows the first gift instead: only until it has shown once
+    /// in this install.</summary>
+    public static bool FirstGiftDue() => PersistHelper.GetInt(kFirstOpenKey) != 1;
+
+    /// <summary>The first gift's claim: its pieces of the first gift's prize, and the gift marked shown.</summary>
+    public static void ClaimFirstGift()
+    {
+        PlayerData.game.AddSpinCount(kFirstGiftId, GiftPanel.kGiftCount);
         PersistHelper.SetInt(kFirstOpenKey, 1);
     }
 
