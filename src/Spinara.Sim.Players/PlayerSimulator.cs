@@ -226,8 +226,7 @@ public sealed class PlayerSimulator : IDisposable
     /// up from the saved end time, as the hall does when it is shown.</summary>
     void ShowHall()
     {
-        HallController.RefreshHall();
-        HallController.wheelLock = false;
+        HallController.PrepareHall();
         AddTimer();
     }
 
@@ -244,9 +243,9 @@ public sealed class PlayerSimulator : IDisposable
                 if (mGame.GetDataWithCreate(id).leftCount > 0) PlayLevel(id);
                 else HallController.showId.RemoveAt(0);
             }
-            // The waiting view offers a video only while the day's videos are not used up.
-            if (!mOptions.WatchVideos || HallController.HideCount() < GConst.kTotalTheme ||
-                mGame.useReCount >= ConfigHelper.GetAdRecoverTimes())
+            // Only the waiting view offers a video.
+            if (!mOptions.WatchVideos ||
+                HallController.ViewFor(HallController.HideCount(), mGame.useReCount, ConfigHelper.GetAdRecoverTimes()) != HallView.Waiting)
                 return;
             // The video's reward, in the hall's order: levels back, then the day's count.
             GameRuntimeData.adTrigger = HallPanel.kAdTrigger;
