@@ -34,8 +34,6 @@ public sealed class PlayerSimulator : IDisposable
     readonly Action<Node?, int> mPaySpinCoin;
     /// <summary>Pieces each puzzle prize needs (by id − 2001); 0 when the configuration names none.</summary>
     readonly int[] mRequire = new int[WheelTally.kPuzzles];
-    readonly int[] mCumulativeWeights;
-    readonly int mWeightTotal;
     readonly int mCashThreshold;
     readonly int mCoinThreshold;
     readonly long mStartStamp;
@@ -60,15 +58,6 @@ public sealed class PlayerSimulator : IDisposable
         mHost = new HeadlessHost(kStart) { Random = mRandom };
         mConfig = MapConfig(pOptions.ConfigText, pOptions.ConfigSource, null) ??
                   throw new InvalidOperationException($"the configuration {pOptions.ConfigSource} is not usable");
-        var weights = mConfig.slot.weight;
-        mCumulativeWeights = new int[weights.Count];
-        var running = 0;
-        for (var i = 0; i < weights.Count; i++)
-        {
-            running = unchecked(running + weights[i]);
-            mCumulativeWeights[i] = running;
-        }
-        mWeightTotal = running;
         ConfigHelper.SetData(mConfig);
         mCashThreshold = ConfigHelper.GetDeemDollarIn();
         mCoinThreshold = ConfigHelper.GetDeemTokenIn();
@@ -266,7 +255,6 @@ public sealed class PlayerSimulator : IDisposable
         while (record.leftCount > 0)
         {
             var balance = mAsset.dollar;
-            mRandom.BeginSpin();
             SlotsController.GenRandomReward();
             mGame.AddGKCount(pId);
             var result = SlotsController.hitRewardType;
@@ -452,23 +440,11 @@ public sealed class PlayerSimulator : IDisposable
         w.DaySpinCoins[pDay] += mSpinCoinsToday;
     }
 
-    /// <summary>Which outcome the weights drew (the first draw of the spin), and whether the risk system turned a
-    /// cash outcome or a jackpot into nothing.</summary>
+    /// <summary>Which outcome the weights drew, and whether the risk system turned a cash outcome or a jackpot
+    /// into nothing.</summary>
     void CountVetoes(SlotsRewardType pResult, int pBalance)
     {
-        int drawn;
-        if (mWeightTotal == 0)
-        {
-            drawn = 0;
-        }
-        else
-        {
-            if (mRandom.DrawCount == 0 || mRandom.FirstMin != 1 || mRandom.FirstMax != unchecked(mWeightTotal + 1))
-                throw new InvalidOperationException("the spin's first draw was not the draw over the slot weights");
-            drawn = 0;
-            while (drawn < mCumulativeWeights.Length - 1 && mCumulativeWeights[drawn] < mRandom.FirstValue) drawn++;
-        }
-        var type = SlotsRewardExtension.Transfer(drawn);
+        var type = SlotsController.drawnRewardType;
         if (type == SlotsRewardType.Dollar)
         {
             mTally.DollarDrawn++;
