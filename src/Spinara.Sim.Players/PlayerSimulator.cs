@@ -279,10 +279,10 @@ public sealed class PlayerSimulator : IDisposable
         // The door leads to the lucky wheel; meanwhile the spin wheel's spin becomes available, and back in the
         // hall the player opens the wheel's box to use it.
         PlayLuckyWheel();
-        if (!VelboSDK.isOrganic)
+        if (SpinController.LevelEarnsSpin())
         {
             if (SpinController.mode != SpinController.kModePick) mWheels.SpinsEarned++;
-            SpinController.mode = SpinController.kModePick;
+            SpinController.EarnSpin();
         }
         UseSpinWheel();
     }
@@ -374,7 +374,7 @@ public sealed class PlayerSimulator : IDisposable
             return;
         }
         // The video button uses the spin; the video's result runs it.
-        SpinController.mode = SpinController.kModeSee;
+        SpinController.UseSpin();
         var balance = mAsset.dollar;
         SpinController.GenReward();
         var hit = SpinController.hitId;
@@ -392,7 +392,7 @@ public sealed class PlayerSimulator : IDisposable
         var puzzle = SpinController.IsPuzzle(hit);
         var before = puzzle ? mGame.GetSpinWithCreate(hit).count : 0;
         SpinController.ResultHandle(null, mPaySpinDollar, mPaySpinCoin);
-        SpinController.mode = SpinController.kModeSee;
+        SpinController.UseSpin();
         if (!puzzle) return;
         var k = hit - WheelTally.kFirstPuzzleId;
         var added = mGame.GetSpinWithCreate(hit).count - before;

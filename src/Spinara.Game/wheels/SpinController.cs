@@ -44,6 +44,15 @@ public static class SpinController
 
     public static bool IsPuzzle(int pId) => pId >= RiskSystem.kFirstPuzzleId && pId < RiskSystem.kSpinCashId;
 
+    /// <summary>Whether a finished level earns a spin: on a paid (non-organic) install only.</summary>
+    public static bool LevelEarnsSpin() => !VelboSDK.isOrganic;
+
+    /// <summary>A finished level's spin becomes available (one at most: spins do not add up).</summary>
+    public static void EarnSpin() => mode = kModePick;
+
+    /// <summary>The spin is used from the moment its video is asked for, whatever the video's result.</summary>
+    public static void UseSpin() => mode = kModeSee;
+
     /// <summary>Opens the wheel to look at, with no spin.</summary>
     public static void ShowSee()
     {
