@@ -34,8 +34,6 @@ public sealed class PlayerSimulator : IDisposable
     readonly Action<Node?, int> mPaySpinCoin;
     /// <summary>Pieces each puzzle prize needs (by id − 2001); 0 when the configuration names none.</summary>
     readonly int[] mRequire = new int[WheelTally.kPuzzles];
-    readonly int[] mCumulativeWeights;
-    readonly int mWeightTotal;
     readonly int mCashThreshold;
     readonly int mCoinThreshold;
     readonly long mStartStamp;
@@ -60,15 +58,6 @@ public sealed class PlayerSimulator : IDisposable
         mHost = new HeadlessHost(kStart) { Random = mRandom };
         mConfig = MapConfig(pOptions.ConfigText, pOptions.ConfigSource, null) ??
                   throw new InvalidOperationException($"the configuration {pOptions.ConfigSource} is not usable");
-        var weights = mConfig.slot.weight;
-        mCumulativeWeights = new int[weights.Count];
-        var running = 0;
-        for (var i = 0; i < weights.Count; i++)
-        {
-            running = unchecked(running + weights[i]);
-            mCumulativeWeights[i] = running;
-        }
-        mWeightTotal = running;
         ConfigHelper.SetData(mConfig);
         mCashThreshold = ConfigHelper.GetDeemDollarIn();
         mCoinThreshold = ConfigHelper.GetDeemTokenIn();
@@ -180,12 +169,12 @@ public sealed class PlayerSimulator : IDisposable
         var dayEnd = pDayStart + kDaySeconds;
         if (mOptions.Visits <= 0)
         {
-            // Staying in the game: the hall's countdown reads the seconds left from the saved end time each
-            // second and handles the period once they reach 0, so each period ends at its end time.
+            // Staying in the game: the hall's countdown ticks each second, so each period is due at its end time.
             while (mGame.timeEndTime > 0 && mGame.timeEndTime < dayEnd)
             {
                 SetNow(mGame.timeEndTime);
-                OnTimeEnd((int)(mGame.timeEndTime - mNow));
+                var tick = HallCountdown.Tick(mGame.timeEndTime, Now);
+                if (tick.Step == CountdownStep.Due) OnTimeEnd(tick.Counter);
                 PlayAvailable();
             }
             return;
@@ -197,6 +186,9 @@ public sealed class PlayerSimulator : IDisposable
             PlayAvailable();
         }
     }
+
+    /// <summary>The clock as the game reads it: UTC seconds.</summary>
+    int Now => (int)mNow;
 
     void SetNow(long pStamp)
     {
@@ -223,8 +215,7 @@ public sealed class PlayerSimulator : IDisposable
     /// up from the saved end time, as the hall does when it is shown.</summary>
     void ShowHall()
     {
-        HallController.RefreshHall();
-        HallController.wheelLock = false;
+        HallController.PrepareHall();
         AddTimer();
     }
 
@@ -241,9 +232,9 @@ public sealed class PlayerSimulator : IDisposable
                 if (mGame.GetDataWithCreate(id).leftCount > 0) PlayLevel(id);
                 else HallController.showId.RemoveAt(0);
             }
-            // The waiting view offers a video only while the day's videos are not used up.
-            if (!mOptions.WatchVideos || HallController.HideCount() < GConst.kTotalTheme ||
-                mGame.useReCount >= ConfigHelper.GetAdRecoverTimes())
+            // Only the waiting view offers a video.
+            if (!mOptions.WatchVideos ||
+                HallController.ViewFor(HallController.HideCount(), mGame.useReCount, ConfigHelper.GetAdRecoverTimes()) != HallView.Waiting)
                 return;
             // The video's reward, in the hall's order: levels back, then the day's count.
             GameRuntimeData.adTrigger = HallPanel.kAdTrigger;
@@ -264,7 +255,6 @@ public sealed class PlayerSimulator : IDisposable
         while (record.leftCount > 0)
         {
             var balance = mAsset.dollar;
-            mRandom.BeginSpin();
             SlotsController.GenRandomReward();
             mGame.AddGKCount(pId);
             var result = SlotsController.hitRewardType;
@@ -289,17 +279,17 @@ public sealed class PlayerSimulator : IDisposable
         // The door leads to the lucky wheel; meanwhile the spin wheel's spin becomes available, and back in the
         // hall the player opens the wheel's box to use it.
         PlayLuckyWheel();
-        if (!VelboSDK.isOrganic)
+        if (SpinController.LevelEarnsSpin())
         {
             if (SpinController.mode != SpinController.kModePick) mWheels.SpinsEarned++;
-            SpinController.mode = SpinController.kModePick;
+            SpinController.EarnSpin();
         }
         UseSpinWheel();
     }
 
     // ---- the lucky wheel ---------------------------------------------------------------------------
     // Its view turns the wheel, rolls the strip and shows the pass panel on tweens and timers; without a scene
-    // the simulator takes the view's steps in its order, with the controller's and the risk system's rules.
+    // the simulator takes the view's steps in its order, through the controller's and the risk system's rules.
 
     /// <summary>One turn after a finished level: the slots, the landing slot and the multiplier are drawn; a
     /// prize is declined, or with videos taken with the multiplier video (watched to the end), and the pass
@@ -307,9 +297,8 @@ public sealed class PlayerSimulator : IDisposable
     void PlayLuckyWheel()
     {
         var w = mWheels;
-        // Showing the wheel: no multiplier until a video has rolled one.
-        WheelController.multipleCount = 1;
-        WheelController.multipleShowIndex = WheelController.kOneShowIndex;
+        WheelController.ResetMultiplier();
+        // The panel's own multiplier as it shows.
         var mutiCount = 1;
         if (SpinRiskSystem.IsDollarFull()) w.LuckyFullTurns++;
         // The automatic spin: the turn's draws (the slot labels are the view's).
@@ -322,8 +311,8 @@ public sealed class PlayerSimulator : IDisposable
             if (slot.isLock) w.LuckyLockedSlots++;
         }
         if (SpinRiskSystem.lastHitLocked) w.LuckyLockedHits++;
-        // The wheel stops: a slot without a prize closes the wheel by itself.
-        if (WheelController.GetRewardType() == 0)
+        // The wheel stops on a slot without a prize: it closes by itself.
+        if (!WheelController.HasPrize())
         {
             w.LuckyNoPrize++;
             return;
@@ -332,40 +321,32 @@ public sealed class PlayerSimulator : IDisposable
         {
             // The video button, a video watched to the end: the strip rolls onto the drawn multiplier.
             w.LuckyVideos++;
-            mutiCount = WheelController.multipleCount;
-            WheelController.targetShowIndex = WheelController.multipleShowIndex;
+            mutiCount = WheelController.TakeMultiplier();
             w.LuckyMultiplier.Add(mutiCount);
         }
-        else if (WheelController.hitIndex == WheelController.kNoRewardIndex)
+        else if (WheelController.DeclineForfeits())
         {
-            // The decline on this slot closes the wheel without paying.
             w.LuckyForfeited++;
             return;
         }
-        // The prize goes to the pass panel; a slot without a prize would close the wheel.
-        var amount = WheelController.GetRewardAmount();
-        GameRuntimeData.wheelPassType = WheelController.GetRewardType();
-        GameRuntimeData.wheelObtain = amount * mutiCount;
-        GameRuntimeData.wheelResult = amount;
-        if (GameRuntimeData.wheelPassType == 0) return;
-        // The pass panel's back pays once: cash for a cash slot, coins for any other prize; the reward effect
-        // credits no cash of nothing.
-        var obtain = GameRuntimeData.wheelObtain;
-        if (GameRuntimeData.wheelPassType == GConst.kTokenId)
+        var pass = WheelController.HandOver(mutiCount);
+        if (!pass.HasPrize) return;
+        // Leaving the pass panel credits the prize once.
+        var credit = pass.Credit;
+        if (!Credit(credit)) return;
+        if (credit.IsCash)
         {
-            if (obtain <= 0 || !CreditCash(obtain)) return;
             w.LuckyCashWins++;
-            w.LuckyCash += obtain;
-            w.LuckyCashBase += amount;
-            mLuckyCashToday += obtain;
+            w.LuckyCash += credit.Amount;
+            w.LuckyCashBase += pass.Result;
+            mLuckyCashToday += credit.Amount;
         }
         else
         {
-            if (!PlayerAssetData.AddAsset(PlayerAssetType.Coin, obtain, true)) return;
             w.LuckyCoinWins++;
-            w.LuckyCoins += obtain;
-            w.LuckyCoinsBase += amount;
-            mLuckyCoinsToday += obtain;
+            w.LuckyCoins += credit.Amount;
+            w.LuckyCoinsBase += pass.Result;
+            mLuckyCoinsToday += credit.Amount;
         }
     }
 
@@ -377,13 +358,11 @@ public sealed class PlayerSimulator : IDisposable
     {
         if (SpinController.mode != SpinController.kModePick) return;
         var w = mWheels;
-        if (PersistHelper.GetInt(SpinController.kFirstOpenKey) != 1)
+        if (SpinController.FirstGiftDue())
         {
-            // The gift panel opens instead and marks itself shown; its claim adds the gift's pieces and opens the
+            // The gift panel opens instead; its claim adds the gift's pieces, marks the gift shown and opens the
             // wheel with its spin.
-            PersistHelper.SetInt(SpinController.kFirstOpenKey, 1);
-            mGame.AddSpinCount(SpinController.kFirstGiftId, GiftPanel.kGiftCount);
-            PersistHelper.SetInt(SpinController.kFirstOpenKey, 1);
+            SpinController.ClaimFirstGift();
             w.GiftsClaimed++;
             w.GiftPieces += GiftPanel.kGiftCount;
             CheckComplete(SpinController.kFirstGiftId);
@@ -395,7 +374,7 @@ public sealed class PlayerSimulator : IDisposable
             return;
         }
         // The video button uses the spin; the video's result runs it.
-        SpinController.mode = SpinController.kModeSee;
+        SpinController.UseSpin();
         var balance = mAsset.dollar;
         SpinController.GenReward();
         var hit = SpinController.hitId;
@@ -413,7 +392,7 @@ public sealed class PlayerSimulator : IDisposable
         var puzzle = SpinController.IsPuzzle(hit);
         var before = puzzle ? mGame.GetSpinWithCreate(hit).count : 0;
         SpinController.ResultHandle(null, mPaySpinDollar, mPaySpinCoin);
-        SpinController.mode = SpinController.kModeSee;
+        SpinController.UseSpin();
         if (!puzzle) return;
         var k = hit - WheelTally.kFirstPuzzleId;
         var added = mGame.GetSpinWithCreate(hit).count - before;
@@ -423,10 +402,10 @@ public sealed class PlayerSimulator : IDisposable
         CheckComplete(hit);
     }
 
-    /// <summary>The reward effect's cash payment, credited at once: nothing for no cash.</summary>
+    /// <summary>The reward effect's cash payment, credited at once.</summary>
     void PaySpinDollar(Node? pFrom, int pCents)
     {
-        if (pCents <= 0 || !CreditCash(pCents)) return;
+        if (!Credit(RewardCredit.Cash(pCents))) return;
         mWheels.SpinCashWins++;
         mWheels.SpinCash += pCents;
         mSpinCashToday += pCents;
@@ -434,7 +413,7 @@ public sealed class PlayerSimulator : IDisposable
 
     void PaySpinCoin(Node? pFrom, int pCoins)
     {
-        if (!PlayerAssetData.AddAsset(PlayerAssetType.Coin, pCoins, true)) return;
+        if (!Credit(RewardCredit.Coins(pCoins))) return;
         mWheels.SpinCoinWins++;
         mWheels.SpinCoins += pCoins;
         mSpinCoinsToday += pCoins;
@@ -461,23 +440,11 @@ public sealed class PlayerSimulator : IDisposable
         w.DaySpinCoins[pDay] += mSpinCoinsToday;
     }
 
-    /// <summary>Which outcome the weights drew (the first draw of the spin), and whether the risk system turned a
-    /// cash outcome or a jackpot into nothing.</summary>
+    /// <summary>Which outcome the weights drew, and whether the risk system turned a cash outcome or a jackpot
+    /// into nothing.</summary>
     void CountVetoes(SlotsRewardType pResult, int pBalance)
     {
-        int drawn;
-        if (mWeightTotal == 0)
-        {
-            drawn = 0;
-        }
-        else
-        {
-            if (mRandom.DrawCount == 0 || mRandom.FirstMin != 1 || mRandom.FirstMax != unchecked(mWeightTotal + 1))
-                throw new InvalidOperationException("the spin's first draw was not the draw over the slot weights");
-            drawn = 0;
-            while (drawn < mCumulativeWeights.Length - 1 && mCumulativeWeights[drawn] < mRandom.FirstValue) drawn++;
-        }
-        var type = SlotsRewardExtension.Transfer(drawn);
+        var type = SlotsController.drawnRewardType;
         if (type == SlotsRewardType.Dollar)
         {
             mTally.DollarDrawn++;
@@ -498,45 +465,36 @@ public sealed class PlayerSimulator : IDisposable
         }
     }
 
-    /// <summary>Credits the outcome as the level's payment does: the jackpot and cash in cents, the other symbols
-    /// their coins.</summary>
+    /// <summary>Credits the level's payment of the outcome at once (the screen credits it after the reward effect
+    /// or the big-win panel): the jackpot and cash in cents, the other symbols their coins.</summary>
     void Pay(SlotsRewardType pResult, int pId, LevelTally pLevel)
     {
-        switch (pResult)
+        var payout = SlotsController.Payout(pResult, SlotsController.rewardDollr, pId);
+        var credit = payout.Credit;
+        if (!Credit(credit)) return;
+        if (!credit.IsCash)
         {
-            case SlotsRewardType.Item3:
-            {
-                var cents = ConfigHelper.GetPrice(pId);
-                if (CreditCash(cents))
-                {
-                    pLevel.Cash += cents;
-                    pLevel.JackpotCash += cents;
-                    pLevel.Jackpots++;
-                }
-                break;
-            }
-            case SlotsRewardType.Dollar:
-            {
-                var cents = SlotsController.rewardDollr;
-                if (CreditCash(cents))
-                {
-                    pLevel.Cash += cents;
-                    pLevel.CashWins++;
-                }
-                break;
-            }
-            case SlotsRewardType.Item1:
-            case SlotsRewardType.Item2:
-            case SlotsRewardType.A:
-            case SlotsRewardType.J:
-            case SlotsRewardType.Q:
-            case SlotsRewardType.K:
-            {
-                var coins = ConfigHelper.GetSlotsCoin(SlotsRewardExtension.GetIndex(pResult));
-                if (PlayerAssetData.AddAsset(PlayerAssetType.Coin, coins, true)) pLevel.Coins += coins;
-                break;
-            }
+            pLevel.Coins += credit.Amount;
+            return;
         }
+        pLevel.Cash += credit.Amount;
+        if (payout.Jackpot)
+        {
+            pLevel.JackpotCash += credit.Amount;
+            pLevel.Jackpots++;
+        }
+        else
+        {
+            pLevel.CashWins++;
+        }
+    }
+
+    /// <summary>Credits a reward as the reward effect does when its timer fires: nothing for what it does not pay,
+    /// otherwise through the wallet. False when nothing reached the wallet.</summary>
+    bool Credit(RewardCredit pCredit)
+    {
+        if (!pCredit.Pays) return false;
+        return pCredit.IsCash ? CreditCash(pCredit.Amount) : PlayerAssetData.AddAsset(PlayerAssetType.Coin, pCredit.Amount, true);
     }
 
     /// <summary>Credits cash through the wallet. The wallet's request for the rating prompt has no subscriber
@@ -544,49 +502,42 @@ public sealed class PlayerSimulator : IDisposable
     bool CreditCash(int pCents) => PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
 
     // ---- the hall's countdown ----------------------------------------------------------------------
-    // The hall's view runs it on timers and labels; without a scene the simulator keeps the same steps at a
-    // start, at a level's end and at a period's end (the timer, labels and notification are left out).
+    // The hall's view runs it on a timer with labels and a notification; the simulator acts on the same steps of
+    // HallCountdown at a start, at a level's end and at a period's end, in the view's order.
 
-    /// <summary>Starts a period when none runs.</summary>
+    /// <summary>A level's end: a period starts when none runs.</summary>
     void CheckTime()
     {
-        if (mGame.timeEndTime > 0) return;
-        mGame.timeEndTime = (int)(mNow + ConfigHelper.GetRecoverGap());
+        var next = HallCountdown.AtLevelEnd(mGame.timeEndTime, Now, ConfigHelper.GetRecoverGap());
+        if (next.Step != CountdownStep.Start) return;
+        mGame.timeEndTime = next.EndTime;
         PlayerData.Save();
         AddTimer();
     }
 
-    /// <summary>Resumes the countdown from the saved end time: a full period starts when levels are spent and
-    /// none runs, a countdown with nothing left to recover is cleared, a period that ended meanwhile is
-    /// handled now.</summary>
+    /// <summary>The hall shows: the countdown resumes from the saved end time, and a period that ended meanwhile
+    /// is handled now.</summary>
     void AddTimer()
     {
-        if (mGame.timeEndTime <= 0)
+        var next = HallCountdown.Resume(mGame.timeEndTime, Now, ConfigHelper.GetRecoverGap(), HallController.HideCount());
+        if (next.Step == CountdownStep.Due)
         {
-            if (HallController.HideCount() <= 0) return;
-            mGame.timeEndTime = (int)(mNow + ConfigHelper.GetRecoverGap());
-            PlayerData.Save();
+            OnTimeEnd(next.Counter);
             return;
         }
-        if (HallController.HideCount() <= 0)
-        {
-            mGame.timeEndTime = 0;
-            PlayerData.Save();
-            return;
-        }
-        var counter = (int)(mGame.timeEndTime - mNow);
-        if (counter <= 0) OnTimeEnd(counter);
+        if (!next.Saves) return;
+        mGame.timeEndTime = next.EndTime;
+        PlayerData.Save();
     }
 
-    /// <summary>The countdown ended |<paramref name="pCounter"/>| seconds ago: the levels of every ended period
-    /// (at most four) are refreshed; the next period starts now unless nothing is left to recover.</summary>
+    /// <summary>A period is due with <paramref name="pCounter"/> seconds left (0 or less): the hall refreshes its
+    /// levels, then the next period starts or the countdown is cleared.</summary>
     void OnTimeEnd(int pCounter)
     {
-        var a = Math.Abs(pCounter);
-        var periods = a / ConfigHelper.GetRecoverGap() + 1;
-        mTally.LevelsRefreshedByTime +=
-            GenNewItem(Math.Min(periods, HallPanel.kMaxPeriods) * ConfigHelper.GetTimeReLevelCount());
-        mGame.timeEndTime = HallController.HideCount() <= 0 ? 0 : (int)(mNow + ConfigHelper.GetRecoverGap());
+        var gap = ConfigHelper.GetRecoverGap();
+        mTally.LevelsRefreshedByTime += GenNewItem(HallCountdown.Refresh(pCounter, gap, ConfigHelper.GetTimeReLevelCount()));
+        var next = HallCountdown.AfterPeriod(pCounter, Now, gap, HallController.HideCount());
+        mGame.timeEndTime = next.EndTime;
         PlayerData.Save();
     }
 

@@ -6,16 +6,11 @@ namespace Spinara.Sim.Players;
 
 /// <summary>
 /// The simulated player's random stream (xoshiro256**, reseeded per player) behind the host's random source, so
-/// every draw of the rules comes from it. It also remembers the first draw of a spin: the harness reads the
-/// outcome the weights chose before the risk system could veto it.
+/// every draw of the rules comes from it.
 /// </summary>
 public sealed class SimRandom : IRandomSource
 {
     ulong s0, s1, s2, s3;
-
-    /// <summary>Draws since <see cref="BeginSpin"/>.</summary>
-    public int DrawCount;
-    public int FirstMin, FirstMax, FirstValue;
 
     public void Seed(ulong pSeed)
     {
@@ -24,10 +19,7 @@ public sealed class SimRandom : IRandomSource
         s1 = Sim.SimSeeds.Mix(s0);
         s2 = Sim.SimSeeds.Mix(s1);
         s3 = Sim.SimSeeds.Mix(s2);
-        DrawCount = 0;
     }
-
-    public void BeginSpin() => DrawCount = 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     ulong Next64()
@@ -59,14 +51,7 @@ public sealed class SimRandom : IRandomSource
                 low = (uint)m;
             }
         }
-        var value = (int)(minInclusive + (long)(m >> 32));
-        if (DrawCount++ == 0)
-        {
-            FirstMin = minInclusive;
-            FirstMax = maxExclusive;
-            FirstValue = value;
-        }
-        return value;
+        return (int)(minInclusive + (long)(m >> 32));
     }
 
     public float Next01Inclusive() => NextInt(0, (1 << 24) + 1) / (float)(1 << 24);

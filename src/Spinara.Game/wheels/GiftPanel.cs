@@ -71,8 +71,7 @@ public class GiftPanel : PanelBase
     {
         if (mClaimed) return;
         mClaimed = true;
-        PlayerData.game.AddSpinCount(SpinController.kFirstGiftId, kGiftCount);
-        PersistHelper.SetInt(SpinController.kFirstOpenKey, 1);
+        SpinController.ClaimFirstGift();
         PanelMgr.HidePanel(this, true);
         SpinController.ShowGuide();
     }

@@ -70,9 +70,9 @@ public class PassPanel : PanelBase
         if (mHandled) return;
         mHandled = true;
         PanelMgr.HidePanel(this, true);
-        var obtain = GameRuntimeData.wheelObtain;
-        if (GameRuntimeData.wheelPassType == GConst.kTokenId) UTweenAnim.PlaySlotDollar(icon.Node, obtain);
-        else UTweenAnim.PlaySlotCoin(icon.Node, obtain);
+        var credit = WheelController.PassCredit(GameRuntimeData.wheelPassType, GameRuntimeData.wheelObtain);
+        if (credit.IsCash) UTweenAnim.PlaySlotDollar(icon.Node, credit.Amount);
+        else UTweenAnim.PlaySlotCoin(icon.Node, credit.Amount);
         WheelController.PassToWheelClose();
     }
 

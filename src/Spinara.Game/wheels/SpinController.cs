@@ -44,6 +44,15 @@ public static class SpinController
 
     public static bool IsPuzzle(int pId) => pId >= RiskSystem.kFirstPuzzleId && pId < RiskSystem.kSpinCashId;
 
+    /// <summary>Whether a finished level earns a spin: on a paid (non-organic) install only.</summary>
+    public static bool LevelEarnsSpin() => !VelboSDK.isOrganic;
+
+    /// <summary>A finished level's spin becomes available (one at most: spins do not add up).</summary>
+    public static void EarnSpin() => mode = kModePick;
+
+    /// <summary>The spin is used from the moment its video is asked for, whatever the video's result.</summary>
+    public static void UseSpin() => mode = kModeSee;
+
     /// <summary>Opens the wheel to look at, with no spin.</summary>
     public static void ShowSee()
     {
@@ -54,7 +63,7 @@ public static class SpinController
     /// <summary>Opens the wheel with its spin; the very first visit shows the first gift instead.</summary>
     public static void ShowPick()
     {
-        if (PersistHelper.GetInt(kFirstOpenKey) == 1)
+        if (!FirstGiftDue())
         {
             mode = kModePick;
             OpenSpinPanel();
@@ -67,6 +76,17 @@ public static class SpinController
             return;
         }
         PanelMgr.OpenPanel(game.giftPanel);
+        PersistHelper.SetInt(kFirstOpenKey, 1);
+    }
+
+    /// <summary>Whether opening the wheel with its spin shows the first gift instead: only until it has shown once
+    /// in this install.</summary>
+    public static bool FirstGiftDue() => PersistHelper.GetInt(kFirstOpenKey) != 1;
+
+    /// <summary>The first gift's claim: its pieces of the first gift's prize, and the gift marked shown.</summary>
+    public static void ClaimFirstGift()
+    {
+        PlayerData.game.AddSpinCount(kFirstGiftId, GiftPanel.kGiftCount);
         PersistHelper.SetInt(kFirstOpenKey, 1);
     }
 

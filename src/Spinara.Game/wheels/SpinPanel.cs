@@ -152,9 +152,8 @@ public partial class SpinPanel : PanelBase
         UTimer.Remove(mVo);
         mVo = UTimer.Action(mDelayHideMask, kMaskFrames, 1, 1);
         VelboAd.ShowVideo(OnAdCallback);
-        // The spin is used from here on, whatever the video's result.
         GrayAdBtn(true);
-        SpinController.mode = SpinController.kModeSee;
+        SpinController.UseSpin();
     }
 
     public void OnItemClick(Node pGo, int pIndex)
@@ -299,7 +298,7 @@ public partial class SpinPanel : PanelBase
         if (hit != RiskSystem.kSpinCashId && hit != RiskSystem.kSpinCoinId) ShowEff(hit - RiskSystem.kFirstPuzzleId);
         var from = targetIndex < allAttr.Count ? allAttr[targetIndex].icon : null;
         SpinController.ResultHandle(from);
-        SpinController.mode = SpinController.kModeSee;
+        SpinController.UseSpin();
         CheckMode();
         RefreshProgress();
         maskGo.SetActive(false);

@@ -101,7 +101,7 @@ public class UTweenAnim : Component
     /// <summary>Cash of nothing is not shown and not credited.</summary>
     static void PlayDollar(Node? pFrom, int pNumber, Node? pTarget)
     {
-        if (pNumber <= 0) return;
+        if (!RewardCredit.Cash(pNumber).Pays) return;
         Burst(PlayerAssetType.Dollar, pFrom, pTarget);
         // Each call keeps its own amount: several rewards in one frame credit each of them.
         UTimer.Second(() => Credit(PlayerAssetType.Dollar, pNumber, pTarget), kCreditDelay, 1, kCreditGap);

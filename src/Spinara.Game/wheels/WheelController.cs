@@ -51,9 +51,15 @@ public static class WheelController
 
     public static void ShowUI()
     {
+        ResetMultiplier();
+        PanelMgr.OpenPanel(Panel);
+    }
+
+    /// <summary>The wheel as it shows: no multiplier until a video has rolled one.</summary>
+    public static void ResetMultiplier()
+    {
         multipleCount = 1;
         multipleShowIndex = kOneShowIndex;
-        PanelMgr.OpenPanel(Panel);
     }
 
     /// <summary>The turn: fill the slots, draw the landing slot, then the multiplier (this order fixes the draws).</summary>
@@ -108,6 +114,40 @@ public static class WheelController
         var slot = HitSlot();
         return slot == null || slot.isLock ? 0 : slot.rewardType;
     }
+
+    /// <summary>Whether the landing slot has a prize; a wheel stopping on one without closes by itself.</summary>
+    public static bool HasPrize() => GetRewardType() != 0;
+
+    /// <summary>Whether declining the prize forfeits it: on <see cref="kNoRewardIndex"/> the decline closes the
+    /// wheel without paying; elsewhere it hands the prize over at ×1.</summary>
+    public static bool DeclineForfeits() => hitIndex == kNoRewardIndex;
+
+    /// <summary>A video's roll is over: the strip's target is the drawn multiplier's cell, and the prize is
+    /// multiplied by the returned multiplier.</summary>
+    public static int TakeMultiplier()
+    {
+        targetShowIndex = multipleShowIndex;
+        return multipleCount;
+    }
+
+    /// <summary>
+    /// Hands the landing slot's prize, multiplied by <paramref name="pMutiCount"/>, to the pass panel through
+    /// <see cref="GameRuntimeData"/> (where the panel reads it) and returns it. A locked slot pays nothing.
+    /// </summary>
+    public static WheelPass HandOver(int pMutiCount)
+    {
+        var amount = GetRewardAmount();
+        var pass = new WheelPass(GetRewardType(), amount * pMutiCount, amount);
+        GameRuntimeData.wheelPassType = pass.Type;
+        GameRuntimeData.wheelObtain = pass.Obtain;
+        GameRuntimeData.wheelResult = pass.Result;
+        return pass;
+    }
+
+    /// <summary>What the pass panel credits for a prize of <paramref name="pPassType"/>: cash in cents for a cash
+    /// slot, coins for any other prize.</summary>
+    public static RewardCredit PassCredit(int pPassType, int pObtain) =>
+        pPassType == GConst.kTokenId ? RewardCredit.Cash(pObtain) : RewardCredit.Coins(pObtain);
 
     static WheelRewardData? HitSlot()
     {

@@ -120,7 +120,7 @@ public partial class WheelPanel : PanelBase
 
     public void WheelComplete()
     {
-        if (WheelController.GetRewardType() == 0)
+        if (!WheelController.HasPrize())
         {
             mStepVo = UTimer.Action(DelayNeedClose, kNoPrizeFrames, 1, 1);
             return;
@@ -149,7 +149,7 @@ public partial class WheelPanel : PanelBase
     {
         if (mVideoPending || !noThanksGo.ActiveInHierarchy) return;
         HideThanks();
-        if (WheelController.hitIndex == WheelController.kNoRewardIndex) WheelController.WheelClose();
+        if (WheelController.DeclineForfeits()) WheelController.WheelClose();
         else DelayShowPass();
     }
 
@@ -201,8 +201,7 @@ public partial class WheelPanel : PanelBase
 
     public void RollOver()
     {
-        mutiCount = WheelController.multipleCount;
-        WheelController.targetShowIndex = WheelController.multipleShowIndex;
+        mutiCount = WheelController.TakeMultiplier();
         ShowResult(WheelController.multipleShowIndex);
         mStepVo = UTimer.Action(DelayShowPass, kPassFrames, 1, 1);
     }
@@ -229,11 +228,7 @@ public partial class WheelPanel : PanelBase
     /// <summary>Hands the prize to the pass panel; a slot without a prize closes the wheel.</summary>
     public void DelayShowPass()
     {
-        var amount = WheelController.GetRewardAmount();
-        GameRuntimeData.wheelPassType = WheelController.GetRewardType();
-        GameRuntimeData.wheelObtain = amount * mutiCount;
-        GameRuntimeData.wheelResult = amount;
-        if (GameRuntimeData.wheelPassType != 0) PanelMgr.OpenPanel(GamePanel.current.passPanel);
+        if (WheelController.HandOver(mutiCount).HasPrize) PanelMgr.OpenPanel(GamePanel.current.passPanel);
         else WheelController.WheelClose();
     }
 

@@ -22,9 +22,15 @@ public static partial class HallController
 
     public static void ShowUI()
     {
+        PrepareHall();
+        PanelMgr.OpenPanel(GamePanel.current.hallPanel);
+    }
+
+    /// <summary>The hall's state as it shows: its cards chosen and ordered, and card presses taken again.</summary>
+    public static void PrepareHall()
+    {
         RefreshHall();
         wheelLock = false;
-        PanelMgr.OpenPanel(GamePanel.current.hallPanel);
     }
 
     public static void RefreshHall()
@@ -91,6 +97,17 @@ public static partial class HallController
             keys[j + 1] = key;
             showId[j + 1] = id;
         }
+    }
+
+    /// <summary>
+    /// Which view the hall shows with <paramref name="pHidden"/> levels spent and <paramref name="pUsedVideos"/> of
+    /// the day's <paramref name="pVideoLimit"/> refresh videos used: the card list while a level is playable, the
+    /// waiting view (countdown and video button) when all are spent, the over view once the videos are used up too.
+    /// </summary>
+    public static HallView ViewFor(int pHidden, int pUsedVideos, int pVideoLimit)
+    {
+        if (pHidden < GConst.kTotalTheme) return HallView.List;
+        return pUsedVideos >= pVideoLimit ? HallView.Over : HallView.Waiting;
     }
 
     /// <summary>Number of level records with no spin left.</summary>

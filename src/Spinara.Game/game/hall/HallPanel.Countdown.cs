@@ -7,7 +7,7 @@ namespace Velbo.Game;
 public partial class HallPanel
 {
     /// <summary>Periods honoured at once when several ended while nobody looked.</summary>
-    public const int kMaxPeriods = 4;
+    public const int kMaxPeriods = HallCountdown.kMaxPeriods;
     /// <summary>Seconds left below which the pending notification is cancelled: the player is here.</summary>
     public const int kCancelPushBelow = 3;
     /// <summary>The hand hint's delay timer: first call after delay + gap seconds (about 3).</summary>
@@ -49,8 +49,9 @@ public partial class HallPanel
     public void CheckTime()
     {
         var game = PlayerData.game;
-        if (game.timeEndTime > 0) return;
-        game.timeEndTime = Now + ConfigHelper.GetRecoverGap();
+        var next = HallCountdown.AtLevelEnd(game.timeEndTime, Now, ConfigHelper.GetRecoverGap());
+        if (next.Step != CountdownStep.Start) return;
+        game.timeEndTime = next.EndTime;
         PlayerData.Save();
         AddTimer();
     }
@@ -60,30 +61,29 @@ public partial class HallPanel
     {
         StopTimer();
         var game = PlayerData.game;
-        var gap = ConfigHelper.GetRecoverGap();
-        if (game.timeEndTime <= 0)
+        var next = HallCountdown.Resume(game.timeEndTime, Now, ConfigHelper.GetRecoverGap(), HallController.HideCount());
+        switch (next.Step)
         {
-            if (HallController.HideCount() <= 0) return;
-            game.timeEndTime = Now + gap;
-            timeConter = gap;
-            PlayerData.Save();
-        }
-        else
-        {
-            if (HallController.HideCount() <= 0)
-            {
+            case CountdownStep.Idle:
+                return;
+            case CountdownStep.Clear:
                 // A new day brought every level back: nothing is left to recover, so no countdown and no
                 // notification promising a refresh of nothing.
-                game.timeEndTime = 0;
+                game.timeEndTime = next.EndTime;
                 PlayerData.Save();
                 return;
-            }
-            timeConter = game.timeEndTime - Now;
-            if (timeConter <= 0)
-            {
+            case CountdownStep.Due:
+                timeConter = next.Counter;
                 OnTimeEnd();
                 return;
-            }
+            case CountdownStep.Start:
+                game.timeEndTime = next.EndTime;
+                timeConter = next.Counter;
+                PlayerData.Save();
+                break;
+            default:
+                timeConter = next.Counter;
+                break;
         }
         CreateTimer();
     }
@@ -113,10 +113,11 @@ public partial class HallPanel
     public void SecondUpdate()
     {
         var before = timeConter;
-        timeConter = PlayerData.game.timeEndTime - Now;
+        var tick = HallCountdown.Tick(PlayerData.game.timeEndTime, Now);
+        timeConter = tick.Counter;
         waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
         if (before >= kCancelPushBelow && timeConter < kCancelPushBelow) PushNotifacation.CancelAll(GConst.kPushId);
-        if (timeConter <= 0)
+        if (tick.Step == CountdownStep.Due)
         {
             OnTimeEnd();
             // OnTimeEnd may have stopped the countdown.
@@ -138,23 +139,20 @@ public partial class HallPanel
     public void OnTimeEnd()
     {
         titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRefreshed);
-        var a = Math.Abs(timeConter);
+        var overdue = timeConter;
         var gap = ConfigHelper.GetRecoverGap();
-        var periods = a / gap + 1;
-        HallController.GenNewItem(Math.Min(periods, kMaxPeriods) * ConfigHelper.GetTimeReLevelCount());
+        HallController.GenNewItem(HallCountdown.Refresh(overdue, gap, ConfigHelper.GetTimeReLevelCount()));
         CheckItem();
-        var game = PlayerData.game;
-        if (HallController.HideCount() <= 0)
+        var next = HallCountdown.AfterPeriod(overdue, Now, gap, HallController.HideCount());
+        PlayerData.game.timeEndTime = next.EndTime;
+        timeConter = next.Counter;
+        if (next.Step == CountdownStep.Clear)
         {
-            game.timeEndTime = 0;
-            timeConter = gap;
             waitLabel.Text = kNowText;
             StopTimer();
         }
         else
         {
-            game.timeEndTime = Now + gap;
-            timeConter = gap - a % gap;
             CreateTimer();
         }
         PlayerData.Save();

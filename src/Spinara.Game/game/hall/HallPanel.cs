@@ -158,9 +158,9 @@ public partial class HallPanel : PanelBase
     public void CheckItem()
     {
         waitViewShow = false;
-        var h = HallController.HideCount();
-        var allSpent = h >= GConst.kTotalTheme;
-        if (allSpent && PlayerData.game.useReCount >= ConfigHelper.GetAdRecoverTimes())
+        var view = HallController.ViewFor(HallController.HideCount(), PlayerData.game.useReCount, ConfigHelper.GetAdRecoverTimes());
+        var allSpent = view != HallView.List;
+        if (view == HallView.Over)
         {
             overGo.SetActive(true);
             waitGo.SetActive(false);

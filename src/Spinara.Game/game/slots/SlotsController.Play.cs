@@ -47,23 +47,36 @@ public static partial class SlotsController
     /// <summary>Pays the outcome: coins and small cash through the reward effect, jackpots and big cash as a big win.</summary>
     public static void ResultHandle()
     {
-        switch (hitRewardType)
+        var payout = Payout(hitRewardType, rewardDollr, curGKId);
+        var credit = payout.Credit;
+        if (payout.BigWin) BigWin(credit.Amount);
+        else if (credit.Asset == PlayerAssetType.Dollar) UTweenAnim.PlaySlotDollar(null, credit.Amount);
+        else if (credit.Asset == PlayerAssetType.Coin) UTweenAnim.PlaySlotCoin(null, credit.Amount);
+    }
+
+    /// <summary>
+    /// What outcome <paramref name="pResult"/> of level <paramref name="pGKId"/> pays, with
+    /// <paramref name="pRewardDollr"/> the cents its cash outcome drew: the level's jackpot in cents as a big win,
+    /// cash in cents (a big win from <see cref="kBigWinDollar"/> on), the symbol's coins for the other symbols, and
+    /// nothing for a loss or a value outside the symbols.
+    /// </summary>
+    public static SlotsPayout Payout(SlotsRewardType pResult, int pRewardDollr, int pGKId)
+    {
+        switch (pResult)
         {
             case SlotsRewardType.Item3:
-                BigWin(ConfigHelper.GetPrice(curGKId));
-                break;
+                return new SlotsPayout(RewardCredit.Cash(ConfigHelper.GetPrice(pGKId)), BigWin: true, Jackpot: true);
             case SlotsRewardType.Dollar:
-                if (rewardDollr >= kBigWinDollar) BigWin(rewardDollr);
-                else UTweenAnim.PlaySlotDollar(null, rewardDollr);
-                break;
+                return new SlotsPayout(RewardCredit.Cash(pRewardDollr), pRewardDollr >= kBigWinDollar, Jackpot: false);
             case SlotsRewardType.Item1:
             case SlotsRewardType.Item2:
             case SlotsRewardType.A:
             case SlotsRewardType.J:
             case SlotsRewardType.Q:
             case SlotsRewardType.K:
-                UTweenAnim.PlaySlotCoin(null, ConfigHelper.GetSlotsCoin(hitRewardType.GetIndex()));
-                break;
+                return new SlotsPayout(RewardCredit.Coins(ConfigHelper.GetSlotsCoin(pResult.GetIndex())), false, false);
+            default:
+                return SlotsPayout.None;
         }
     }
 

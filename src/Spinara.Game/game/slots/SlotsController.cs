@@ -7,6 +7,9 @@ namespace Velbo.Game;
 public static partial class SlotsController
 {
     public static SlotsRewardType hitRewardType = SlotsRewardType.None;
+    /// <summary>What the weights (or the first level's script) drew for the last spin, before the risk system
+    /// could turn cash or the jackpot into nothing.</summary>
+    public static SlotsRewardType drawnRewardType = SlotsRewardType.None;
     public static SlotsState sState = SlotsState.Suspend;
     public static int rewardDollr;
     public static int curGKId;
@@ -16,6 +19,7 @@ public static partial class SlotsController
     static void ResetState()
     {
         hitRewardType = SlotsRewardType.None;
+        drawnRewardType = SlotsRewardType.None;
         sState = SlotsState.Suspend;
         rewardDollr = 0;
         curGKId = 0;
@@ -25,12 +29,14 @@ public static partial class SlotsController
     public static void GenRandomReward()
     {
         hitRewardType = SlotsRewardType.None;
+        drawnRewardType = SlotsRewardType.None;
         rewardDollr = 0;
         if (FixReward()) return;
         if (GameRuntimeData.curGKId == 0) GameRuntimeData.curGKId = curGKId;
 
         var i = RandomTool.RandomWeight(ConfigHelper.all.slot.weight);
         hitRewardType = SlotsRewardExtension.Transfer(i);
+        drawnRewardType = hitRewardType;
         if (hitRewardType == SlotsRewardType.Item3 && !RiskSystem.isJpHit())
         {
             hitRewardType = SlotsRewardType.None;
@@ -56,6 +62,7 @@ public static partial class SlotsController
         if (position >= n) position = n - 1;
         if (position < 0) position = 0;
         hitRewardType = (SlotsRewardType)script[position];
+        drawnRewardType = hitRewardType;
         if (hitRewardType == SlotsRewardType.Dollar) rewardDollr = RiskSystem.GetDollar(kGuideRiskDollar, RiskSystem.kTypeSlot);
         return true;
     }

@@ -109,7 +109,7 @@ public partial class SlotsPanel : PanelBase
             GuideSys.SaveGuide1();
             PlayerData.game.AddFinishGK();
             GameRuntimeData.curGKId = 0;
-            if (!VelboSDK.isOrganic) UTimer.Second(OnSpinReady, kSpinReadyDelay, 1, 1);
+            if (SpinController.LevelEarnsSpin()) UTimer.Second(OnSpinReady, kSpinReadyDelay, 1, 1);
             // The door runs in every case: it is the level screen's only way out.
             GameResPool.ShowDoorIn(DoorInComplete);
         }
@@ -118,7 +118,7 @@ public partial class SlotsPanel : PanelBase
 
     static void OnSpinReady()
     {
-        SpinController.mode = 2;
+        SpinController.EarnSpin();
         GamePanel.current.hallPanel.ShowPhoneHandGo();
     }
 

@@ -90,6 +90,19 @@ public sealed class HallControllerTests : IDisposable
         Assert.Equal(0, random.Remaining);
     }
 
+    [Theory]
+    [InlineData(11, 5, 5, HallView.List)]
+    [InlineData(0, 0, 0, HallView.List)]
+    [InlineData(12, 4, 5, HallView.Waiting)]
+    [InlineData(12, 5, 5, HallView.Over)]
+    [InlineData(12, 5, 3, HallView.Over)]
+    [InlineData(12, 0, 0, HallView.Over)]
+    public void The_hall_offers_its_refresh_video_only_with_every_level_spent_and_videos_left_today(
+        int pHidden, int pUsed, int pLimit, HallView pView)
+    {
+        Assert.Equal(pView, HallController.ViewFor(pHidden, pUsed, pLimit));
+    }
+
     [Fact]
     public void RemoveId_takes_out_the_first_occurrence_of_the_level_being_played()
     {

@@ -142,6 +142,34 @@ public sealed class SlotsLevelTests : IDisposable
         Assert.All(line, s => Assert.Equal("slots_1009", s!.Name));
     }
 
+    public static TheoryData<int, SlotsRewardType, double[], SlotsRewardType> Vetoes => new()
+    {
+        // balance, the outcome drawn, the risk system's draws, the outcome paid
+        { 0, SlotsRewardType.Item1, [], SlotsRewardType.Item1 },
+        { 0, SlotsRewardType.Item3, [1], SlotsRewardType.Item3 },
+        { 9800, SlotsRewardType.Item3, [], SlotsRewardType.None },
+        { 0, SlotsRewardType.Dollar, [100], SlotsRewardType.None },
+        { 9800, SlotsRewardType.Dollar, [], SlotsRewardType.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(Vetoes))]
+    public void The_outcome_drawn_is_kept_apart_from_the_outcome_the_risk_system_lets_pay(int pBalance,
+        SlotsRewardType pDrawn, double[] pRisk, SlotsRewardType pPaid)
+    {
+        var fix = Start();
+        GuideSys.SaveGuide1();
+        PlayerData.asset.dollar = pBalance;
+        GameRuntimeData.curGKId = SlotsController.curGKId = GConst.kGKId4;
+        fix.random.Enqueue([SlotsFixture.OutcomeDraw(pDrawn), .. pRisk]);
+
+        SlotsController.GenRandomReward();
+
+        Assert.Equal(0, fix.random.Remaining);
+        Assert.Equal(pDrawn, SlotsController.drawnRewardType);
+        Assert.Equal(pPaid, SlotsController.hitRewardType);
+    }
+
     public static TheoryData<int, double[], SlotsRewardType> Jackpots => new()
     {
         // Above 9799 cents the jackpot is withheld without a draw.
