@@ -24,6 +24,7 @@ public sealed class PlayerSimulator : IDisposable
     const int kDaySeconds = 24 * 3600;
 
     readonly HeadlessHost mHost;
+    readonly GameBoot mBoot;
     readonly SimRandom mRandom = new();
     readonly MemorySaver mSaver = new();
     readonly GConfigData mConfig;
@@ -56,6 +57,11 @@ public sealed class PlayerSimulator : IDisposable
         mPaySpinDollar = PaySpinDollar;
         mPaySpinCoin = PaySpinCoin;
         mHost = new HeadlessHost(kStart) { Random = mRandom };
+        // Booted as the game is, without its screens (nothing answers the records' events) and without files: the
+        // record lives in memory. Each player is then a fresh install (BeginPlayer), which re-applies what the
+        // reset of the statics clears. What the boot logs about settings the rules never read is cleared there too.
+        mBoot = GameBoot.Configure(mHost, SettingsLoader.FromValues(new Dictionary<string, string?>()),
+            new GameBootOptions { EventFile = false, Screens = false });
         mConfig = MapConfig(pOptions.ConfigText, pOptions.ConfigSource, null) ??
                   throw new InvalidOperationException($"the configuration {pOptions.ConfigSource} is not usable");
         ConfigHelper.SetData(mConfig);
@@ -197,18 +203,13 @@ public sealed class PlayerSimulator : IDisposable
     }
 
     /// <summary>A start of the game as the game's entry makes it: the record's day check (the very first start
-    /// loaded the record with it already), the hall, and while the first guide is pending the first level
-    /// over it, unless that level has no spin left.</summary>
+    /// loaded the record with it already), the hall, and the first guide's level over it while it is due.</summary>
     void StartGame(bool pFirst)
     {
         if (!pFirst) PlayerData.CheckNewDay();
         ShowHall();
-        if (!GuideSys.HasGuide1()) return;
-        var first = ConfigHelper.firstGkId;
-        var record = mGame.FindGKData(first);
-        // A first level without spins can never be played: the guide is over.
-        if (record != null && record.leftCount <= 0) GuideSys.SaveGuide1();
-        else PlayLevel(first);
+        var level = GuideSys.FirstGuideLevel();
+        if (level != 0) PlayLevel(level);
     }
 
     /// <summary>The hall opens: the game's own choice and order of the cards, then the recovery countdown picks
@@ -557,5 +558,9 @@ public sealed class PlayerSimulator : IDisposable
         log.Clear();
     }
 
-    public void Dispose() => mHost.Dispose();
+    public void Dispose()
+    {
+        mBoot.Dispose();
+        mHost.Dispose();
+    }
 }

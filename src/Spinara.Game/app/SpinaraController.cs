@@ -97,27 +97,17 @@ public static partial class SpinaraController
     }
 
     /// <summary>
-    /// Opens the hall and, while the first guide is pending, the first level over it. A first level whose
-    /// spins are all used (the app ended during its last spin) can never finish the guide, so the guide is
-    /// marked done and the player stays in the hall.
+    /// Opens the hall and, while the first guide is pending, the first level over it
+    /// (<see cref="GuideSys.FirstGuideLevel"/>).
     /// </summary>
     public static void LoadComplete()
     {
         HallController.ShowUI();
-        if (GuideSys.HasGuide1())
+        var level = GuideSys.FirstGuideLevel();
+        if (level != 0)
         {
-            var first = ConfigHelper.firstGkId;
-            var record = PlayerData.game.FindGKData(first);
-            if (record != null && record.leftCount <= 0)
-            {
-                TLogger.Warning($"the first level {first} has no spin left while the first guide is pending; the guide is marked done");
-                GuideSys.SaveGuide1();
-            }
-            else
-            {
-                GameRuntimeData.curGKId = first;
-                SlotsController.ShowUI();
-            }
+            GameRuntimeData.curGKId = level;
+            SlotsController.ShowUI();
         }
         StatisticSpeaker.Report(StatisticEventName.kRewardedVideoStart, "init", "", null);
     }

@@ -22,6 +22,22 @@ public static class GuideSys
 
     public static void SaveGuide2() => Prefs.SetInt(kGuide2Key, 1);
 
+    /// <summary>
+    /// The level a start opens over the hall for the first guide: the first level while the guide is pending,
+    /// else 0. A first level whose spins are all used (the app ended during its last spin) can never finish the
+    /// guide, so the guide is marked done and 0 is returned.
+    /// </summary>
+    public static int FirstGuideLevel()
+    {
+        if (!HasGuide1()) return 0;
+        var first = ConfigHelper.firstGkId;
+        var record = PlayerData.game.FindGKData(first);
+        if (record == null || record.leftCount > 0) return first;
+        TLogger.Warning($"the first level {first} has no spin left while the first guide is pending; the guide is marked done");
+        SaveGuide1();
+        return 0;
+    }
+
     /// <summary>Shows guide <paramref name="pType"/> when it applies; only guide 2 has a panel.</summary>
     public static void CheckGuide(int pType)
     {
