@@ -3,8 +3,17 @@ using Velbo.Game;
 
 namespace Spinara.Sim.Players;
 
-/// <summary>The entry points a load context of a worker is called through. Only types of the shared assembly
-/// cross: options, queue, progress and tallies.</summary>
+/// <summary>
+/// The entry points a load context of a worker is called through. Only types of the shared assembly cross:
+/// options, queue, progress and tallies.
+/// <para>Each worker thread plays in a load context of its own because the rules it calls keep their state in
+/// statics: the player record (<see cref="PlayerData"/>), the controllers of the level, the hall and the wheels,
+/// the configuration (<see cref="ConfigHelper"/>), the timers and the event center. Those are the game's own
+/// single instances, so two players in one context would share them. A <see cref="PlayerSimulator"/> boots the
+/// game through <see cref="GameBoot"/> without screens and calls the same rule functions as the screens do
+/// (<c>SlotsController.Payout</c>, <c>HallCountdown</c>, <c>WheelController.HandOver</c>, …); it adds only the
+/// player model and the tallies.</para>
+/// </summary>
 public static class SimWorker
 {
     /// <summary>Checks a configuration text with the game's mapper and validator; the facts the report shows.</summary>
