@@ -22,24 +22,34 @@ public static class HttpRequests
 /// HTTP over one shared <see cref="HttpClient"/>. Transfers run off the main thread; the returned task is
 /// awaited by callers on the main thread, whose synchronisation context brings the continuation back into the
 /// next frame. Transport failures never throw: they come back as <see cref="HttpOutcome.NetworkError"/>,
-/// <see cref="HttpOutcome.Timeout"/> or <see cref="HttpOutcome.HttpError"/> (a reply outside 2xx). Only a
-/// cancellation asked for by the caller ends the task as cancelled.
+/// <see cref="HttpOutcome.Timeout"/>, <see cref="HttpOutcome.HttpError"/> (a reply outside 2xx) or
+/// <see cref="HttpOutcome.TooLarge"/> (a body, decompressed, over the cap). Only a cancellation asked for by the
+/// caller ends the task as cancelled. Redirects are followed here, not by the handler, and only to http and https.
 /// </summary>
 public sealed class HttpClientHttp : IHttp
 {
     public static readonly TimeSpan kDefaultTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>Far above anything the game fetches (configuration, envelopes, images), far below what hurts.</summary>
+    public const int kDefaultMaxBodyBytes = 8 * 1024 * 1024;
+    public const int kMaxRedirects = 5;
 
     static readonly Lazy<HttpClient> sShared = new(CreateClient);
 
     readonly HttpClient mClient;
     readonly TimeSpan mDefaultTimeout;
+    readonly int mMaxBodyBytes;
 
-    /// <param name="client">The client to use; by default one process-wide client (connection pooling).</param>
+    /// <param name="client">The client to use; by default one process-wide client (connection pooling). A client
+    /// of one's own should not follow redirects itself, or the http/https check below never sees them.</param>
     /// <param name="defaultTimeout">Time-out of requests that do not give their own.</param>
-    public HttpClientHttp(HttpClient? client = null, TimeSpan? defaultTimeout = null)
+    /// <param name="maxBodyBytes">Largest reply body read, counted after decompression.</param>
+    public HttpClientHttp(HttpClient? client = null, TimeSpan? defaultTimeout = null, int? maxBodyBytes = null)
     {
         mClient = client ?? sShared.Value;
         mDefaultTimeout = defaultTimeout ?? kDefaultTimeout;
+        mMaxBodyBytes = maxBodyBytes ?? kDefaultMaxBodyBytes;
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(mMaxBodyBytes, nameof(maxBodyBytes));
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(mMaxBodyBytes, Array.MaxLength, nameof(maxBodyBytes));
     }
 
     static HttpClient CreateClient()
@@ -49,6 +59,8 @@ public sealed class HttpClientHttp : IHttp
             // Recycle pooled connections so DNS changes are seen in a long session.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.All,
+            // The handler would throw out of SendAsync on some targets; SendAsync follows them itself.
+            AllowAutoRedirect = false,
         };
         // Time-outs are per request (below), never the client's.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -57,29 +69,46 @@ public sealed class HttpClientHttp : IHttp
     public async Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        HttpRequestMessage message;
-        try
-        {
-            message = BuildMessage(request);
-        }
-        catch (Exception ex) when (ex is UriFormatException or ArgumentException or FormatException or InvalidOperationException)
-        {
-            return new HttpResponse(HttpOutcome.NetworkError, 0, [], $"bad request: {ex.Message}");
-        }
-
         var timeout = request.Timeout ?? mDefaultTimeout;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         if (timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) timer.CancelAfter(timeout);
         try
         {
-            using (message)
-            using (var reply = await mClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false))
+            // The time-out covers the whole chain of redirects.
+            for (var redirects = 0; ; redirects++)
             {
-                var body = await reply.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
-                var status = (int)reply.StatusCode;
-                return reply.IsSuccessStatusCode
-                    ? new HttpResponse(HttpOutcome.Ok, status, body, null)
-                    : new HttpResponse(HttpOutcome.HttpError, status, body, $"HTTP {status} {reply.ReasonPhrase}");
+                HttpRequestMessage message;
+                try
+                {
+                    message = BuildMessage(request);
+                }
+                catch (Exception ex) when (ex is UriFormatException or ArgumentException or FormatException or InvalidOperationException)
+                {
+                    return new HttpResponse(HttpOutcome.NetworkError, 0, [], $"bad request: {ex.Message}");
+                }
+
+                using (message)
+                using (var reply = await mClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false))
+                {
+                    var status = (int)reply.StatusCode;
+                    if (IsRedirect(reply.StatusCode) && reply.Headers.Location is { } location)
+                    {
+                        var target = location.IsAbsoluteUri ? location : new Uri(message.RequestUri!, location);
+                        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                            return new HttpResponse(HttpOutcome.NetworkError, status, [], $"redirect to \"{target.Scheme}\" refused");
+                        if (redirects == kMaxRedirects)
+                            return new HttpResponse(HttpOutcome.NetworkError, status, [], $"more than {kMaxRedirects} redirects");
+                        request = Redirected(request, target, reply.StatusCode);
+                        continue;
+                    }
+
+                    var (body, complete) = await ReadCappedAsync(reply.Content, timer.Token).ConfigureAwait(false);
+                    if (!complete)
+                        return new HttpResponse(HttpOutcome.TooLarge, status, body, $"reply body over {mMaxBodyBytes} bytes");
+                    return reply.IsSuccessStatusCode
+                        ? new HttpResponse(HttpOutcome.Ok, status, body, null)
+                        : new HttpResponse(HttpOutcome.HttpError, status, body, $"HTTP {status} {reply.ReasonPhrase}");
+                }
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -90,9 +119,42 @@ public sealed class HttpClientHttp : IHttp
         {
             return new HttpResponse(HttpOutcome.Timeout, 0, [], $"no reply within {timeout.TotalSeconds:0.###} s");
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or NotSupportedException or InvalidOperationException)
+        catch (Exception ex) when (ex is HttpRequestException or IOException or NotSupportedException or InvalidOperationException
+                                       or UriFormatException or InvalidDataException)
         {
             return new HttpResponse(HttpOutcome.NetworkError, 0, [], ex.Message);
+        }
+    }
+
+    static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>The request to send to <paramref name="target"/>: as browsers do, 303 (and 301/302 after a POST)
+    /// turn into a GET without a body; 307 and 308 repeat the request as it was.</summary>
+    static HttpRequest Redirected(HttpRequest request, Uri target, HttpStatusCode status)
+    {
+        var toGet = status == HttpStatusCode.SeeOther
+            ? request.Method != "HEAD"
+            : status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found && request.Method == "POST";
+        var moved = request with { Url = target.AbsoluteUri };
+        return toGet ? moved with { Method = "GET", Body = null, Form = null, ContentType = null } : moved;
+    }
+
+    /// <summary>The body up to the cap, and whether that was all of it. A declared length over the cap is refused
+    /// unread; otherwise reading stops one byte past the cap, whatever the stream (decompressed or not) holds.</summary>
+    async Task<(byte[] body, bool complete)> ReadCappedAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > mMaxBodyBytes) return ([], false);
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream(content.Headers.ContentLength is { } known ? (int)known : 0);
+        var buffer = new byte[Math.Min(81920, mMaxBodyBytes + 1)];
+        while (true)
+        {
+            var room = mMaxBodyBytes + 1 - (int)kept.Length;
+            var read = await stream.ReadAsync(buffer.AsMemory(0, Math.Min(buffer.Length, room)), token).ConfigureAwait(false);
+            if (read == 0) return (kept.ToArray(), true);
+            kept.Write(buffer, 0, read);
+            if (kept.Length > mMaxBodyBytes) return (kept.GetBuffer().AsSpan(0, mMaxBodyBytes).ToArray(), false);
         }
     }
 

@@ -67,7 +67,9 @@ public sealed record HttpRequest(string Method, string Url)
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; init; }
 }
 
-public enum HttpOutcome { Ok, HttpError, NetworkError, Timeout }
+/// <summary>How a transfer ended. <see cref="TooLarge"/>: the body (after decompression) passed the client's cap; the
+/// reply's body then holds what was read up to the cap.</summary>
+public enum HttpOutcome { Ok, HttpError, NetworkError, Timeout, TooLarge }
 
 public sealed record HttpResponse(HttpOutcome Outcome, int Status, byte[] Body, string? Error)
 {

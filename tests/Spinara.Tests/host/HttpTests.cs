@@ -1,5 +1,7 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Spinara.Host;
 using Spinara.Host.Headless;
 
@@ -113,6 +115,101 @@ public sealed class HttpClientHttpTests : IDisposable
     {
         var reply = Pump(mHttp.SendAsync(HttpRequests.Get(url)));
         Assert.Equal(HttpOutcome.NetworkError, reply.Outcome);
+    }
+
+    const int kMiB = 1024 * 1024;
+
+    static LoopbackServer.RawReply Redirect(int status, string location) =>
+        new(status, [new("Location", location), new("Content-Length", "0")], (_, _) => Task.CompletedTask);
+
+    /// <summary>Zeros in 64 KB writes until <paramref name="total"/> bytes or until the client hangs up.</summary>
+    static Func<Stream, CancellationToken, Task> Zeros(long total) => async (stream, ct) =>
+    {
+        var chunk = new byte[64 * 1024];
+        for (long sent = 0; sent < total; sent += chunk.Length) await stream.WriteAsync(chunk, ct);
+    };
+
+    static readonly Lazy<byte[]> sGzipBomb = new(() =>
+    {
+        // 256 MB of zeros, about a quarter of a megabyte on the wire.
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var chunk = new byte[kMiB];
+            for (var i = 0; i < 256; i++) gzip.Write(chunk);
+        }
+        return packed.ToArray();
+    });
+
+    public static TheoryData<string> OversizedReplies => ["declared", "undeclared", "gzip"];
+
+    [Theory]
+    [MemberData(nameof(OversizedReplies))]
+    public void A_reply_body_over_the_cap_is_cut_there_and_comes_back_as_too_large(string kind)
+    {
+        using var server = LoopbackServer.Raw(_ => kind switch
+        {
+            "declared" => new(200, [new("Content-Length", (300L * kMiB).ToString())], Zeros(300L * kMiB)),
+            // No length: the body runs until the connection closes (the server would send a gigabyte).
+            "undeclared" => new(200, [], Zeros(1024L * kMiB)),
+            _ => new(200, [new("Content-Encoding", "gzip"), new("Content-Length", sGzipBomb.Value.Length.ToString())],
+                (s, ct) => s.WriteAsync(sGzipBomb.Value, ct).AsTask()),
+        });
+
+        var reply = Pump(mHttp.SendAsync(HttpRequests.Get(server.Url("/big"))));
+
+        Assert.Equal(HttpOutcome.TooLarge, reply.Outcome);
+        Assert.Equal(200, reply.Status);
+        Assert.Contains($"{HttpClientHttp.kDefaultMaxBodyBytes}", reply.Error);
+        // A declared length over the cap is refused before reading; otherwise reading stops at the cap.
+        Assert.Equal(kind == "declared" ? 0 : HttpClientHttp.kDefaultMaxBodyBytes, reply.Body.Length);
+    }
+
+    [Theory]
+    [InlineData(1000, HttpOutcome.Ok)]
+    [InlineData(1001, HttpOutcome.TooLarge)]
+    public void The_cap_is_a_parameter_and_a_body_of_exactly_the_cap_passes(int size, HttpOutcome outcome)
+    {
+        using var exact = LoopbackServer.Raw(_ => new(200, [], (s, ct) => s.WriteAsync(new byte[size], ct).AsTask()));
+        var http = new HttpClientHttp(maxBodyBytes: 1000);
+
+        var reply = Pump(http.SendAsync(HttpRequests.Get(exact.Url("/"))));
+
+        Assert.Equal(outcome, reply.Outcome);
+        Assert.Equal(Math.Min(size, 1000), reply.Body.Length);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/config.json")]
+    [InlineData("loop")]
+    public void A_redirect_to_anything_but_http_or_https_or_a_redirect_loop_is_a_network_error(string location)
+    {
+        using var server = LoopbackServer.Raw(r => Redirect(302, location == "loop" ? r.Path + "x" : location));
+
+        var reply = Pump(mHttp.SendAsync(HttpRequests.Get(server.Url("/v2/go_config.json"))));
+
+        Assert.Equal(HttpOutcome.NetworkError, reply.Outcome);
+        Assert.Contains("redirect", reply.Error);
+        Assert.Equal(location == "loop" ? HttpClientHttp.kMaxRedirects + 1 : 1, server.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(302, "GET")]
+    [InlineData(303, "GET")]
+    [InlineData(307, "POST")]
+    [InlineData(308, "POST")]
+    public void A_redirect_within_http_is_followed_and_a_post_becomes_a_get_where_http_says_so(int status, string method)
+    {
+        using var server = LoopbackServer.Raw(r => r.Path == "/moved"
+            ? Redirect(status, "/here")
+            : new(200, [], (s, ct) => s.WriteAsync(Encoding.UTF8.GetBytes($"{r.Method} {r.BodyText}"), ct).AsTask()));
+
+        var reply = Pump(mHttp.SendAsync(HttpRequests.PostJson(server.Url("/moved"), "{}")));
+
+        Assert.Equal(HttpOutcome.Ok, reply.Outcome);
+        Assert.Equal(method == "GET" ? "GET " : "POST {}", reply.Text);
+        Assert.Equal(["/moved", "/here"], server.Requests.Select(r => r.Path));
     }
 
     [Fact]

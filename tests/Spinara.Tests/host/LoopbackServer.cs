@@ -15,16 +15,36 @@ public sealed class LoopbackServer : IDisposable
     readonly TcpListener mListener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource mStop = new();
     readonly List<Received> mReceived = [];
-    readonly Func<Received, (int status, string body)> mRespond;
+    /// <summary>A reply written by hand: status, headers as given (no Content-Length unless listed), and a body
+    /// streamed by <see cref="WriteBody"/> (so a test can send more than it could hold).</summary>
+    public sealed record RawReply(int Status, IReadOnlyList<KeyValuePair<string, string>> Headers, Func<Stream, CancellationToken, Task> WriteBody);
+
+    readonly Func<Received, RawReply> mRespond;
     readonly Task mLoop;
 
     public LoopbackServer(Func<Received, (int status, string body)> respond, TimeSpan? delay = null)
+        : this(Text(respond), delay)
+    {
+    }
+
+    LoopbackServer(Func<Received, RawReply> respond, TimeSpan? delay)
     {
         mRespond = respond;
         Delay = delay ?? TimeSpan.Zero;
         mListener.Start();
         mLoop = Task.Run(AcceptLoop);
     }
+
+    public static LoopbackServer Raw(Func<Received, RawReply> respond) => new(respond, null);
+
+    static Func<Received, RawReply> Text(Func<Received, (int status, string body)> respond) => r =>
+    {
+        var (status, text) = respond(r);
+        var payload = Encoding.UTF8.GetBytes(text);
+        return new RawReply(status,
+            [new("Content-Type", "text/plain; charset=utf-8"), new("Content-Length", payload.Length.ToString())],
+            (s, ct) => s.WriteAsync(payload, ct).AsTask());
+    };
 
     public TimeSpan Delay { get; }
     public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
@@ -75,11 +95,12 @@ public sealed class LoopbackServer : IDisposable
                 var received = new Received(first[0], first[1], headers, body);
                 lock (mReceived) mReceived.Add(received);
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, mStop.Token);
-                var (status, text) = mRespond(received);
-                var payload = Encoding.UTF8.GetBytes(text);
-                var reply = $"HTTP/1.1 {status} Status\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), mStop.Token);
-                await stream.WriteAsync(payload, mStop.Token);
+                var reply = mRespond(received);
+                var top = new StringBuilder($"HTTP/1.1 {reply.Status} Status\r\n");
+                foreach (var (name, value) in reply.Headers) top.Append($"{name}: {value}\r\n");
+                top.Append("Connection: close\r\n\r\n");
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(top.ToString()), mStop.Token);
+                await reply.WriteBody(stream, mStop.Token);
             }
             catch (Exception)
             {
