@@ -247,6 +247,26 @@ public sealed class SimulatorTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_that_overflow_the_rules_exit_2_with_one_line_per_refused_list()
+    {
+        var config = ShippedConfig();
+        config["slot"]!["weight"] = new JsonArray(int.MaxValue, int.MaxValue, 1, 1, 1, 1, 1, 1, 1);
+        config["config"]!["levelRecoverTime"] = new JsonArray(1193047);
+        config["luckywheel"]!["rewardCount"]![2] = -200;
+        var path = Write(config.ToJsonString());
+
+        var (code, output, errors) = Run("--config", path, "--players", "5", "--days", "1");
+
+        Assert.Equal(Program.kExitBadConfig, code);
+        Assert.Equal("", output);
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal([$"spinara-sim: the configuration {path} is broken:",
+            "config.levelRecoverTime: the recovery period must be at most 8760 hours (a year), is 1193047",
+            "slot.weight: the weights add up to 4294967301, more than 2147483646",
+            "luckywheel.rewardCount: entry 2 (-200) is outside 0 to 214748364"], lines);
+    }
+
+    [Fact]
     public void A_missing_configuration_file_or_a_bad_switch_exits_non_zero()
     {
         Assert.Equal(Program.kExitBadConfig, Run("--config", Path.Combine(mDir, "absent.json")).code);

@@ -2,8 +2,10 @@ namespace Velbo.Game;
 
 /// <summary>
 /// Checks a mapped configuration against what the game reads: every list present, by-level lists with 12
-/// entries, by-outcome lists with 9, band groups as long as their thresholds, ids and rates in range. The
-/// game reads lists by position without fallback, so a short list would otherwise fail mid-play.
+/// entries, by-outcome lists with 9, band groups as long as their thresholds, ids and rates in range, and every
+/// number the rules compute with in a range where that arithmetic stays within 32 bits and means something (no
+/// negative count, no weight total the draw cannot hold, no period whose seconds wrap). The game reads lists by
+/// position without fallback, so a short list would otherwise fail mid-play.
 /// </summary>
 public static class ConfigValidator
 {
@@ -15,6 +17,16 @@ public static class ConfigValidator
     public static readonly int[] kShownMultipliers = [2, 10, 1, 5, 3];
     /// <summary>Lucky-wheel positions a locked cash slot is moved to; they must not be cash themselves.</summary>
     public static readonly int[] kReplacementSlots = [2, 4, 6, 10, 12, 14];
+    /// <summary>Largest total of a weight list: the draw picks from 1 to the total + 1 (exclusive) in 32 bits.</summary>
+    public const int kMaxWeightSum = int.MaxValue - 1;
+    /// <summary>Longest recovery period in hours: a year. Longer is no recovery at all, and the end time (UTC
+    /// seconds plus the period) must stay within 32 bits.</summary>
+    public const int kMaxRecoverHours = 24 * 365;
+    /// <summary>Cash shares are per mille of the distance to the ceiling; more than 1000 would overshoot it.</summary>
+    public const int kMaxPerMille = 1000;
+    /// <summary>Largest lucky-wheel prize (coins, or cents through the cash ceiling): times the largest multiplier
+    /// it still fits 32 bits.</summary>
+    public static readonly int kMaxMultipliedPrize = int.MaxValue / kShownMultipliers.Max();
 
     /// <summary>Adds one line per problem, each naming its list ("config.redeemCount: …"). True when none.</summary>
     public static bool Validate(GConfigData? pData, List<string> pProblems)
@@ -52,8 +64,17 @@ public static class ConfigValidator
             AtLeast(list, "config." + name, 1, p);
         AtLeast(c.redeemCount, "config.redeemCount", 2, p);
         AtLeast(c.redeemCash, "config.redeemCash", 2, p);
-        if (AtLeast(c.levelRecoverTime, "config.levelRecoverTime", 1, p) && c.levelRecoverTime[0] <= 0)
+        if (c.levelRecoverTime is { Count: > 0 } && c.levelRecoverTime[0] <= 0)
             p.Add($"config.levelRecoverTime: the recovery period must be at least 1 hour, is {c.levelRecoverTime[0]}");
+        else if (c.levelRecoverTime is { Count: > 0 } && c.levelRecoverTime[0] > kMaxRecoverHours)
+            p.Add($"config.levelRecoverTime: the recovery period must be at most {kMaxRecoverHours} hours (a year), is {c.levelRecoverTime[0]}");
+        NotNegative(c.levelRecoverCount, "config.levelRecoverCount", p);
+        NotNegative(c.adLevelRecoverCount, "config.adLevelRecoverCount", p);
+        NotNegative(c.adRecoverCount, "config.adRecoverCount", p);
+        NotNegative(c.redeemCount, "config.redeemCount", p);
+        NotNegative(c.redeemCash, "config.redeemCash", p);
+        // The ceiling bounds every cash amount, the lucky wheel's multiplied ones included.
+        InRange(c.dollarRiskCount, "config.dollarRiskCount", 0, kMaxMultipliedPrize, p);
         if (c.firstLevel is { Count: > 0 } && !IsLevel(c.firstLevel[0]))
             p.Add($"config.firstLevel: {c.firstLevel[0]} is not a level id (1001 to 1012)");
         if (c.spinResult != null)
@@ -98,13 +119,17 @@ public static class ConfigValidator
         Exactly(s.rewardCount, "slot.rewardCount", kOutcomeCount, p);
         AtLeast(s.rewardRatio0, "slot.rewardRatio0", 1, p);
         AtLeast(s.rewardRatio1, "slot.rewardRatio1", 1, p);
-        InRange(s.weight, "slot.weight", 0, int.MaxValue, p);
+        Weights(s.weight, "slot.weight", p);
+        NotNegative(s.rewardCount, "slot.rewardCount", p);
+        InRange(s.rewardRatio0, "slot.rewardRatio0", 0, kMaxPerMille, p);
+        InRange(s.rewardRatio1, "slot.rewardRatio1", 0, kMaxPerMille, p);
     }
 
     static void CheckWheel(WheelData w, List<string> p)
     {
         if (!AtLeast(w.id, "wheel.id", 1, p)) return;
         Exactly(w.requireCount, "wheel.requireCount", w.id.Count, p);
+        NotNegative(w.requireCount, "wheel.requireCount", p);
         if (AtLeast(w.usedTime, "wheel.usedTime", 1, p) && w.usedTime.Count > WheelData.kBandCount)
             p.Add($"wheel.usedTime: at most {WheelData.kBandCount} bands, has {w.usedTime.Count}");
         var bands = Math.Min(w.usedTime?.Count ?? 0, WheelData.kBandCount);
@@ -112,11 +137,15 @@ public static class ConfigValidator
         {
             var weight = w.GetList("weight" + s);
             Exactly(weight, "wheel.weight" + s, w.id.Count, p);
-            InRange(weight, "wheel.weight" + s, 0, int.MaxValue, p);
+            Weights(weight, "wheel.weight" + s, p);
             Exactly(w.GetList("countLimit" + s), "wheel.countLimit" + s, w.id.Count, p);
+            NotNegative(w.GetList("countLimit" + s), "wheel.countLimit" + s, p);
         }
         for (var n = 0; n < WheelData.kStepCount; n++)
+        {
             AtLeast(w.GetList("ownCount" + n), "wheel.ownCount" + n, kPuzzleCount, p);
+            NotNegative(w.GetList("ownCount" + n), "wheel.ownCount" + n, p);
+        }
     }
 
     static void CheckLucky(LuckywheelData l, List<string> p)
@@ -128,7 +157,11 @@ public static class ConfigValidator
         AtLeast(l.rewardRatio1, "luckywheel.rewardRatio1", kLuckySlots, p);
         if (AtLeast(l.weight, "luckywheel.weight", 1, p) && l.id != null && l.id.Count < l.weight.Count)
             p.Add($"luckywheel.weight: {l.weight.Count} weights but only {l.id.Count} ids");
-        InRange(l.weight, "luckywheel.weight", 0, int.MaxValue, p);
+        Weights(l.weight, "luckywheel.weight", p);
+        Weights(l.multiWeight, "luckywheel.multiWeight", p);
+        InRange(l.rewardCount, "luckywheel.rewardCount", 0, kMaxMultipliedPrize, p);
+        InRange(l.rewardRatio0, "luckywheel.rewardRatio0", 0, kMaxPerMille, p);
+        InRange(l.rewardRatio1, "luckywheel.rewardRatio1", 0, kMaxPerMille, p);
         if (AtLeast(l.multiWeight, "luckywheel.multiWeight", 1, p) && Present(l.multiCount, "luckywheel.multiCount", p))
         {
             if (l.multiCount.Count < l.multiWeight.Count)
@@ -183,14 +216,26 @@ public static class ConfigValidator
             p.Add($"{pName}: needs {pCount} entries, has {pList.Count}");
     }
 
-    static void InRange(List<int>? pList, string pName, int pMin, int pMax, List<string> p)
+    static bool InRange(List<int>? pList, string pName, int pMin, int pMax, List<string> p)
     {
-        if (pList == null) return;
+        if (pList == null) return false;
         for (var i = 0; i < pList.Count; i++)
             if (pList[i] < pMin || pList[i] > pMax)
             {
                 p.Add($"{pName}: entry {i} ({pList[i]}) is outside {pMin} to {pMax}");
-                return;
+                return false;
             }
+        return true;
+    }
+
+    static void NotNegative(List<int>? pList, string pName, List<string> p) => InRange(pList, pName, 0, int.MaxValue, p);
+
+    /// <summary>Draw weights: none negative, and a total (added up in 64 bits) the draw can hold.</summary>
+    static void Weights(List<int>? pList, string pName, List<string> p)
+    {
+        if (!InRange(pList, pName, 0, int.MaxValue, p)) return;
+        long sum = 0;
+        foreach (var w in pList!) sum += w;
+        if (sum > kMaxWeightSum) p.Add($"{pName}: the weights add up to {sum}, more than {kMaxWeightSum}");
     }
 }

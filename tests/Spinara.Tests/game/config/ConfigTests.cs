@@ -106,7 +106,47 @@ public sealed class ConfigTests : IDisposable
             "luckywheel.rewardType: slot 7 (7) is not 0 (no prize), 3001 (cash) or 3002 (coins)" },
         { "luckywheel", "weight", [6, 6, 12, 6, 12, 6, 12, 8, 2, 6, 12, 6, 12, 6, 12, 8, 5], "luckywheel.weight: the wheel has 16 slots, but 17 weights" },
         { "level", "id", [1001, 1002, 1001], "level.id: 1001 is listed twice" },
+        // Numbers the rules would compute with past 32 bits, or that mean nothing.
+        { "slot", "weight", [int.MaxValue, int.MaxValue, 1, 1, 1, 1, 1, 1, 1], "slot.weight: the weights add up to 4294967301, more than 2147483646" },
+        { "slot", "weight", [int.MaxValue, 0, 0, 0, 0, 0, 0, 0, 0], "slot.weight: the weights add up to 2147483647, more than 2147483646" },
+        { "wheel", "weight3", [1, 2, 3, 4, 5, 6, 1 << 30, 1 << 30], "wheel.weight3: the weights add up to 2147483669, more than 2147483646" },
+        { "luckywheel", "weight", [.. Enumerable.Repeat(1 << 28, 16)], "luckywheel.weight: the weights add up to 4294967296, more than 2147483646" },
+        { "luckywheel", "multiWeight", [35, 35, -18, 9, 3], "luckywheel.multiWeight: entry 2 (-18) is outside 0 to 2147483647" },
+        { "luckywheel", "multiWeight", [int.MaxValue, 1, 0, 0, 0], "luckywheel.multiWeight: the weights add up to 2147483648, more than 2147483646" },
+        { "config", "levelRecoverTime", [596524], "config.levelRecoverTime: the recovery period must be at most 8760 hours (a year), is 596524" },
+        { "config", "levelRecoverTime", [8761], "config.levelRecoverTime: the recovery period must be at most 8760 hours (a year), is 8761" },
+        { "config", "levelRecoverCount", [-3], "config.levelRecoverCount: entry 0 (-3) is outside 0 to 2147483647" },
+        { "config", "adLevelRecoverCount", [-1], "config.adLevelRecoverCount: entry 0 (-1) is outside 0 to 2147483647" },
+        { "config", "adRecoverCount", [-5], "config.adRecoverCount: entry 0 (-5) is outside 0 to 2147483647" },
+        { "config", "redeemCount", [5000000, -10000], "config.redeemCount: entry 1 (-10000) is outside 0 to 2147483647" },
+        { "config", "redeemCash", [-50, 100], "config.redeemCash: entry 0 (-50) is outside 0 to 2147483647" },
+        { "config", "dollarRiskCount", [3000, 5000, 6500, -7800, 8700, 9300, 9600, 9750], "config.dollarRiskCount: entry 3 (-7800) is outside 0 to 214748364" },
+        { "config", "dollarRiskCount", [3000, 5000, 6500, 7800, 8700, 9300, 9600, 300000000], "config.dollarRiskCount: entry 7 (300000000) is outside 0 to 214748364" },
+        { "slot", "rewardCount", [0, 500, 300, 0, -100, 150, 200, 250, 0], "slot.rewardCount: entry 4 (-100) is outside 0 to 2147483647" },
+        { "slot", "rewardRatio0", [-5], "slot.rewardRatio0: entry 0 (-5) is outside 0 to 1000" },
+        { "slot", "rewardRatio1", [1001], "slot.rewardRatio1: entry 0 (1001) is outside 0 to 1000" },
+        { "luckywheel", "rewardCount", [0, 0, 200, 0, 0, 0, 300, 500, 0, 0, -1000, 0, 400, 0, 800, 0], "luckywheel.rewardCount: entry 10 (-1000) is outside 0 to 214748364" },
+        { "luckywheel", "rewardCount", [0, 0, 300000000, 0, 0, 0, 300, 500, 0, 0, 1000, 0, 400, 0, 800, 0], "luckywheel.rewardCount: entry 2 (300000000) is outside 0 to 214748364" },
+        { "luckywheel", "rewardRatio1", [20, 20, 0, 20, 0, 20, 0, 0, 4000, 20, 0, 20, 0, 20, 0, 0], "luckywheel.rewardRatio1: entry 8 (4000) is outside 0 to 1000" },
+        { "wheel", "requireCount", [100, 80, -60, 50, 40, 30, 0, 0], "wheel.requireCount: entry 2 (-60) is outside 0 to 2147483647" },
+        { "wheel", "countLimit0", [33, 26, 20, 16, 13, -10, 99999, 99999], "wheel.countLimit0: entry 5 (-10) is outside 0 to 2147483647" },
+        { "wheel", "ownCount7", [80, 64, 48, -40, 32, 24], "wheel.ownCount7: entry 3 (-40) is outside 0 to 2147483647" },
     };
+
+    [Fact]
+    public void Values_at_the_edge_of_each_range_pass()
+    {
+        var data = ConfigFixture.Install(t =>
+        {
+            t["slot"]!.AsObject()["weight"] = ConfigFixture.Ints(ConfigValidator.kMaxWeightSum - 8, 1, 1, 1, 1, 1, 1, 1, 1);
+            t["slot"]!.AsObject()["rewardRatio1"] = ConfigFixture.Ints(1000);
+            t["config"]!.AsObject()["levelRecoverTime"] = ConfigFixture.Ints(ConfigValidator.kMaxRecoverHours);
+            t["config"]!.AsObject()["levelRecoverCount"] = ConfigFixture.Ints(0);
+            t["luckywheel"]!.AsObject()["rewardCount"] = ConfigFixture.Ints([.. Enumerable.Repeat(214748364, 16)]);
+        });
+        Assert.Equal(8760 * 3600, ConfigHelper.GetRecoverGap());
+        Assert.Equal(214748364, data.luckywheel.rewardCount[15]);
+    }
 
     [Theory]
     [MemberData(nameof(BadLists))]
