@@ -8,7 +8,8 @@ public readonly record struct ScheduledNotification(int Id, string Title, string
 /// <summary>
 /// Local notifications. A desktop has no notification centre for the game, so the requests are kept and
 /// logged, one line each, where an operator can read what the player would have been told and when.
-/// A request for an id that is already scheduled is ignored, as the device bridge does.
+/// A request for an id that is still pending is ignored, as the device bridge does; one whose time has come has
+/// been delivered, so a new request with its id replaces it (else the next reminder would never be scheduled).
 /// </summary>
 public static class PushNotifacation
 {
@@ -20,9 +21,13 @@ public static class PushNotifacation
 
     public static void Add(int pId, string pTitle, string pText, DateTime pDueUtc)
     {
-        foreach (var n in sScheduled)
+        var now = HostRegistry.Current.Time.UtcNow;
+        for (var i = 0; i < sScheduled.Count; i++)
         {
-            if (n.Id == pId) return;
+            if (sScheduled[i].Id != pId) continue;
+            if (sScheduled[i].DueUtc > now) return;
+            sScheduled.RemoveAt(i);
+            break;
         }
         sScheduled.Add(new ScheduledNotification(pId, pTitle, pText, pDueUtc));
         TLogger.Debug($"Notification {pId} scheduled for {pDueUtc:yyyy-MM-dd HH:mm:ss} UTC: {pTitle} - {pText}");

@@ -36,6 +36,18 @@ public static class HallCountdown
 {
     /// <summary>Periods honoured at once when several ended while nobody looked.</summary>
     public const int kMaxPeriods = 4;
+    /// <summary>Seconds left below which the refresh notification is cancelled: the player is here when the
+    /// period ends.</summary>
+    public const int kCancelPushBelow = 3;
+
+    /// <summary>Whether a countdown that starts or restarts with <paramref name="pLeft"/> seconds to its end
+    /// schedules the refresh notification; under <see cref="kCancelPushBelow"/> it cancels the pending one
+    /// instead, as the tick would have had it run from further away.</summary>
+    public static bool SchedulesPush(int pLeft) => pLeft >= kCancelPushBelow;
+
+    /// <summary>Whether a tick from <paramref name="pBefore"/> to <paramref name="pAfter"/> seconds left crosses
+    /// below <see cref="kCancelPushBelow"/>, where the pending notification is cancelled.</summary>
+    public static bool CancelsPush(int pBefore, int pAfter) => pBefore >= kCancelPushBelow && pAfter < kCancelPushBelow;
 
     /// <summary>At a level's end: a period starts now unless one is saved, which the countdown's tick goes on
     /// handling.</summary>

@@ -9,7 +9,7 @@ public partial class HallPanel
     /// <summary>Periods honoured at once when several ended while nobody looked.</summary>
     public const int kMaxPeriods = HallCountdown.kMaxPeriods;
     /// <summary>Seconds left below which the pending notification is cancelled: the player is here.</summary>
-    public const int kCancelPushBelow = 3;
+    public const int kCancelPushBelow = HallCountdown.kCancelPushBelow;
     /// <summary>The hand hint's delay timer: first call after delay + gap seconds (about 3).</summary>
     public const float kHandDelay = 2;
 
@@ -94,7 +94,9 @@ public partial class HallPanel
         // The refresh comes at the saved end time (the countdown follows it each second), so the notification
         // announces that moment, also after an overdue period where the counter starts shorter.
         var end = PlayerData.game.timeEndTime;
-        HallController.AddPush(end > 0 ? Math.Max(0, end - Now) : timeConter);
+        var left = end > 0 ? Math.Max(0, end - Now) : timeConter;
+        if (HallCountdown.SchedulesPush(left)) HallController.AddPush(left);
+        else PushNotifacation.CancelAll(GConst.kPushId);
         titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRunning);
         waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
         mVo = UTimer.Second(SecondUpdate, 0, -1, 1);
@@ -116,7 +118,7 @@ public partial class HallPanel
         var tick = HallCountdown.Tick(PlayerData.game.timeEndTime, Now);
         timeConter = tick.Counter;
         waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
-        if (before >= kCancelPushBelow && timeConter < kCancelPushBelow) PushNotifacation.CancelAll(GConst.kPushId);
+        if (HallCountdown.CancelsPush(before, timeConter)) PushNotifacation.CancelAll(GConst.kPushId);
         if (tick.Step == CountdownStep.Due)
         {
             OnTimeEnd();

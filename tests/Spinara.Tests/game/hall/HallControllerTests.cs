@@ -124,4 +124,18 @@ public sealed class HallControllerTests : IDisposable
         Assert.Equal("Your level is refreshed now! Come back to win!", n.Text);
         Assert.Equal(kDay.AddSeconds(3600), n.DueUtc);
     }
+
+    [Theory]
+    [InlineData(59, 60)]    // still pending: the request is ignored
+    [InlineData(60, 3660)]  // due (delivered): the new request replaces it
+    [InlineData(90, 3690)]
+    public void A_notification_already_due_is_replaced_by_a_new_request_with_its_id(int pLater, int pExpectedDueIn)
+    {
+        HallController.AddPush(60);
+        mGame.Host.TimeSource.Advance(TimeSpan.FromSeconds(pLater));
+
+        HallController.AddPush(3600);
+
+        Assert.Equal(kDay.AddSeconds(pExpectedDueIn), Assert.Single(PushNotifacation.scheduled).DueUtc);
+    }
 }

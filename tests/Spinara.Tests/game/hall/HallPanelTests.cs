@@ -234,6 +234,36 @@ public sealed class HallPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_countdown_that_starts_under_three_seconds_leaves_no_notification_and_the_next_period_gets_one()
+    {
+        mGame.Dispose();
+        mGame = new HallFixture(kDay, t =>
+        {
+            t["config"]!.AsObject()["levelRecoverTime"] = Config.ConfigFixture.Ints(1);
+            t["config"]!.AsObject()["levelRecoverCount"] = Config.ConfigFixture.Ints(1);
+        });
+        _ = PlayerData.instance;
+        HallFixture.SetLeft(0, 1004, 1005);
+        PlayerData.game.timeEndTime = mGame.Now + 2;
+        PlayerData.Save();
+
+        var hall = mGame.Start();
+
+        // The refresh comes in 2 s, with the player here: nothing may announce it.
+        Assert.Equal(2, hall.timeConter);
+        Assert.Empty(PushNotifacation.scheduled);
+
+        mGame.Pass(2);
+
+        // One level came back; the next period runs and announces its own end.
+        Assert.Equal(1, HallController.HideCount());
+        Assert.Equal(mGame.Now + HallFixture.Gap, PlayerData.game.timeEndTime);
+        var push = Assert.Single(PushNotifacation.scheduled);
+        Assert.Equal(Host.TimeSource.UtcNow.AddSeconds(HallFixture.Gap), push.DueUtc);
+        Assert.True(hall.mVo.IsLive);
+    }
+
+    [Fact]
     public void A_new_day_with_nothing_spent_clears_a_stale_countdown()
     {
         _ = PlayerData.instance;
