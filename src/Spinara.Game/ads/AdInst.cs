@@ -92,6 +92,10 @@ public class AdInst
 
     public virtual bool HasAd() => lifeState is AdLifeState.Loaded or AdLifeState.RequestReady;
 
+    /// <summary>Whether the network itself holds a loaded ad for this unit now. Runtimes whose network can be
+    /// asked override it; the base cannot tell, and its callers load afresh.</summary>
+    public virtual bool NetworkHasAd() => false;
+
     // ---- completion -----------------------------------------------------------------------------------
 
     /// <summary>
@@ -152,6 +156,20 @@ public class AdInst
     }
 
     void RetryLoad() => SafeLoad();
+
+    /// <summary><see cref="NetworkHasAd"/>; a network call that throws counts as no ad.</summary>
+    internal bool SafeNetworkHasAd()
+    {
+        try
+        {
+            return NetworkHasAd();
+        }
+        catch (Exception ex)
+        {
+            TLogger.LogEx(ex, $"TT___ ad readiness query failed {this}:");
+            return false;
+        }
+    }
 
     // ---- identity -------------------------------------------------------------------------------------
 

@@ -122,6 +122,8 @@ public sealed class MaxRewardInst(string pId) : AdInst(AdType.Reward, pId)
         Sdk.LoadRewardedAd(id);
     }
 
+    public override bool NetworkHasAd() => Sdk.IsRewardedAdReady(id);
+
     public override void Show()
     {
         base.Show();
@@ -139,6 +141,8 @@ public sealed class MaxFullInst(string pId) : AdInst(AdType.Full, pId)
         base.Load();
         Sdk.LoadInterstitial(id);
     }
+
+    public override bool NetworkHasAd() => Sdk.IsInterstitialReady(id);
 
     public override void Show()
     {

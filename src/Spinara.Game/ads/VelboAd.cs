@@ -43,7 +43,7 @@ public abstract class VelboAd
     protected internal readonly AdImpressionData mImpressData = new();
     protected internal bool mAutoLoad;
     protected internal string mCustomData = "";
-    bool mQueueStarted;
+    bool mInitComplete;
 
     static VelboAd() => StaticReset.Register(static () =>
     {
@@ -243,15 +243,18 @@ public abstract class VelboAd
 
     public void CallAdComplate(string pId) => AddRequestFinish(pId);
 
-    /// <summary>The network is ready: make the instances, start the queue, and with auto load queue every load.</summary>
+    /// <summary>The network is ready: make the instances, start the queue, and with auto load queue every load.
+    /// Only the first report counts: a repeat would make every instance again and load everything again.</summary>
     public void CallInitComplate()
     {
-        CreateInst();
-        if (!mQueueStarted)
+        if (mInitComplete)
         {
-            mQueueStarted = true;
-            UTimer.Action(UpdateFrame, 0, -1, 1);
+            TLogger.Debug("TT___ the ad network reported ready again; ignored");
+            return;
         }
+        mInitComplete = true;
+        CreateInst();
+        UTimer.Action(UpdateFrame, 0, -1, 1);
         if (mAutoLoad) LoadAll();
     }
 
@@ -333,8 +336,9 @@ public abstract class VelboAd
         pInst.lifeState = AdLifeState.None;
         var held = pInst.mHeldLoad;
         pInst.mHeldLoad = null;
-        // A load that finished during the show counts now; otherwise every finished show loads again.
-        if (held == AdLoadResult.Success) pInst.OnComplateLoad(AdLoadResult.Success);
+        // A load reported during the show counts only if the network still holds an ad: the report may have been
+        // a repeat for the ad just shown. Otherwise, as after every finished show, load again.
+        if (held == AdLoadResult.Success && pInst.SafeNetworkHasAd()) pInst.OnComplateLoad(AdLoadResult.Success);
         else AddRequestLoad(pInst);
     }
 

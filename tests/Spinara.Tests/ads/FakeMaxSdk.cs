@@ -81,7 +81,11 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
 
     public void LoadInterstitial(string unitId) => Load("full", unitId, InterstitialLoaded, InterstitialLoadFailed);
 
-    public bool IsInterstitialReady(string unitId) => IsReady(unitId);
+    public bool IsInterstitialReady(string unitId)
+    {
+        calls.Add("is ready full " + unitId);
+        return IsReady(unitId);
+    }
 
     public void ShowInterstitial(string unitId)
     {
@@ -100,7 +104,11 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
 
     public void LoadRewardedAd(string unitId) => Load("reward", unitId, RewardedAdLoaded, RewardedAdLoadFailed);
 
-    public bool IsRewardedAdReady(string unitId) => IsReady(unitId);
+    public bool IsRewardedAdReady(string unitId)
+    {
+        calls.Add("is ready reward " + unitId);
+        return IsReady(unitId);
+    }
 
     public void ShowRewardedAd(string unitId)
     {
@@ -166,6 +174,13 @@ public sealed class FakeMaxSdk(IMainThread pMain) : IMaxSdk
 
     /// <summary>Raises one event now (the test stands for the SDK's main-thread delivery).</summary>
     public void RaiseRewardedLoaded(string pId) => RewardedAdLoaded?.Invoke(pId);
+    /// <summary>A load that really filled: the SDK holds the ad and says so.</summary>
+    public void RaiseRewardedFilled(string pId)
+    {
+        mReady.Add(pId);
+        RewardedAdLoaded?.Invoke(pId);
+    }
+    public void RaiseInitialized() => SdkInitialized?.Invoke("");
     public void RaiseRewardedHidden(string pId) => RewardedAdHidden?.Invoke(pId);
     public void RaiseRewardedReward(string pId) => RewardedAdReceivedReward?.Invoke(pId, "coins", 1);
     public void RaiseInterstitialHidden(string pId) => InterstitialHidden?.Invoke(pId);

@@ -130,24 +130,56 @@ public sealed class MaxRuntimeTests : IDisposable
         Assert.Equal([AdErrorCode.None], mFix.results);
     }
 
-    [Fact]
-    public void A_load_report_during_a_show_is_held_until_the_result_is_delivered()
+    [Theory]
+    // A load that really filled during the show counts after delivery, without a new load; a repeated report
+    // for the ad just shown (the SDK holds none) is checked with the SDK, and a fresh load follows.
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void A_load_report_during_a_show_is_held_until_the_result_is_delivered_and_then_checked_with_the_SDK(bool pFilled, int pLoads)
     {
         Sdk.Shows(kReward, FakeShow.EarlyClose);
         mFix.InitMax(pUnits: Units((AdType.Reward, kReward)));
         mFix.RunUntil(VelboAd.HasVideo);
         VelboAd.ShowVideo(mFix.Record);
         mFix.host.RunFrame(); // show starts
-        Sdk.RaiseRewardedLoaded(kReward);
+        var asked = Sdk.Count("is ready reward " + kReward);
+        if (pFilled) Sdk.RaiseRewardedFilled(kReward);
+        else Sdk.RaiseRewardedLoaded(kReward);
         Assert.Equal(AdLifeState.RequestShow, mFix.Inst(kReward).lifeState);
         Assert.False(VelboAd.HasVideo());
 
         mFix.RunUntil(() => mFix.results.Count == 1);
         Assert.Equal([AdErrorCode.NoImpressionData], mFix.results);
-        // The held load counts: ready at once, without a new load.
-        Assert.True(VelboAd.HasVideo());
+        Assert.Equal(pFilled, VelboAd.HasVideo());
+        Assert.Equal(asked + 1, Sdk.Count("is ready reward " + kReward));
+        mFix.RunUntil(VelboAd.HasVideo);
         mFix.host.RunFrames(3);
-        Assert.Equal(1, Sdk.Count("load reward " + kReward));
+        Assert.Equal(pLoads, Sdk.Count("load reward " + kReward));
+
+        // Either way the next video plays: the player never loses one to a stale report.
+        Sdk.Shows(kReward, FakeShow.Complete);
+        VelboAd.ShowVideo(mFix.Record);
+        mFix.RunUntil(() => mFix.results.Count == 2);
+        Assert.Equal(AdErrorCode.None, mFix.results[1]);
+        Assert.Equal(2, Sdk.Count("show reward " + kReward));
+    }
+
+    [Fact]
+    public void A_second_initialised_report_from_the_SDK_is_ignored()
+    {
+        mFix.InitMax();
+        mFix.RunUntilReady();
+        var instances = VelboAd.instance.allInst.ToList();
+        var calls = Sdk.calls.Count;
+
+        Sdk.RaiseInitialized();
+        mFix.host.RunFrames(5);
+
+        Assert.Equal(instances, VelboAd.instance.allInst);
+        Assert.All(instances, i => Assert.Same(i, mFix.Inst(i.id)));
+        Assert.DoesNotContain(mFix.host.Log.Warnings, l => l.Contains("more than once", StringComparison.Ordinal));
+        Assert.Equal(calls, Sdk.calls.Count);
+        Assert.True(VelboAd.HasVideo() && VelboAd.HasFull());
     }
 
     [Fact]
