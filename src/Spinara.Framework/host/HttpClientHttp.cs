@@ -59,7 +59,8 @@ public sealed class HttpClientHttp : IHttp
             // Recycle pooled connections so DNS changes are seen in a long session.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.All,
-            // The handler would throw out of SendAsync on some targets; SendAsync follows them itself.
+            // The handler's own redirects let a Location such as file: throw out of SendAsync; SendAsync follows
+            // redirects itself, to http and https only.
             AllowAutoRedirect = false,
         };
         // Time-outs are per request (below), never the client's.

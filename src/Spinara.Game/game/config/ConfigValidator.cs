@@ -19,8 +19,8 @@ public static class ConfigValidator
     public static readonly int[] kReplacementSlots = [2, 4, 6, 10, 12, 14];
     /// <summary>Largest total of a weight list: the draw picks from 1 to the total + 1 (exclusive) in 32 bits.</summary>
     public const int kMaxWeightSum = int.MaxValue - 1;
-    /// <summary>Longest recovery period in hours: a year. Longer is no recovery at all, and the end time (UTC
-    /// seconds plus the period) must stay within 32 bits.</summary>
+    /// <summary>Longest recovery period in hours: a year, far past the daily reset that brings every level back
+    /// anyway, and short enough that the end time (UTC seconds plus the period) stays within 32 bits.</summary>
     public const int kMaxRecoverHours = 24 * 365;
     /// <summary>Cash shares are per mille of the distance to the ceiling; more than 1000 would overshoot it.</summary>
     public const int kMaxPerMille = 1000;
