@@ -24,6 +24,27 @@ public static class DesktopPaths
     }
 
     public static string Shipped => Path.Combine(AppContext.BaseDirectory, "shipped");
+
+    /// <summary>
+    /// Creates the data folder and proves a file can be written there, so a start never runs on without its
+    /// save; null when it is usable, else one line saying why and what to do. Nothing in the folder is touched.
+    /// </summary>
+    public static string? Prepare(string dataDir)
+    {
+        if (File.Exists(dataDir))
+            return $"the data folder {dataDir} is a file; move the file away or choose another folder with --data-dir DIR";
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var probe = Path.Join(dataDir, $".write-test-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot use the data folder {dataDir}: {ex.Message} Choose a writable folder with --data-dir DIR.";
+        }
+    }
 }
 
 /// <summary>Appends log lines to a file in the data folder. Thread-safe; failures to write are dropped.</summary>
