@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using Spinara.Host;
 
@@ -47,8 +48,11 @@ public static class DesktopPaths
     }
 }
 
-/// <summary>Appends log lines to a file in the data folder. Thread-safe; failures to write are dropped.</summary>
-public sealed class FileLog : IHostLog, IDisposable
+/// <summary>
+/// Appends log lines to a file in the data folder as plain text: rich-text tags such as "&lt;color=…&gt;" are
+/// for consoles that render them and are left out. Thread-safe; failures to write are dropped.
+/// </summary>
+public sealed partial class FileLog : IHostLog, IDisposable
 {
     const long kMaxBytes = 4 * 1024 * 1024;
     readonly Lock mLock = new();
@@ -80,7 +84,7 @@ public sealed class FileLog : IHostLog, IDisposable
         {
             try
             {
-                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}");
+                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {Markup().Replace(message, "")}");
             }
             catch (IOException)
             {
@@ -93,6 +97,9 @@ public sealed class FileLog : IHostLog, IDisposable
     {
         lock (mLock) mWriter?.Dispose();
     }
+
+    [GeneratedRegex("</?(?:color|size|b|i)(?:=[^<>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Markup();
 }
 
 /// <summary>Sends every line to each of its sinks.</summary>
