@@ -14,6 +14,7 @@ public sealed class DesktopHost : HostCore
 {
     readonly Stopwatch mWatch;
     readonly FileLog mFileLog;
+    readonly ConsoleLog mConsoleLog;
     readonly WindowSettings mWindow;
     readonly DesktopOptions mOptions;
     readonly DrawList mDrawList = new();
@@ -40,10 +41,11 @@ public sealed class DesktopHost : HostCore
     }
 
     DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, Stopwatch watch, string dataDir)
-        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))), OpenLog(dataDir, out var fileLog))
+        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))), OpenLog(dataDir, out var fileLog, out var consoleLog))
     {
         mWatch = watch;
         mFileLog = fileLog;
+        mConsoleLog = consoleLog;
         mWindow = window;
         mOptions = options;
         Settings = settings;
@@ -64,9 +66,9 @@ public sealed class DesktopHost : HostCore
         }
     }
 
-    static IHostLog OpenLog(string dataDir, out FileLog fileLog)
+    static IHostLog OpenLog(string dataDir, out FileLog fileLog, out ConsoleLog console)
     {
-        var console = new ConsoleLog();
+        console = new ConsoleLog();
         fileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
         return new TeeLog(console, fileLog);
     }
@@ -119,7 +121,7 @@ public sealed class DesktopHost : HostCore
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached).</summary>
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Attach(mFileLog, mConsoleLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), "Spinara");
         Raylib.SetWindowMinSize(90, 160);
@@ -221,6 +223,7 @@ public sealed class DesktopHost : HostCore
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         mFonts?.Dispose();
         Raylib.CloseWindow();
+        NativeLog.Detach();
     }
 
     protected override void DisposePlatform()
