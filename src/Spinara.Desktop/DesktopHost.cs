@@ -14,6 +14,8 @@ public sealed class DesktopHost : HostCore
 {
     readonly Stopwatch mWatch;
     readonly FileLog mFileLog;
+    readonly ConsoleLog mConsoleLog;
+    readonly WindowSettings mWindow;
     readonly DesktopOptions mOptions;
     readonly DrawList mDrawList = new();
     readonly JsonlAdRecorder? mAdRecorder;
@@ -32,16 +34,19 @@ public sealed class DesktopHost : HostCore
     /// <summary>The host's log file in the data folder.</summary>
     public const string kLogFileName = "spinara.log";
 
-    public DesktopHost(DesktopOptions options, IConfiguration settings)
-        : this(options, settings, Stopwatch.StartNew(), DesktopPaths.PrivateData(options.DataDir))
+    /// <param name="dataDir">The private data folder, already made usable (<see cref="DesktopPaths.Prepare"/>).</param>
+    public DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, string dataDir)
+        : this(options, settings, window, Stopwatch.StartNew(), dataDir)
     {
     }
 
-    DesktopHost(DesktopOptions options, IConfiguration settings, Stopwatch watch, string dataDir)
-        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))), OpenLog(dataDir, out var fileLog))
+    DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, Stopwatch watch, string dataDir)
+        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))), OpenLog(dataDir, out var fileLog, out var consoleLog))
     {
         mWatch = watch;
         mFileLog = fileLog;
+        mConsoleLog = consoleLog;
+        mWindow = window;
         mOptions = options;
         Settings = settings;
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped, Path.Combine(dataDir, kLogFileName));
@@ -61,10 +66,9 @@ public sealed class DesktopHost : HostCore
         }
     }
 
-    static IHostLog OpenLog(string dataDir, out FileLog fileLog)
+    static IHostLog OpenLog(string dataDir, out FileLog fileLog, out ConsoleLog console)
     {
-        Directory.CreateDirectory(dataDir);
-        var console = new ConsoleLog();
+        console = new ConsoleLog();
         fileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
         return new TeeLog(console, fileLog);
     }
@@ -117,11 +121,9 @@ public sealed class DesktopHost : HostCore
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached).</summary>
     public int Run()
     {
-        var width = Settings.GetValue("Window:Width", 540);
-        var height = Settings.GetValue("Window:Height", 960);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Attach(mFileLog, mConsoleLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), "Spinara");
+        Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), "Spinara");
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape must not quit without the pause and save
         Raylib.SetTargetFPS(Device.TargetFrameRate);
@@ -221,6 +223,7 @@ public sealed class DesktopHost : HostCore
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         mFonts?.Dispose();
         Raylib.CloseWindow();
+        NativeLog.Detach();
     }
 
     protected override void DisposePlatform()

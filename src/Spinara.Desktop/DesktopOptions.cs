@@ -5,7 +5,22 @@ namespace Spinara.Desktop;
 /// <summary>Command-line switches of the desktop executable.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE] [--smoke DIR] [--ad-preview rewarded|full]";
+    /// <summary>What --help prints: one line per switch.</summary>
+    public const string Usage = """
+        usage: Spinara.Desktop [switches] [--Section:Key=value ...]
+          --frames N                  exit after N frames
+          --screenshot FILE           write a PNG of the last frame (with --frames)
+          --data-dir DIR              use DIR as the private data folder
+          --smoke DIR                 play the scripted first session, screenshots and a fresh data folder in DIR
+          --ad-preview rewarded|full  show stand-in ads of that kind in an empty window
+          --art-sheet FILE            draw every sprite of the game's art into the PNG FILE and exit
+          --Section:Key=value         a setting (also --Section:Key value); wins over appsettings.json and SPINARA_ variables
+          --help                      this list
+        exit codes: 0 done, 1 a smoke step failed, 2 bad switch, 3 no display, 4 the display does not answer,
+          5 the data folder cannot be used, 6 the settings cannot be read
+        """;
+    /// <summary>--help: print <see cref="Usage"/> and exit.</summary>
+    public bool Help { get; private set; }
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
@@ -15,7 +30,7 @@ public sealed class DesktopOptions
     public string? SmokeDir { get; private set; }
     /// <summary>Shows stand-in ads of this kind in an empty window (to look at the ad overlay).</summary>
     public AdFormat? AdPreview { get; private set; }
-    /// <summary>Everything else goes to the settings (as "--Section:Key=value").</summary>
+    /// <summary>Settings given as switches, each as "--Section:Key=value".</summary>
     public List<string> SettingArgs { get; } = [];
 
     public static DesktopOptions? Parse(string[] args, out string error)
@@ -83,11 +98,44 @@ public sealed class DesktopOptions
                         return null;
                     }
                     break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    return o;
                 default:
-                    o.SettingArgs.Add(a);
+                    if (!IsSettingKey(a, out var key, out var value))
+                    {
+                        error = $"unknown switch \"{a}\"";
+                        return null;
+                    }
+                    value ??= Next();
+                    if (value == null)
+                    {
+                        error = $"{a} needs a value (--{key}=value)";
+                        return null;
+                    }
+                    o.SettingArgs.Add($"--{key}={value}");
                     break;
             }
         }
         return o;
+    }
+
+    /// <summary>"--Section:Key=value" or "--Section:Key" (the value follows): a key of two or more parts.</summary>
+    static bool IsSettingKey(string arg, out string key, out string? value)
+    {
+        value = null;
+        key = "";
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
+        var body = arg[2..];
+        var eq = body.IndexOf('=');
+        if (eq >= 0)
+        {
+            value = body[(eq + 1)..];
+            body = body[..eq];
+        }
+        var parts = body.Split(':');
+        if (parts.Length < 2 || parts.Any(p => p.Length == 0 || p.Any(char.IsWhiteSpace))) return false;
+        key = body;
+        return true;
     }
 }

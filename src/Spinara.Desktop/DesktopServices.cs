@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using Spinara.Host;
 
@@ -24,10 +25,34 @@ public static class DesktopPaths
     }
 
     public static string Shipped => Path.Combine(AppContext.BaseDirectory, "shipped");
+
+    /// <summary>
+    /// Creates the data folder and proves a file can be written there, so a start never runs on without its
+    /// save; null when it is usable, else one line saying why and what to do. Nothing in the folder is touched.
+    /// </summary>
+    public static string? Prepare(string dataDir)
+    {
+        if (File.Exists(dataDir))
+            return $"the data folder {dataDir} is a file; move the file away or choose another folder with --data-dir DIR";
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var probe = Path.Join(dataDir, $".write-test-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot use the data folder {dataDir}: {ex.Message} Choose a writable folder with --data-dir DIR.";
+        }
+    }
 }
 
-/// <summary>Appends log lines to a file in the data folder. Thread-safe; failures to write are dropped.</summary>
-public sealed class FileLog : IHostLog, IDisposable
+/// <summary>
+/// Appends log lines to a file in the data folder as plain text: rich-text tags such as "&lt;color=…&gt;" are
+/// for consoles that render them and are left out. Thread-safe; failures to write are dropped.
+/// </summary>
+public sealed partial class FileLog : IHostLog, IDisposable
 {
     const long kMaxBytes = 4 * 1024 * 1024;
     readonly Lock mLock = new();
@@ -59,7 +84,7 @@ public sealed class FileLog : IHostLog, IDisposable
         {
             try
             {
-                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}");
+                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {Markup().Replace(message, "")}");
             }
             catch (IOException)
             {
@@ -72,6 +97,9 @@ public sealed class FileLog : IHostLog, IDisposable
     {
         lock (mLock) mWriter?.Dispose();
     }
+
+    [GeneratedRegex("</?(?:color|size|b|i)(?:=[^<>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Markup();
 }
 
 /// <summary>Sends every line to each of its sinks.</summary>

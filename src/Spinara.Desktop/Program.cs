@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Spinara.Host;
 using Velbo.Game;
 
@@ -8,21 +9,30 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
-        if (options == null)
+        if (options == null) return Refuse(ExitCodes.BadArguments, $"{error}; Spinara.Desktop --help lists the switches");
+        if (options.Help)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Ok;
         }
-        if (!DisplayCheck.HasDisplay(out var why))
+        // Settings and the data folder first: their faults are told the same with or without a screen.
+        WindowSettings window;
+        IConfiguration settings;
+        try
         {
-            Console.Error.WriteLine($"Spinara needs a display to open its window: {why}");
-            Console.Error.WriteLine("On a machine without a screen run it under a virtual one: xvfb-run -a dotnet run --project src/Spinara.Desktop");
-            return 3;
+            settings = SettingsLoader.Load(AppContext.BaseDirectory, [.. options.SettingArgs]);
+            window = WindowSettings.From(settings);
         }
+        catch (SettingsException ex)
+        {
+            return Refuse(ExitCodes.Settings, ex.Message);
+        }
+        var dataDir = DesktopPaths.PrivateData(options.DataDir);
+        if (DesktopPaths.Prepare(dataDir) is { } dataProblem) return Refuse(ExitCodes.DataFolder, dataProblem);
+        var display = DisplayCheck.Check(out var why);
+        if (display != ExitCodes.Ok) return Refuse(display, why);
 
-        var settings = SettingsLoader.Load(AppContext.BaseDirectory, [.. options.SettingArgs]);
-        using var host = new DesktopHost(options, settings);
+        using var host = new DesktopHost(options, settings, window, dataDir);
         if (options.ArtSheetPath != null)
         {
             ArtSheet.Attach(host, options.ArtSheetPath);
@@ -37,5 +47,11 @@ public static class Program
         if (options.SmokeDir != null) SmokeScript.Build(host, options.SmokeDir).Start();
         host.Started += game.Start;
         return host.Run();
+    }
+
+    static int Refuse(int exitCode, string line)
+    {
+        Console.Error.WriteLine(line);
+        return exitCode;
     }
 }

@@ -112,6 +112,6 @@ public sealed class SmokeRun
         mHost.Log.Error($"smoke step {mIndex + 1}/{mSteps.Count} failed: {step.Name}: {why}");
         Screenshot.Save(Path.Combine(mDir, "failed.png"));
         mIndex = mSteps.Count;
-        mHost.RequestExit(1);
+        mHost.RequestExit(ExitCodes.SmokeFailed);
     }
 }

@@ -1,12 +1,13 @@
 using System.Diagnostics;
+using System.Text;
 using Spinara.Host;
 using Velbo.Kit;
 
 namespace Velbo;
 
 /// <summary>
-/// The framework logger. A stamped line is "H:m:s.ms-F: [Velbo] -->message" in local wall-clock time, numbers
-/// without leading zeros, F the frame count modulo 999. Safe to call from any thread.
+/// The framework logger. A stamped line is "HH:mm:ss.fff-F: [Velbo] -->message" in local wall-clock time, the
+/// time zero-padded so log lines line up and sort, F the frame count modulo 999. Safe to call from any thread.
 /// </summary>
 public static class TLogger
 {
@@ -42,9 +43,18 @@ public static class TLogger
             local = DateTime.Now;
         }
         var sb = StringBuilderPool.Aquire(256);
-        sb.Append(local.Hour).Append(':').Append(local.Minute).Append(':').Append(local.Second).Append('.')
-            .Append(local.Millisecond).Append('-').Append(frame % 999).Append(": ").Append(kPrefix).Append(pMsg);
+        Padded(sb, local.Hour, 2).Append(':');
+        Padded(sb, local.Minute, 2).Append(':');
+        Padded(sb, local.Second, 2).Append('.');
+        Padded(sb, local.Millisecond, 3).Append('-').Append(frame % 999).Append(": ").Append(kPrefix).Append(pMsg);
         return StringBuilderPool.GetString(sb);
+    }
+
+    static StringBuilder Padded(StringBuilder sb, int value, int digits)
+    {
+        for (var limit = 10; digits > 1; digits--, limit *= 10)
+            if (value < limit) sb.Append('0');
+        return sb.Append(value);
     }
 
     public static void Debug(string pMsg)

@@ -5,22 +5,31 @@ namespace Spinara.Tests.Framework.Tasks;
 
 public class TLoggerTests
 {
-    static HeadlessHost HostAt(int frames)
+    static HeadlessHost HostAt(int frames, DateTime? utc = null)
     {
-        // 09:05:03.007 local time, in a zone one hour ahead of UTC.
+        // 09:05:03.007 local time unless told, in a zone one hour ahead of UTC.
         var zone = TimeZoneInfo.CreateCustomTimeZone("plus1", TimeSpan.FromHours(1), "plus1", "plus1");
-        var host = new HeadlessHost(new DateTime(2026, 3, 4, 8, 5, 3, 7, DateTimeKind.Utc), zone);
+        var host = new HeadlessHost(utc ?? new DateTime(2026, 3, 4, 8, 5, 3, 7, DateTimeKind.Utc), zone);
         host.RunFrames(frames);
         return host;
     }
 
     [Theory]
-    [InlineData(12, "9:5:3.7-12: [Velbo] -->text")]
-    [InlineData(999, "9:5:3.7-0: [Velbo] -->text")]
-    [InlineData(1000, "9:5:3.7-1: [Velbo] -->text")]
-    public void Stamped_line_has_no_leading_zeros_and_the_frame_modulo_999(int frames, string expected)
+    [InlineData(12, "09:05:03.007-12: [Velbo] -->text")]
+    [InlineData(999, "09:05:03.007-0: [Velbo] -->text")]
+    [InlineData(1000, "09:05:03.007-1: [Velbo] -->text")]
+    public void Stamped_line_has_a_zero_padded_time_and_the_frame_modulo_999(int frames, string expected)
     {
         using var host = HostAt(frames);
+        Assert.Equal(expected, TLogger.GetLogFormat("text"));
+    }
+
+    [Theory]
+    [InlineData(22, 45, 10, 120, "23:45:10.120-5: [Velbo] -->text")]
+    [InlineData(23, 0, 59, 99, "00:00:59.099-5: [Velbo] -->text")]
+    public void Stamped_time_pads_only_short_numbers(int hour, int minute, int second, int ms, string expected)
+    {
+        using var host = HostAt(5, new DateTime(2026, 3, 4, hour, minute, second, ms, DateTimeKind.Utc));
         Assert.Equal(expected, TLogger.GetLogFormat("text"));
     }
 
@@ -35,9 +44,9 @@ public class TLoggerTests
         TLogger.Warning("w");
         TLogger.Error("e");
         TLogger.Ad("never");
-        Assert.Equal(["9:5:3.7-12: [Velbo] -->d", "plain", "line", "<color=#FFff44>TT_LOTTO</color> -->won"], host.Log.Infos);
-        Assert.Equal(["9:5:3.7-12: [Velbo] -->w"], host.Log.Warnings);
-        Assert.StartsWith("9:5:3.7-12: [Velbo] -->e ", Assert.Single(host.Log.Errors));
+        Assert.Equal(["09:05:03.007-12: [Velbo] -->d", "plain", "line", "<color=#FFff44>TT_LOTTO</color> -->won"], host.Log.Infos);
+        Assert.Equal(["09:05:03.007-12: [Velbo] -->w"], host.Log.Warnings);
+        Assert.StartsWith("09:05:03.007-12: [Velbo] -->e ", Assert.Single(host.Log.Errors));
         Assert.Contains(nameof(Levels_and_switches), host.Log.Errors[0]); // the call stack follows
 
         host.Log.Clear();
@@ -68,7 +77,7 @@ public class TLoggerTests
         var ex = Assert.Throws<InvalidOperationException>(() => TLogger.ToEx("VelboMobile missing"));
         Assert.Equal("TT_VelboMobile missing", ex.Message);
         TLogger.LogEx(ex, "load failed");
-        Assert.StartsWith("9:5:3.7-1: [Velbo] -->load failed TT_VelboMobile missing ", Assert.Single(host.Log.Errors));
+        Assert.StartsWith("09:05:03.007-1: [Velbo] -->load failed TT_VelboMobile missing ", Assert.Single(host.Log.Errors));
     }
 
     [Fact]
@@ -78,6 +87,6 @@ public class TLoggerTests
         Parallel.For(0, 64, i => TLogger.Debug("w" + i));
         var infos = host.Log.Infos;
         Assert.Equal(64, infos.Count);
-        for (var i = 0; i < 64; i++) Assert.Contains("9:5:3.7-3: [Velbo] -->w" + i, infos);
+        for (var i = 0; i < 64; i++) Assert.Contains("09:05:03.007-3: [Velbo] -->w" + i, infos);
     }
 }

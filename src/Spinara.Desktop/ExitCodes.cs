@@ -1,0 +1,19 @@
+namespace Spinara.Desktop;
+
+/// <summary>What the executable's exit code tells a script (README lists them with the switches).</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>A step of the scripted session (--smoke) failed.</summary>
+    public const int SmokeFailed = 1;
+    /// <summary>An unknown switch or a switch without its value.</summary>
+    public const int BadArguments = 2;
+    /// <summary>Neither DISPLAY nor WAYLAND_DISPLAY is set.</summary>
+    public const int NoDisplay = 3;
+    /// <summary>DISPLAY is set, but no X server answers there.</summary>
+    public const int DisplayNotAnswering = 4;
+    /// <summary>The data folder is a file, cannot be created or cannot be written.</summary>
+    public const int DataFolder = 5;
+    /// <summary>appsettings.json cannot be read, or a setting has a value of the wrong type.</summary>
+    public const int Settings = 6;
+}
