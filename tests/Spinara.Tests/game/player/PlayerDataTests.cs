@@ -36,11 +36,7 @@ public sealed class PlayerDataTests : IDisposable
     /// <summary>What the saver's next pass would write, written now.</summary>
     static void Flush() => EventCenter.Get(GameElement.Default).Dispatch(EventId.kAppPause);
 
-    string SavedText()
-    {
-        using var aes = SaveCrypto.CreateAes(SaverTests.kTestOptions);
-        return Encoding.UTF8.GetString(SaveCrypto.Decrypt(aes, File.ReadAllBytes(SavePath)));
-    }
+    string SavedText() => Encoding.UTF8.GetString(SaveCrypto.Open(SaverTests.kTestOptions, File.ReadAllBytes(SavePath), out _));
 
     /// <summary>Ends this process and starts another at <paramref name="pUtc"/> with the same files and prefs.</summary>
     void Restart(DateTime pUtc)
@@ -140,6 +136,29 @@ public sealed class PlayerDataTests : IDisposable
         mHost = new HeadlessHost(new DateTime(2026, 3, 10, 23, 30, 0, DateTimeKind.Utc), TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo"));
         SaveCrypto.Configure(SaverTests.kTestOptions);
         Assert.Equal(20260311, PlayerData.account.lastLoginDate);
+    }
+
+    [Fact]
+    public void A_save_from_the_untagged_build_loads_once_with_its_values_and_is_written_back_tagged()
+    {
+        // Written by a smoke run of the build before the tagged container, under the tests' key.
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "framework", "persist", "fixtures", "we_d3_1.untagged"), SavePath);
+        Assert.Equal(700, PlayerAssetData.GetCoin());
+        Assert.Equal(1500, PlayerAssetData.GetDollar());
+        Assert.Equal(12, PlayerData.game.gkData.Count);
+        Assert.Equal(6, PlayerData.game.totalSlots);
+        Assert.Contains(mHost.Log.Warnings, w => w.Contains("old format"));
+        Assert.Empty(mHost.Log.Errors);
+
+        Flush();
+        Assert.Contains("\"coin\":700", SavedText());
+        SaveCrypto.Open(SaverTests.kTestOptions, File.ReadAllBytes(SavePath), out var version);
+        Assert.Equal(SaveCrypto.kVersion, version);
+        Assert.Contains(mHost.Log.Warnings, w => w.Contains("written back in the current format"));
+
+        Restart(kDay1);
+        Assert.Equal(1500, PlayerAssetData.GetDollar());
+        Assert.DoesNotContain(mHost.Log.Warnings, w => w.Contains("old format"));
     }
 
     [Fact]
