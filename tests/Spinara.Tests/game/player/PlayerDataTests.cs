@@ -162,6 +162,31 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
+    public void Out_of_range_values_of_a_loaded_record_are_clamped_one_line_each_and_saved_clamped()
+    {
+        // Tagged, so it loads: only the values are wrong (hand-edited under the key, or written by a faulty build).
+        File.WriteAllBytes(SavePath, SaveCrypto.Seal(SaverTests.kTestOptions, Encoding.UTF8.GetBytes(
+            "{\"mAccount\":{\"loginDay\":-1,\"lastLoginDate\":20260310}," +
+            "\"mGame\":{\"gkData\":[{\"id\":1001,\"leftCount\":-2},{\"id\":1002,\"leftCount\":9},{\"id\":1003,\"leftCount\":3}]," +
+            "\"spinData\":[{\"id\":2001,\"count\":-4},{\"id\":2002,\"count\":2}],\"totalSlots\":-7,\"daySlots\":4,\"timeEndTime\":-5}," +
+            "\"mAsset\":{\"coin\":-50,\"dollar\":250,\"todayDollar\":-1,\"todayCoin\":0}}"), mHost.SecureRandom));
+
+        var data = PlayerData.instance;
+        Assert.Equal(0, data.mAccount.loginDay);
+        Assert.Equal([0, 5, 3], data.mGame.gkData.Select(g => g.leftCount));
+        Assert.Equal([0, 2], data.mGame.spinData.Select(s => s.count));
+        Assert.Equal((0, 4, -5), (data.mGame.totalSlots, data.mGame.daySlots, data.mGame.timeEndTime));
+        Assert.Equal((0, 250, 0, 0), (data.mAsset.coin, data.mAsset.dollar, data.mAsset.todayDollar, data.mAsset.todayCoin));
+        var lines = mHost.Log.Warnings.Where(w => w.Contains("player record:")).ToList();
+        Assert.Equal(7, lines.Count);
+        Assert.Contains(lines, l => l.Contains("mAsset.coin was -50") && l.EndsWith("set to 0"));
+        Assert.Contains(lines, l => l.Contains("mGame.gkData[id 1002].leftCount was 9") && l.EndsWith("set to 5"));
+
+        Flush();
+        Assert.Contains("\"coin\":0,", SavedText());
+    }
+
+    [Fact]
     public void An_unreadable_save_is_moved_aside_before_the_fresh_record_is_written()
     {
         File.WriteAllBytes(SavePath, [1, 2, 3, 4, 5]);
