@@ -5,7 +5,7 @@ namespace Spinara.Desktop;
 /// <summary>Command-line switches of the desktop executable.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE] [--smoke DIR] [--ad-preview rewarded|full]";
+    public const string Usage = "usage: Spinara.Desktop [--frames N] [--screenshot FILE] [--data-dir DIR] [--art-sheet FILE] [--smoke DIR] [--ad-preview rewarded|full] [--inspect-save FILE | --export-save FILE | --import-save FILE]";
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
@@ -15,6 +15,10 @@ public sealed class DesktopOptions
     public string? SmokeDir { get; private set; }
     /// <summary>Shows stand-in ads of this kind in an empty window (to look at the ad overlay).</summary>
     public AdFormat? AdPreview { get; private set; }
+    /// <summary>A save-file switch (<see cref="SaveTool"/>): it runs instead of the game, without a window.</summary>
+    public SaveToolAction? SaveAction { get; private set; }
+    /// <summary>The file of <see cref="SaveAction"/>: the file to inspect, the export to write, or the file to import.</summary>
+    public string? SaveFile { get; private set; }
     /// <summary>Everything else goes to the settings (as "--Section:Key=value").</summary>
     public List<string> SettingArgs { get; } = [];
 
@@ -83,11 +87,31 @@ public sealed class DesktopOptions
                         return null;
                     }
                     break;
+                case "--inspect-save":
+                    if (!o.SetSaveAction(SaveToolAction.Inspect, a, Next(), out error)) return null;
+                    break;
+                case "--export-save":
+                    if (!o.SetSaveAction(SaveToolAction.Export, a, Next(), out error)) return null;
+                    break;
+                case "--import-save":
+                    if (!o.SetSaveAction(SaveToolAction.Import, a, Next(), out error)) return null;
+                    break;
                 default:
                     o.SettingArgs.Add(a);
                     break;
             }
         }
         return o;
+    }
+
+    bool SetSaveAction(SaveToolAction pAction, string pSwitch, string? pFile, out string pError)
+    {
+        pError = "";
+        if (SaveAction != null) pError = "only one of --inspect-save, --export-save and --import-save at a time";
+        else if (string.IsNullOrEmpty(pFile)) pError = pSwitch + " needs a file name";
+        if (pError.Length > 0) return false;
+        SaveAction = pAction;
+        SaveFile = Path.GetFullPath(pFile!);
+        return true;
     }
 }

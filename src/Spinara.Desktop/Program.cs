@@ -14,6 +14,10 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        // The save tool only reads and writes files: no window, so no display is needed.
+        if (options.SaveAction is { } saveAction)
+            return SaveTool.Run(saveAction, options.SaveFile!, DesktopPaths.PrivateData(options.DataDir),
+                SettingsLoader.Load(AppContext.BaseDirectory, [.. options.SettingArgs]), Console.Out, Console.Error);
         if (!DisplayCheck.HasDisplay(out var why))
         {
             Console.Error.WriteLine($"Spinara needs a display to open its window: {why}");
