@@ -170,7 +170,8 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
         }
         catch (InvalidDataException ex)
         {
-            // A tagged file that fails its check: a clear line, no trace; kept aside like any unreadable file.
+            // A tagged file that fails its check is damage, not a fault of the code: the reason without the
+            // exception's trace; kept aside like any unreadable file.
             TLogger.Error($"save file {filename} cannot be read: {ex.Message}");
             return SetAside(out pData);
         }
