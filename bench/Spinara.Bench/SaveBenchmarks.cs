@@ -37,7 +37,7 @@ public sealed class BenchPlayer
 
 /// <summary>
 /// The encrypted save against a plain JSON save of the same record, the key derived once (in setup). "Save"
-/// is the whole write (JSON, encryption, temporary file flushed to the disk, rename); "Build" is the in-memory
+/// is the whole write (JSON, encryption and tag, temporary file flushed to the disk, rename); "Build" is the in-memory
 /// part alone, where the cost of the encryption shows without the disk.
 /// </summary>
 [MemoryDiagnoser]
@@ -48,6 +48,7 @@ public class SaveBenchmarks
     JsonSaver<BenchPlayer> mPlain = null!;
     EncryptedJsonSaver<BenchPlayer> mEncrypted = null!;
     System.Security.Cryptography.Aes mAes = null!;
+    byte[] mTagKey = null!;
     readonly SystemSecureRandom mRandom = new();
 
     [GlobalSetup]
@@ -59,6 +60,7 @@ public class SaveBenchmarks
         mPlain = new JsonSaver<BenchPlayer>("plain.json");
         mEncrypted = new EncryptedJsonSaver<BenchPlayer>("we_d3_1", options);
         mAes = SaveCrypto.CreateAes(options);
+        mTagKey = SaveCrypto.DeriveTagKey(options);
         // Derive the key and warm both writers before measuring.
         SaveEncrypted();
         SavePlain();
@@ -89,5 +91,5 @@ public class SaveBenchmarks
     public byte[] BuildPlain() => Encoding.UTF8.GetBytes(mHost.Json.ToJson(mRecord));
 
     [Benchmark]
-    public byte[] BuildEncrypted() => SaveCrypto.Encrypt(mAes, Encoding.UTF8.GetBytes(mHost.Json.ToJson(mRecord)), mRandom);
+    public byte[] BuildEncrypted() => SaveCrypto.Seal(mAes, mTagKey, Encoding.UTF8.GetBytes(mHost.Json.ToJson(mRecord)), mRandom);
 }

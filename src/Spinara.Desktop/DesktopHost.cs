@@ -55,7 +55,7 @@ public sealed class DesktopHost : HostCore
         MaxSdk = new AbsentMaxSdk(Log);
         Sprites = new SpriteRegistry(Log);
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
-        mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents);
+        mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents, CoreClock);
         Prefs = prefs;
         // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
         var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);

@@ -14,10 +14,14 @@ public sealed class DesktopOptions
           --smoke DIR                 play the scripted first session, screenshots and a fresh data folder in DIR
           --ad-preview rewarded|full  show stand-in ads of that kind in an empty window
           --art-sheet FILE            draw every sprite of the game's art into the PNG FILE and exit
+          --inspect-save FILE         print a save file as JSON (tag checked), without a window
+          --export-save FILE          write the data folder's save, tagged, to FILE
+          --import-save FILE          replace the data folder's save with FILE (a tagged save; the old one is kept as .bak)
           --Section:Key=value         a setting (also --Section:Key value); wins over appsettings.json and SPINARA_ variables
           --help                      this list
         exit codes: 0 done, 1 a smoke step failed, 2 bad switch, 3 no display, 4 the display does not answer,
-          5 the data folder cannot be used, 6 the settings cannot be read
+          5 the data folder cannot be used, 6 the settings cannot be read (the save key included),
+          7 a save file cannot be read or written, 8 a save file is refused (bad tag, damaged, another key)
         """;
     /// <summary>--help: print <see cref="Usage"/> and exit.</summary>
     public bool Help { get; private set; }
@@ -30,6 +34,10 @@ public sealed class DesktopOptions
     public string? SmokeDir { get; private set; }
     /// <summary>Shows stand-in ads of this kind in an empty window (to look at the ad overlay).</summary>
     public AdFormat? AdPreview { get; private set; }
+    /// <summary>A save-file switch (<see cref="SaveTool"/>): it runs instead of the game, without a window.</summary>
+    public SaveToolAction? SaveAction { get; private set; }
+    /// <summary>The file of <see cref="SaveAction"/>: the file to inspect, the export to write, or the file to import.</summary>
+    public string? SaveFile { get; private set; }
     /// <summary>Settings given as switches, each as "--Section:Key=value".</summary>
     public List<string> SettingArgs { get; } = [];
 
@@ -101,6 +109,15 @@ public sealed class DesktopOptions
                 case "--help" or "-h":
                     o.Help = true;
                     return o;
+                case "--inspect-save":
+                    if (!o.SetSaveAction(SaveToolAction.Inspect, a, Next(), out error)) return null;
+                    break;
+                case "--export-save":
+                    if (!o.SetSaveAction(SaveToolAction.Export, a, Next(), out error)) return null;
+                    break;
+                case "--import-save":
+                    if (!o.SetSaveAction(SaveToolAction.Import, a, Next(), out error)) return null;
+                    break;
                 default:
                     if (!IsSettingKey(a, out var key, out var value))
                     {
@@ -118,6 +135,17 @@ public sealed class DesktopOptions
             }
         }
         return o;
+    }
+
+    bool SetSaveAction(SaveToolAction pAction, string pSwitch, string? pFile, out string pError)
+    {
+        pError = "";
+        if (SaveAction != null) pError = "only one of --inspect-save, --export-save and --import-save at a time";
+        else if (string.IsNullOrEmpty(pFile)) pError = pSwitch + " needs a file name";
+        if (pError.Length > 0) return false;
+        SaveAction = pAction;
+        SaveFile = Path.GetFullPath(pFile!);
+        return true;
     }
 
     /// <summary>"--Section:Key=value" or "--Section:Key" (the value follows): a key of two or more parts.</summary>

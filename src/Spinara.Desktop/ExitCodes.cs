@@ -16,4 +16,8 @@ public static class ExitCodes
     public const int DataFolder = 5;
     /// <summary>appsettings.json cannot be read, or a setting has a value of the wrong type.</summary>
     public const int Settings = 6;
+    /// <summary>The save tool could not read or write a file (missing, permissions, disk).</summary>
+    public const int SaveFileError = 7;
+    /// <summary>The save tool refused a file: bad tag, damaged, another key, no player record.</summary>
+    public const int SaveFileRefused = 8;
 }

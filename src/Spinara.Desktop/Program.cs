@@ -27,6 +27,9 @@ public static class Program
         {
             return Refuse(ExitCodes.Settings, ex.Message);
         }
+        // The save tool only reads and writes files: no window, so no display is needed.
+        if (options.SaveAction is { } saveAction)
+            return SaveTool.Run(saveAction, options.SaveFile!, DesktopPaths.PrivateData(options.DataDir), settings, Console.Out, Console.Error);
         var dataDir = DesktopPaths.PrivateData(options.DataDir);
         if (DesktopPaths.Prepare(dataDir) is { } dataProblem) return Refuse(ExitCodes.DataFolder, dataProblem);
         var display = DisplayCheck.Check(out var why);

@@ -73,7 +73,9 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 /// Preferences kept as one JSON file in the private data folder. Every change marks the store dirty; the file
 /// is replaced atomically by <see cref="Save"/>, which the host calls at the end of every frame with changes
 /// and on pause and quit (<see cref="Attach"/>). A damaged file is moved aside to "&lt;name&gt;.bad" and logged;
-/// the store then starts empty rather than failing.
+/// the store then starts empty rather than failing. A write that fails (a read-only or full disk) is logged
+/// once with its reason; the frame pass then tries again after 1, 2, 4 … seconds, at most every 60, on the
+/// host's clock, and one line says when writing works again.
 /// </summary>
 /// <remarks>
 /// File layout: one object, key to a one-member object naming the kind: {"a":{"i":5},"b":{"f":"0.5"},"c":{"s":"x"}}.
@@ -83,11 +85,17 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 public sealed class FilePreferenceStore : PreferenceStoreBase
 {
     public const string kDefaultFileName = "prefs.json";
+    public const double kFirstRetrySeconds = 1;
+    public const double kMaxRetrySeconds = 60;
 
     readonly IHostLog mLog;
     readonly Func<string, Stream>? mOpenTemp;
     // Set when a file that could not be read could not be moved aside either: saving would destroy it.
     bool mHoldWrites;
+    IHostClock? mClock;
+    // Failed writes in a row, and the clock reading before which the frame pass does not try again.
+    int mFailures;
+    double mRetryAt;
 
     public FilePreferenceStore(string path, IHostLog log, Func<string, Stream>? openTemp = null)
     {
@@ -99,9 +107,11 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
 
     public string Path { get; }
 
-    /// <summary>Saves at the end of each frame that changed something, and on pause and quit.</summary>
-    public IDisposable Attach(IHostLoop loop, IAppEvents events)
+    /// <summary>Saves at the end of each frame that changed something (backing off while writes fail, timed
+    /// by <paramref name="clock"/>), and on pause and quit.</summary>
+    public IDisposable Attach(IHostLoop loop, IAppEvents events, IHostClock clock)
     {
+        mClock = clock;
         var pass = loop.Add(Phase.EndOfFrame, PhaseOrder.Preferences, SaveIfDirty);
         void OnPause(bool paused)
         {
@@ -114,15 +124,19 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
             pass.Dispose();
             events.Pause -= OnPause;
             events.Quit -= Save;
+            mClock = null;
         });
     }
 
     void SaveIfDirty()
     {
-        if (IsDirty) Save();
+        if (IsDirty && (mFailures == 0 || Now >= mRetryAt)) Save();
     }
 
-    /// <summary>Writes the file when something changed; a failure is logged and retried at the next save.</summary>
+    double Now => mClock?.RealTimeSinceStartup ?? 0;
+
+    /// <summary>Writes the file when something changed. A failure is logged when it starts, not at every retry;
+    /// the frame pass tries again after the back-off, a pause or quit at once.</summary>
     public override void Save()
     {
         if (!IsDirty || mHoldWrites) return;
@@ -130,10 +144,17 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
         {
             AtomicFile.Write(Path, Serialize(), mOpenTemp);
             IsDirty = false;
+            if (mFailures > 0) mLog.Info($"preferences: {Path} written again after {mFailures} failed attempts");
+            mFailures = 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            mLog.Error($"preferences: could not write {Path}: {ex.Message}");
+            mFailures++;
+            var wait = Math.Min(kMaxRetrySeconds, kFirstRetrySeconds * Math.Pow(2, Math.Min(mFailures - 1, 30)));
+            mRetryAt = Now + wait;
+            if (mFailures == 1)
+                mLog.Error($"preferences: could not write {Path}: {ex.Message}; trying again after {kFirstRetrySeconds:0} s, " +
+                    $"then less often (at most every {kMaxRetrySeconds:0} s)");
         }
     }
 

@@ -117,10 +117,51 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_write_is_logged_once_with_its_reason_and_retried_with_back_off_until_it_works()
+    {
+        var prefs = new ReadOnlyFolderPrefs(mHost, PrefsPath);
+        using var _ = prefs.store.Attach(mHost.Loop, mHost.AppEvents, mHost.Clock);
+
+        // A value changed every frame for 300 frames (6 s): tries at 0, after 1 s and after 2 s more.
+        for (var i = 0; i < 300; i++)
+        {
+            prefs.store.SetInt("frame", i);
+            mHost.RunFrame();
+        }
+        Assert.Equal(3, prefs.attempts.Count);
+        var error = Assert.Single(mHost.Log.Errors);
+        Assert.Contains("is denied", error);
+        Assert.Contains(PrefsPath, error);
+
+        // A pause tries at once; still failing, it adds no line.
+        mHost.AppEvents.RaisePause(true);
+        Assert.Equal(4, prefs.attempts.Count);
+        Assert.Single(mHost.Log.Errors);
+
+        // The gaps (the pause's try counted) keep doubling up to a minute and stay there.
+        mHost.RunFrames(200 * 50);
+        var tries = prefs.attempts.Skip(3).ToList();
+        Assert.Equal([8, 16, 32, 60, 60], tries.Zip(tries.Skip(1), (a, b) => Math.Round(b - a)));
+        Assert.Single(mHost.Log.Errors);
+
+        // Writable again: the next retry writes, one line says so, and the store saves every changed frame again.
+        prefs.ReadOnly = false;
+        mHost.RunFrames(60 * 50);
+        Assert.False(prefs.store.IsDirty);
+        Assert.Equal(299, new FilePreferenceStore(PrefsPath, mHost.Log).GetInt("frame"));
+        Assert.Single(mHost.Log.Infos, i => i.Contains("written again"));
+        var before = prefs.attempts.Count;
+        prefs.store.SetInt("frame", 300);
+        mHost.RunFrame();
+        Assert.Equal(before + 1, prefs.attempts.Count);
+        Assert.Single(mHost.Log.Errors);
+    }
+
+    [Fact]
     public void Attached_store_saves_at_the_end_of_a_changed_frame_and_on_pause_and_quit()
     {
         var p = new FilePreferenceStore(PrefsPath, mHost.Log);
-        using var _ = p.Attach(mHost.Loop, mHost.AppEvents);
+        using var _ = p.Attach(mHost.Loop, mHost.AppEvents, mHost.Clock);
 
         mHost.RunFrame();
         Assert.False(File.Exists(PrefsPath));
@@ -137,6 +178,23 @@ public sealed class PreferenceStoreTests : IDisposable
         mHost.AppEvents.RaiseQuit();
         Assert.Equal(3, new FilePreferenceStore(PrefsPath, mHost.Log).GetInt("a"));
     }
+}
+
+/// <summary>A preference store in a data folder that has become read-only: every write of the temporary file is
+/// refused until <see cref="ReadOnly"/> is cleared; the host clock's reading at each attempt is kept.</summary>
+public sealed class ReadOnlyFolderPrefs
+{
+    public bool ReadOnly = true;
+    public readonly List<double> attempts = [];
+    public readonly FilePreferenceStore store;
+
+    public ReadOnlyFolderPrefs(HeadlessHost pHost, string pPath) =>
+        store = new FilePreferenceStore(pPath, pHost.Log, tmp =>
+        {
+            attempts.Add(pHost.Clock.RealTimeSinceStartup);
+            if (ReadOnly) throw new UnauthorizedAccessException($"Access to the path '{tmp}' is denied.");
+            return new FileStream(tmp, FileMode.Create);
+        });
 }
 
 /// <summary>A write stream that fails after a number of bytes, like a full disk.</summary>

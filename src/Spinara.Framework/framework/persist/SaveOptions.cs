@@ -61,18 +61,38 @@ public sealed record SaveOptions(string Password, byte[] Salt)
 }
 
 /// <summary>
-/// The encrypted container: a 16-byte initialisation vector in the clear, then the text encrypted with AES-256
-/// in CBC mode with PKCS#7 padding under a PBKDF2-HMAC-SHA1 key (1000 iterations). The key is derived once per
-/// process for each password and salt and reused. The format has no integrity check: it hides the record, it
-/// does not prove it unaltered.
+/// The encrypted containers. Every write makes the tagged container (format 2):
+/// <code>
+/// offset  length  content
+/// 0       4       marker "SPSV"
+/// 4       1       format version, 2
+/// 5       16      initialisation vector, fresh random bytes on every write
+/// 21      16·n    the text, AES-256-CBC with PKCS#7 padding under the cipher key
+/// end-32  32      HMAC-SHA256 of every byte before it, under the tag key
+/// </code>
+/// The cipher key is PBKDF2-HMAC-SHA1 of the password and salt (1000 iterations, 32 bytes); the tag key is
+/// HKDF-SHA256 of the cipher key with the salt and the label "save file tag", so it is a separate key from the
+/// same settings. Both are derived once per process for each pair and reused.
+/// <para>The old container (format 1) is the vector and the ciphertext alone, with no integrity check. It is
+/// read only when the file does not begin with the marker; its length is a whole number of 16-byte blocks, a
+/// tagged file's never is. A file that begins with the marker is read as format 2 or not at all.</para>
 /// </summary>
 public static class SaveCrypto
 {
     public const int kIvLength = 16;
     public const int kKeyLength = 32;
     public const int kIterations = 1000;
+    public const int kTagLength = 32;
+    public const byte kVersion = 2;
+    /// <summary>The old, untagged container.</summary>
+    public const byte kUntaggedVersion = 1;
+    public const int kHeaderLength = 5;
+    public static ReadOnlySpan<byte> kMarker => "SPSV"u8;
+    static ReadOnlySpan<byte> kTagLabel => "save file tag"u8;
 
-    static readonly Dictionary<SaveOptions, byte[]> sKeys = [];
+    sealed record Keys(byte[] Cipher, byte[] Tag);
+
+    static readonly Dictionary<SaveOptions, Keys> sKeys = [];
     static readonly Lock sKeyLock = new();
     static SaveOptions? sCurrent;
 
@@ -90,32 +110,86 @@ public static class SaveCrypto
         sCurrent = pOptions;
     }
 
-    /// <summary>PBKDF2 with HMAC-SHA1, the ASCII password, 1000 iterations, 32 bytes; cached per pair.</summary>
-    public static byte[] DeriveKey(SaveOptions pOptions)
+    /// <summary>The cipher key: PBKDF2 with HMAC-SHA1, the ASCII password, 1000 iterations, 32 bytes; cached per pair.</summary>
+    public static byte[] DeriveKey(SaveOptions pOptions) => KeysOf(pOptions).Cipher;
+
+    /// <summary>The tag key: HKDF-SHA256 of the cipher key, salted with the save salt; cached per pair.</summary>
+    public static byte[] DeriveTagKey(SaveOptions pOptions) => KeysOf(pOptions).Tag;
+
+    static Keys KeysOf(SaveOptions pOptions)
     {
         lock (sKeyLock)
         {
-            if (sKeys.TryGetValue(pOptions, out var key)) return key;
-            key = Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.ASCII.GetBytes(pOptions.Password), pOptions.Salt,
+            if (sKeys.TryGetValue(pOptions, out var keys)) return keys;
+            var cipher = Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.ASCII.GetBytes(pOptions.Password), pOptions.Salt,
                 kIterations, HashAlgorithmName.SHA1, kKeyLength);
-            sKeys[pOptions with { Salt = [.. pOptions.Salt] }] = key;
-            return key;
+            var tag = HKDF.DeriveKey(HashAlgorithmName.SHA256, cipher, kKeyLength, pOptions.Salt, kTagLabel.ToArray());
+            keys = new Keys(cipher, tag);
+            sKeys[pOptions with { Salt = [.. pOptions.Salt] }] = keys;
+            return keys;
         }
     }
 
-    /// <summary>The whole file: a fresh vector from <paramref name="pRandom"/>, then the ciphertext.</summary>
-    public static byte[] Encrypt(Aes pAes, ReadOnlySpan<byte> pPlain, ISecureRandom pRandom)
+    /// <summary>The whole tagged file (format 2) of <paramref name="pPlain"/>, with a fresh vector from <paramref name="pRandom"/>.</summary>
+    public static byte[] Seal(Aes pAes, ReadOnlySpan<byte> pTagKey, ReadOnlySpan<byte> pPlain, ISecureRandom pRandom)
     {
-        Span<byte> iv = stackalloc byte[kIvLength];
-        pRandom.Fill(iv);
-        var file = new byte[kIvLength + pAes.GetCiphertextLengthCbc(pPlain.Length, PaddingMode.PKCS7)];
-        iv.CopyTo(file);
-        var written = pAes.EncryptCbc(pPlain, iv, file.AsSpan(kIvLength), PaddingMode.PKCS7);
-        if (written != file.Length - kIvLength) throw new CryptographicException("short ciphertext");
+        var body = kIvLength + pAes.GetCiphertextLengthCbc(pPlain.Length, PaddingMode.PKCS7);
+        var file = new byte[kHeaderLength + body + kTagLength];
+        kMarker.CopyTo(file);
+        file[kMarker.Length] = kVersion;
+        EncryptInto(pAes, pPlain, pRandom, file.AsSpan(kHeaderLength, body));
+        HMACSHA256.HashData(pTagKey, file.AsSpan(0, file.Length - kTagLength), file.AsSpan(file.Length - kTagLength));
         return file;
     }
 
-    /// <summary>The plain text of a whole file; throws for a file that is not such a container.</summary>
+    /// <summary>The tagged file of <paramref name="pPlain"/> under <paramref name="pOptions"/>.</summary>
+    public static byte[] Seal(SaveOptions pOptions, ReadOnlySpan<byte> pPlain, ISecureRandom pRandom)
+    {
+        using var aes = CreateAes(pOptions);
+        return Seal(aes, DeriveTagKey(pOptions), pPlain, pRandom);
+    }
+
+    /// <summary>
+    /// The plain text of a whole file of either format; <paramref name="pVersion"/> tells which it was. Throws
+    /// <see cref="InvalidDataException"/> for a tagged file that is cut, of an unknown version or fails its tag,
+    /// and <see cref="CryptographicException"/> for anything else that is not a container under this key.
+    /// </summary>
+    public static byte[] Open(Aes pAes, ReadOnlySpan<byte> pTagKey, ReadOnlySpan<byte> pFile, out byte pVersion)
+    {
+        if (!pFile.StartsWith(kMarker))
+        {
+            pVersion = kUntaggedVersion;
+            return Decrypt(pAes, pFile);
+        }
+        pVersion = pFile.Length > kMarker.Length ? pFile[kMarker.Length] : (byte)0;
+        if (pVersion != kVersion)
+            throw new InvalidDataException($"the file has the save marker but format {pVersion}, which this build does not know");
+        var body = pFile.Length - kHeaderLength - kTagLength - kIvLength;
+        if (body < 16 || body % 16 != 0)
+            throw new InvalidDataException($"a tagged save file is {kHeaderLength + kIvLength + kTagLength} bytes plus whole 16-byte blocks, this one has {pFile.Length}: it is cut or damaged");
+        Span<byte> tag = stackalloc byte[kTagLength];
+        HMACSHA256.HashData(pTagKey, pFile[..^kTagLength], tag);
+        if (!CryptographicOperations.FixedTimeEquals(tag, pFile[^kTagLength..]))
+            throw new InvalidDataException("the authentication tag does not match: the file was changed or damaged, or written under other save settings");
+        return Decrypt(pAes, pFile[kHeaderLength..^kTagLength]);
+    }
+
+    /// <summary>The plain text of a whole file of either format under <paramref name="pOptions"/>.</summary>
+    public static byte[] Open(SaveOptions pOptions, ReadOnlySpan<byte> pFile, out byte pVersion)
+    {
+        using var aes = CreateAes(pOptions);
+        return Open(aes, DeriveTagKey(pOptions), pFile, out pVersion);
+    }
+
+    /// <summary>The old untagged container: a fresh vector from <paramref name="pRandom"/>, then the ciphertext.</summary>
+    public static byte[] Encrypt(Aes pAes, ReadOnlySpan<byte> pPlain, ISecureRandom pRandom)
+    {
+        var file = new byte[kIvLength + pAes.GetCiphertextLengthCbc(pPlain.Length, PaddingMode.PKCS7)];
+        EncryptInto(pAes, pPlain, pRandom, file);
+        return file;
+    }
+
+    /// <summary>The plain text of an old untagged container; throws for bytes that are not one under this key.</summary>
     public static byte[] Decrypt(Aes pAes, ReadOnlySpan<byte> pFile)
     {
         var body = pFile.Length - kIvLength;
@@ -130,5 +204,14 @@ public static class SaveCrypto
         var aes = Aes.Create();
         aes.Key = DeriveKey(pOptions);
         return aes;
+    }
+
+    // The vector, then the ciphertext, into exactly the bytes they take.
+    static void EncryptInto(Aes pAes, ReadOnlySpan<byte> pPlain, ISecureRandom pRandom, Span<byte> pDest)
+    {
+        var iv = pDest[..kIvLength];
+        pRandom.Fill(iv);
+        var written = pAes.EncryptCbc(pPlain, iv, pDest[kIvLength..], PaddingMode.PKCS7);
+        if (written != pDest.Length - kIvLength) throw new CryptographicException("short ciphertext");
     }
 }

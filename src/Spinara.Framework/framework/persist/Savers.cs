@@ -22,7 +22,7 @@ public interface IDataSaver<T>
 /// A file is never rewritten in place. The whole file is built in memory, written to "&lt;name&gt;.tmp" beside
 /// it, flushed to the disk and renamed over the old one, so a failed or interrupted write leaves the previous
 /// save byte for byte. A file that exists but cannot be read is moved to "&lt;name&gt;.bad" before anything can
-/// be written over it.
+/// be written over it. A file read in an older format is written back in the current one at the next check.
 /// </remarks>
 public abstract class FileSaver<T> : IDataSaver<T> where T : class, new()
 {
@@ -32,6 +32,9 @@ public abstract class FileSaver<T> : IDataSaver<T> where T : class, new()
     public readonly string filename;
     /// <summary>The record waiting for the next check (the caller's object itself), or null.</summary>
     public T? data;
+    /// <summary>Set by <see cref="GetReadStream"/> when the file it read is in an older format, which the next
+    /// write replaces.</summary>
+    protected bool readOldFormat;
 
     protected FileSaver(string pFilename)
     {
@@ -97,6 +100,8 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
     // destroy a save that may still be good, so nothing is written.
     bool mHoldWrites;
     bool mMoveAsidePending;
+    // The loaded file was in an older format; the next successful write says that it has been replaced.
+    bool mUpgrading;
 
     public JsonSaver(string pFilename) : base(pFilename)
     {
@@ -115,6 +120,11 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
             if (!MayWrite()) return;
             var text = Encoding.UTF8.GetBytes(HostRegistry.Current.Json.ToJson(pending));
             ReplaceFile(GetWriteStream(text));
+            if (mUpgrading)
+            {
+                mUpgrading = false;
+                TLogger.Warning($"save file {filename} written back in the current format");
+            }
         }
         catch (Exception ex)
         {
@@ -144,19 +154,40 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
         }
         try
         {
+            readOldFormat = false;
             var text = DecodeText(GetReadStream(File.ReadAllBytes(filename)));
             var record = string.IsNullOrWhiteSpace(text) ? null : HostRegistry.Current.Json.FromJson<T>(text);
             pData = record ?? new T();
+            if (record != null && readOldFormat)
+            {
+                // Queued here, so the file is replaced even if the caller never saves.
+                data ??= record;
+                mUpgrading = true;
+                TLogger.Warning($"save file {filename} is in the old format without an integrity tag; " +
+                    "it is written back in the current format at the next save");
+            }
             return record != null;
+        }
+        catch (InvalidDataException ex)
+        {
+            // A tagged file that fails its check is damage, not a fault of the code: the reason without the
+            // exception's trace; kept aside like any unreadable file.
+            TLogger.Error($"save file {filename} cannot be read: {ex.Message}");
+            return SetAside(out pData);
         }
         catch (Exception ex)
         {
             TLogger.LogEx(ex, "");
-            mMoveAsidePending = true;
-            MoveAside();
-            pData = new T();
-            return false;
+            return SetAside(out pData);
         }
+    }
+
+    bool SetAside(out T pData)
+    {
+        mMoveAsidePending = true;
+        MoveAside();
+        pData = new T();
+        return false;
     }
 
     bool MayWrite()
@@ -191,8 +222,9 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
 }
 
 /// <summary>
-/// A record saved as encrypted JSON: a fresh 16-byte vector, then AES-256-CBC/PKCS#7 under the key derived from
-/// the save password and salt (settings, see <see cref="SaveOptions"/>).
+/// A record saved as encrypted JSON in the tagged container of <see cref="SaveCrypto"/> under the keys derived
+/// from the save password and salt (settings, see <see cref="SaveOptions"/>). A file in the old untagged
+/// container is still read, and replaced by a tagged one at the next check.
 /// </summary>
 public class EncryptedJsonSaver<T> : JsonSaver<T> where T : class, new()
 {
@@ -201,6 +233,7 @@ public class EncryptedJsonSaver<T> : JsonSaver<T> where T : class, new()
 
     readonly SaveOptions? mOptions;
     Aes? mAes;
+    byte[]? mTagKey;
 
     /// <summary>A saver under the configured password and salt (<see cref="SaveCrypto.Configure"/>).</summary>
     public EncryptedJsonSaver(string pFilename) : this(pFilename, null)
@@ -221,9 +254,18 @@ public class EncryptedJsonSaver<T> : JsonSaver<T> where T : class, new()
         Options is { } o ? o.Problem() : "no save password and salt are configured (settings Save:Password, Save:Salt)";
 
     protected override byte[] GetWriteStream(byte[] pText) =>
-        SaveCrypto.Encrypt(Cipher(), pText, HostRegistry.Current.SecureRandom);
+        SaveCrypto.Seal(Cipher(), TagKey(), pText, HostRegistry.Current.SecureRandom);
 
-    protected override byte[] GetReadStream(byte[] pFile) => SaveCrypto.Decrypt(Cipher(), pFile);
+    protected override byte[] GetReadStream(byte[] pFile)
+    {
+        var text = SaveCrypto.Open(Cipher(), TagKey(), pFile, out var version);
+        readOldFormat = version < SaveCrypto.kVersion;
+        return text;
+    }
 
-    Aes Cipher() => mAes ??= SaveCrypto.CreateAes(Options ?? throw new InvalidOperationException(Unusable()));
+    SaveOptions UsableOptions => Options ?? throw new InvalidOperationException(Unusable());
+
+    Aes Cipher() => mAes ??= SaveCrypto.CreateAes(UsableOptions);
+
+    byte[] TagKey() => mTagKey ??= SaveCrypto.DeriveTagKey(UsableOptions);
 }

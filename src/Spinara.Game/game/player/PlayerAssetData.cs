@@ -84,6 +84,15 @@ public class PlayerAssetData : PlayerBaseData
         todayDollar = 0;
         todayCoin = 0;
     }
+
+    /// <summary>Balances and the day's totals are never negative.</summary>
+    public override void ClampLoaded()
+    {
+        Clamp(ref coin, 0, int.MaxValue, "mAsset.coin");
+        Clamp(ref dollar, 0, int.MaxValue, "mAsset.dollar");
+        Clamp(ref todayDollar, 0, int.MaxValue, "mAsset.todayDollar");
+        Clamp(ref todayCoin, 0, int.MaxValue, "mAsset.todayCoin");
+    }
 }
 
 /// <summary>A balance as reported with statistics: "dollar" with two decimals (current culture) or "coin" as a

@@ -12,6 +12,21 @@ public class PlayerBaseData
     {
     }
 
+    /// <summary>Brings values that a damaged or hand-edited file left out of range back into it, right after
+    /// loading; each value changed is logged on its own line.</summary>
+    public virtual void ClampLoaded()
+    {
+    }
+
+    /// <summary>Moves <paramref name="pValue"/> into [<paramref name="pMin"/>, <paramref name="pMax"/>], logging a change.</summary>
+    protected static void Clamp(ref int pValue, int pMin, int pMax, string pField)
+    {
+        if (pValue >= pMin && pValue <= pMax) return;
+        var clamped = Math.Clamp(pValue, pMin, pMax);
+        TLogger.Warning($"player record: {pField} was {pValue}, out of range; set to {clamped}");
+        pValue = clamped;
+    }
+
     /// <summary>The record as the host's mapper writes it (by its runtime type).</summary>
     public override string ToString() => Spinara.Host.HostRegistry.Current.Json.ToJson<object>(this);
 }

@@ -62,13 +62,14 @@ public class PlayerData
 
     static IDataSaver<PlayerData> Store => sStore ?? sSaverInstance;
 
-    /// <summary>Loads the stored record, or makes a new player's; then the day check and a save. Runs once.</summary>
+    /// <summary>Loads the stored record (out-of-range values clamped), or makes a new player's; then the day check and a save. Runs once.</summary>
     public static void Load()
     {
         if (sInstance != null) return;
         var stored = Store.Load(out var data);
         sInstance = data;
         data.Init();
+        if (stored) data.ClampLoaded();
         // Counter tables inside the record ask for a save through the framework's hook.
         PersistBaseHook.sSaveRequest = Save;
         if (!stored)
@@ -93,6 +94,12 @@ public class PlayerData
         mGame.gkData.RemoveAll(static g => g == null);
         mGame.spinData.RemoveAll(static s => s == null);
         mAll = [mAccount, mGame, mAsset];
+    }
+
+    /// <summary>Clamps every sub-record's values into range (<see cref="PlayerBaseData.ClampLoaded"/>).</summary>
+    public void ClampLoaded()
+    {
+        foreach (var part in mAll) part.ClampLoaded();
     }
 
     public void CallEvent(string pEventName)
@@ -176,4 +183,6 @@ public class PlayerAccountData : PlayerBaseData
     public int loginDay;
     /// <summary>Local date of the last start, yyyyMMdd.</summary>
     public int lastLoginDate;
+
+    public override void ClampLoaded() => Clamp(ref loginDay, 0, int.MaxValue, "mAccount.loginDay");
 }

@@ -134,4 +134,18 @@ public class PlayerGameData : PlayerBaseData
         useReCount = 0;
         CheckLevel();
     }
+
+    /// <summary>Counters are never negative and a level has 0 to 5 spins left; <see cref="timeEndTime"/> has no
+    /// range (0 or less means no recovery period).</summary>
+    public override void ClampLoaded()
+    {
+        foreach (var g in gkData) Clamp(ref g.leftCount, 0, GConst.kTotalCount, $"mGame.gkData[id {g.id}].leftCount");
+        foreach (var s in spinData) Clamp(ref s.count, 0, int.MaxValue, $"mGame.spinData[id {s.id}].count");
+        Clamp(ref totalFinishGk, 0, int.MaxValue, "mGame.totalFinishGk");
+        Clamp(ref dayFinishGk, 0, int.MaxValue, "mGame.dayFinishGk");
+        Clamp(ref totalSlots, 0, int.MaxValue, "mGame.totalSlots");
+        Clamp(ref daySlots, 0, int.MaxValue, "mGame.daySlots");
+        Clamp(ref useReCount, 0, int.MaxValue, "mGame.useReCount");
+        Clamp(ref spinCount, 0, int.MaxValue, "mGame.spinCount");
+    }
 }

@@ -42,12 +42,19 @@ public sealed class SaverTests : IDisposable
 
     static Progress Sample() => new() { coin = 1234, dollar = 567, levels = [1001, 1003], note = "Grüße" };
 
+    // The text of a tagged file: 5 header bytes, the vector, the ciphertext, 32 tag bytes.
     static string Decrypt(byte[] file)
     {
         using var aes = Aes.Create();
         aes.Key = SaveCrypto.DeriveKey(kTestOptions);
-        return Encoding.UTF8.GetString(aes.DecryptCbc(file.AsSpan(16), file.AsSpan(0, 16), PaddingMode.PKCS7));
+        return Encoding.UTF8.GetString(aes.DecryptCbc(file.AsSpan(21, file.Length - 53), file.AsSpan(5, 16), PaddingMode.PKCS7));
     }
+
+    // {"coin":100} under the tests' key with the vector 00..0f, in the old untagged container and in the tagged
+    // one (computed apart from this code: HKDF and HMAC-SHA256 of Python's standard library).
+    const string kUntaggedCoin100 = "000102030405060708090a0b0c0d0e0f0590884e706b243c35c4a127d9751dbf";
+    const string kTaggedCoin100 = "5350535602" + kUntaggedCoin100 +
+        "e61e4ce3a4db2a0c1058aa8944cf1cf479e0d7822dce8055b1b5dd6544f7865d";
 
     [Fact]
     public void Key_derivation_matches_the_known_answer()
@@ -55,6 +62,9 @@ public sealed class SaverTests : IDisposable
         Assert.Equal("e98114c3c15306c9ea25ecaaa9d98ee7678be6d7a84af445a4537c266b3ad25e",
             Convert.ToHexStringLower(SaveCrypto.DeriveKey(kTestOptions)));
         Assert.Same(SaveCrypto.DeriveKey(kTestOptions), SaveCrypto.DeriveKey(kTestOptions with { Salt = [.. kTestOptions.Salt] }));
+        // The tag key is HKDF-SHA256 of the cipher key (salt: the save salt; info: "save file tag").
+        Assert.Equal("8634c12f3f5d401194a9f3f3a94266eed1c08b6c3a2799014fa8c3d81353d684",
+            Convert.ToHexStringLower(SaveCrypto.DeriveTagKey(kTestOptions)));
     }
 
     [Fact]
@@ -64,13 +74,53 @@ public sealed class SaverTests : IDisposable
         saver.Save(new Wallet { coin = 100 });
         saver.Checker();
 
-        // IV 00..0f (the host's fixed source), then AES-256-CBC/PKCS#7 of {"coin":100}.
-        Assert.Equal("000102030405060708090a0b0c0d0e0f0590884e706b243c35c4a127d9751dbf",
-            Convert.ToHexStringLower(File.ReadAllBytes(FilePath)));
+        // "SPSV", version 2, IV 00..0f (the host's fixed source), AES-256-CBC/PKCS#7 of {"coin":100}, the tag.
+        Assert.Equal(kTaggedCoin100, Convert.ToHexStringLower(File.ReadAllBytes(FilePath)));
     }
 
     [Fact]
-    public void Layout_is_the_vector_then_whole_blocks_of_the_json_text_without_a_byte_order_mark()
+    public void An_untagged_file_loads_once_and_the_next_check_writes_it_back_tagged()
+    {
+        File.WriteAllBytes(FilePath, Convert.FromHexString(kUntaggedCoin100));
+        var saver = Encrypted<Wallet>();
+        Assert.True(saver.Load(out var wallet));
+        Assert.Equal(100, wallet.coin);
+        Assert.Contains(mHost.Log.Warnings, w => w.Contains("old format") && w.Contains(FilePath));
+        Assert.Empty(mHost.Log.Errors);
+
+        // No Save from the caller: the saver queued the record itself.
+        saver.Checker();
+        Assert.Equal(kTaggedCoin100, Convert.ToHexStringLower(File.ReadAllBytes(FilePath)));
+        Assert.Contains(mHost.Log.Warnings, w => w.Contains("written back in the current format"));
+
+        mHost.Log.Clear();
+        Assert.True(Encrypted<Wallet>().Load(out _));
+        Assert.Empty(mHost.Log.Warnings);
+    }
+
+    [Fact]
+    public void No_file_with_one_changed_bit_anywhere_loads_each_is_logged_and_kept_aside()
+    {
+        var saver = Encrypted<Progress>();
+        saver.Save(Sample());
+        saver.Checker();
+        var good = File.ReadAllBytes(FilePath);
+        for (var i = 0; i < good.Length; i++)
+        {
+            var damaged = (byte[])good.Clone();
+            damaged[i] ^= 0x04;
+            File.WriteAllBytes(FilePath, damaged);
+            mHost.Log.Clear();
+
+            Assert.False(Encrypted<Progress>().Load(out var record), $"byte {i} changed, yet the file loaded");
+            Assert.Equal(0, record.coin);
+            Assert.Single(mHost.Log.Errors);
+            Assert.Equal(damaged, File.ReadAllBytes(FilePath + ".bad"));
+        }
+    }
+
+    [Fact]
+    public void Layout_is_the_marker_the_vector_whole_blocks_of_the_json_text_without_a_byte_order_mark_and_the_tag()
     {
         var saver = Encrypted<Progress>();
         var record = Sample();
@@ -80,8 +130,10 @@ public sealed class SaverTests : IDisposable
         var file = File.ReadAllBytes(FilePath);
         var json = mHost.Json.ToJson(record);
         var padded = (Encoding.UTF8.GetByteCount(json) / 16 + 1) * 16;
-        Assert.Equal(16 + padded, file.Length);
-        Assert.Equal(Enumerable.Range(0, 16).Select(i => (byte)i), file.Take(16));
+        Assert.Equal(5 + 16 + padded + 32, file.Length);
+        Assert.Equal("SPSV\u0002", Encoding.ASCII.GetString(file, 0, 5));
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => (byte)i), file.Skip(5).Take(16));
+        Assert.Equal(HMACSHA256.HashData(SaveCrypto.DeriveTagKey(kTestOptions), file.AsSpan(0, file.Length - 32)), file[^32..]);
         // A byte-order mark would show as U+FEFF here and lengthen the file by a block.
         Assert.Equal(json, Decrypt(file));
     }
@@ -107,7 +159,7 @@ public sealed class SaverTests : IDisposable
         var second = File.ReadAllBytes(FilePath);
 
         Assert.Equal(2, mHost.SecureRandom.Calls);
-        Assert.NotEqual(first.Take(16), second.Take(16));
+        Assert.NotEqual(first.Skip(5).Take(16), second.Skip(5).Take(16));
         Assert.NotEqual(first, second);
         Assert.Equal(Decrypt(first), Decrypt(second));
         Assert.True(Encrypted<Progress>().Load(out var back));
@@ -119,6 +171,7 @@ public sealed class SaverTests : IDisposable
     public static TheoryData<string> Damages => new()
     {
         "ten bytes", "vector only", "cut mid-block", "other password", "plain json", "random bytes", "empty file", "flipped last block",
+        "tag cut by a byte", "a byte appended", "unknown version", "untagged under another password",
     };
 
     byte[] Damaged(string kind)
@@ -139,6 +192,15 @@ public sealed class SaverTests : IDisposable
                 var flipped = (byte[])good.Clone();
                 flipped[^1] ^= 0x55;
                 return flipped;
+            case "tag cut by a byte": return good[..^1];
+            case "a byte appended": return [.. good, 0];
+            case "unknown version":
+                var newer = (byte[])good.Clone();
+                newer[4] = 3;
+                return newer;
+            case "untagged under another password":
+                using (var aes = SaveCrypto.CreateAes(kTestOptions with { Password = "AnotherPassword17" }))
+                    return SaveCrypto.Encrypt(aes, Encoding.UTF8.GetBytes(mHost.Json.ToJson(Sample())), mHost.SecureRandom);
             default:
                 var foreign = new EncryptedJsonSaver<Progress>("foreign", kTestOptions with { Password = "AnotherPassword17" });
                 foreign.Save(Sample());

@@ -36,11 +36,7 @@ public sealed class PlayerDataTests : IDisposable
     /// <summary>What the saver's next pass would write, written now.</summary>
     static void Flush() => EventCenter.Get(GameElement.Default).Dispatch(EventId.kAppPause);
 
-    string SavedText()
-    {
-        using var aes = SaveCrypto.CreateAes(SaverTests.kTestOptions);
-        return Encoding.UTF8.GetString(SaveCrypto.Decrypt(aes, File.ReadAllBytes(SavePath)));
-    }
+    string SavedText() => Encoding.UTF8.GetString(SaveCrypto.Open(SaverTests.kTestOptions, File.ReadAllBytes(SavePath), out _));
 
     /// <summary>Ends this process and starts another at <paramref name="pUtc"/> with the same files and prefs.</summary>
     void Restart(DateTime pUtc)
@@ -140,6 +136,54 @@ public sealed class PlayerDataTests : IDisposable
         mHost = new HeadlessHost(new DateTime(2026, 3, 10, 23, 30, 0, DateTimeKind.Utc), TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo"));
         SaveCrypto.Configure(SaverTests.kTestOptions);
         Assert.Equal(20260311, PlayerData.account.lastLoginDate);
+    }
+
+    [Fact]
+    public void A_save_from_the_untagged_build_loads_once_with_its_values_and_is_written_back_tagged()
+    {
+        // Written by a smoke run of the build before the tagged container, under the tests' key.
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "framework", "persist", "fixtures", "we_d3_1.untagged"), SavePath);
+        Assert.Equal(700, PlayerAssetData.GetCoin());
+        Assert.Equal(1500, PlayerAssetData.GetDollar());
+        Assert.Equal(12, PlayerData.game.gkData.Count);
+        Assert.Equal(6, PlayerData.game.totalSlots);
+        Assert.Contains(mHost.Log.Warnings, w => w.Contains("old format"));
+        Assert.Empty(mHost.Log.Errors);
+
+        Flush();
+        Assert.Contains("\"coin\":700", SavedText());
+        SaveCrypto.Open(SaverTests.kTestOptions, File.ReadAllBytes(SavePath), out var version);
+        Assert.Equal(SaveCrypto.kVersion, version);
+        Assert.Contains(mHost.Log.Warnings, w => w.Contains("written back in the current format"));
+
+        Restart(kDay1);
+        Assert.Equal(1500, PlayerAssetData.GetDollar());
+        Assert.DoesNotContain(mHost.Log.Warnings, w => w.Contains("old format"));
+    }
+
+    [Fact]
+    public void Out_of_range_values_of_a_loaded_record_are_clamped_one_line_each_and_saved_clamped()
+    {
+        // Tagged, so it loads: only the values are wrong (hand-edited under the key, or written by a faulty build).
+        File.WriteAllBytes(SavePath, SaveCrypto.Seal(SaverTests.kTestOptions, Encoding.UTF8.GetBytes(
+            "{\"mAccount\":{\"loginDay\":-1,\"lastLoginDate\":20260310}," +
+            "\"mGame\":{\"gkData\":[{\"id\":1001,\"leftCount\":-2},{\"id\":1002,\"leftCount\":9},{\"id\":1003,\"leftCount\":3}]," +
+            "\"spinData\":[{\"id\":2001,\"count\":-4},{\"id\":2002,\"count\":2}],\"totalSlots\":-7,\"daySlots\":4,\"timeEndTime\":-5}," +
+            "\"mAsset\":{\"coin\":-50,\"dollar\":250,\"todayDollar\":-1,\"todayCoin\":0}}"), mHost.SecureRandom));
+
+        var data = PlayerData.instance;
+        Assert.Equal(0, data.mAccount.loginDay);
+        Assert.Equal([0, 5, 3], data.mGame.gkData.Select(g => g.leftCount));
+        Assert.Equal([0, 2], data.mGame.spinData.Select(s => s.count));
+        Assert.Equal((0, 4, -5), (data.mGame.totalSlots, data.mGame.daySlots, data.mGame.timeEndTime));
+        Assert.Equal((0, 250, 0, 0), (data.mAsset.coin, data.mAsset.dollar, data.mAsset.todayDollar, data.mAsset.todayCoin));
+        var lines = mHost.Log.Warnings.Where(w => w.Contains("player record:")).ToList();
+        Assert.Equal(7, lines.Count);
+        Assert.Contains(lines, l => l.Contains("mAsset.coin was -50") && l.EndsWith("set to 0"));
+        Assert.Contains(lines, l => l.Contains("mGame.gkData[id 1002].leftCount was 9") && l.EndsWith("set to 5"));
+
+        Flush();
+        Assert.Contains("\"coin\":0,", SavedText());
     }
 
     [Fact]
