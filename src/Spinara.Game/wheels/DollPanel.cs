@@ -84,13 +84,13 @@ public class DollPanel : PanelBase
 
     /// <summary>
     /// The balance in dollars in general format (up to 15 significant digits: 1234 cents read "12.34", 500 read
-    /// "5"), drawn green, against the threshold in whole dollars.
+    /// "5"), drawn green, against the threshold as a price text (10000 cents read "100", 150 read "1.5"): a
+    /// threshold is never rounded to whole dollars, which would show 150 cents as "2".
     /// </summary>
     public static string FormatMy(int pCents, int pThresholdCents)
     {
         var culture = CultureInfo.CurrentCulture;
-        return string.Format(culture, kMyFormat, (pCents * 0.01).ToString("G15", culture),
-            (pThresholdCents * 0.01).ToString("F0", culture));
+        return string.Format(culture, kMyFormat, (pCents * 0.01).ToString("G15", culture), GConfig.GetPriceStr(pThresholdCents));
     }
 
     void Hide() => PanelMgr.HidePanel(this, true);

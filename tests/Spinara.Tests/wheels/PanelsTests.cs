@@ -126,6 +126,9 @@ public sealed class PanelsTests : IDisposable
     [InlineData(1234, 10000, 100, "$100.00", "12.34/100")]
     [InlineData(500, 10000, 100, "$100.00", "5/100")]
     [InlineData(35, 2000, 20, "$20.00", "0.35/20")]
+    // A threshold of cents is shown as it is, not rounded to whole dollars.
+    [InlineData(35, 150, 1, "$1.00", "0.35/1.5")]
+    [InlineData(120, 1999, 20, "$20.00", "1.2/19.99")]
     public void The_cash_panel_shows_the_payout_and_the_balance_drawn_green(int pCents, int pIn, int pOut, string pNumber, string pPlain)
     {
         Start(tree =>
