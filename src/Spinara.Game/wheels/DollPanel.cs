@@ -7,13 +7,15 @@ namespace Velbo.Game;
 
 /// <summary>
 /// Cash redemption: the amount paid out at the threshold, the balance against the threshold, and the redeem
-/// button, which opens the redemption page when redemption is open and otherwise says so in a floating tip.
+/// button. Below the threshold the button says how much is missing; at it, it opens the redemption page when
+/// redemption is open and otherwise says so, each in a floating tip.
 /// </summary>
 public class DollPanel : PanelBase
 {
     public const string kShowEvent = "deem_ui_show";
     public const string kMyFormat = "<color=#10FD15>{0}</color>/{1}";
     public const string kClosedTip = "Your balance is insufficient. \nJust go and play the game!";
+    public const string kMissingFormat = "{0} more to redeem";
 
     public Node closeBtn = null!;
     public TextView numberLabel = null!;
@@ -46,7 +48,7 @@ public class DollPanel : PanelBase
         panel.keepBtn = PanelView.GoldButton(window, "keepBtn", new Vector2(0, -260), "KEEP PLAYING", 320);
         PanelView.OnClick(panel.closeBtn, panel.Hide);
         PanelView.OnClick(panel.keepBtn, panel.Hide);
-        PanelView.OnClick(panel.deemBtn, Redeem);
+        PanelView.OnClick(panel.deemBtn, RedeemCash);
         node.SetActive(false);
         return panel;
     }
@@ -94,6 +96,20 @@ public class DollPanel : PanelBase
     }
 
     void Hide() => PanelMgr.HidePanel(this, true);
+
+    /// <summary>The cash redeem button: how much cash is missing below the threshold, else <see cref="Redeem()"/>.</summary>
+    public static void RedeemCash() =>
+        Redeem(ConfigHelper.GetDeemDollarIn() - PlayerAssetData.GetDollar(), static c => "$" + GConfig.GetDollarStr(c));
+
+    /// <summary>
+    /// The tip with the amount still missing while <paramref name="pMissing"/> is above zero (written by
+    /// <paramref name="pAmountText"/>), else <see cref="Redeem()"/>. Nothing changes either way.
+    /// </summary>
+    public static void Redeem(int pMissing, Func<int, string> pAmountText)
+    {
+        if (pMissing > 0) FloatTips.Show(string.Format(CultureInfo.CurrentCulture, kMissingFormat, pAmountText(pMissing)));
+        else Redeem();
+    }
 
     /// <summary>The redemption page when redemption is open; otherwise only the tip, and nothing changes.</summary>
     public static void Redeem()

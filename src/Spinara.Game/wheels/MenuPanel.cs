@@ -87,10 +87,11 @@ public class MenuPanel : PanelBase
         PanelMgr.OpenPanel(pPanel);
     }
 
-    /// <summary>A new e-mail to the support address (setting Game:EmailAddress) carrying the player's id.</summary>
+    /// <summary>A new e-mail to the support address (setting Game:EmailAddress) carrying the player's id; without a
+    /// usable address, the "not available" tip.</summary>
     public static void ContactUs()
     {
         var plugin = VelboPlugin.current;
-        plugin.SendEmail(GConst.kEmailAddress, kMailPrefix + plugin.GetUDID());
+        SpinaraController.TipUnlessOpened(plugin.SendEmail(GConst.kEmailAddress, kMailPrefix + plugin.GetUDID()));
     }
 }

@@ -57,8 +57,9 @@ public class RatePanel : PanelBase
         if (string.IsNullOrEmpty(url))
         {
             TLogger.Warning("RatePanel: no store page address (setting Game:RateUrl)");
+            SpinaraController.TipUnlessOpened(false);
             return;
         }
-        Host.Urls.Open(url);
+        SpinaraController.TipUnlessOpened(Host.Urls.Open(url));
     }
 }

@@ -7,7 +7,7 @@ namespace Velbo.Game;
 
 /// <summary>
 /// Coin redemption: the cash paid at the coin threshold, the coins against the threshold, the redeem button
-/// (as on the cash panel) and the privacy link.
+/// (as on the cash panel, against the coin threshold) and the privacy link.
 /// </summary>
 public class TokenPanel : PanelBase
 {
@@ -51,7 +51,7 @@ public class TokenPanel : PanelBase
 
         PanelView.OnClick(panel.closeBtn, panel.Hide);
         PanelView.OnClick(panel.privicy, panel.PrivacyClick);
-        PanelView.OnClick(panel.deemBtn, DollPanel.Redeem);
+        PanelView.OnClick(panel.deemBtn, RedeemCoins);
         node.SetActive(false);
         return panel;
     }
@@ -67,6 +67,10 @@ public class TokenPanel : PanelBase
     }
 
     void Hide() => PanelMgr.HidePanel(this, true);
+
+    /// <summary>As on the cash panel, against the coin threshold: "1,200 coins more to redeem" below it.</summary>
+    public static void RedeemCoins() =>
+        DollPanel.Redeem(ConfigHelper.GetDeemTokenIn() - PlayerAssetData.GetCoin(), static c => GConfig.GetCoinStr(c) + " coins");
 
     void PrivacyClick()
     {
