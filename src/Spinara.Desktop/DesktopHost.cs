@@ -6,7 +6,7 @@ using Spinara.Host;
 namespace Spinara.Desktop;
 
 /// <summary>
-/// The game in a raylib window: a real clock feeding the shared frame loop, mouse input in design space,
+/// The game in a raylib window: a real clock feeding the shared frame loop, mouse and key input in design space,
 /// the draw list rendered every frame, sound when there is a device, and the window's life cycle as app
 /// events (minimise pauses, restore resumes, the close button pauses and then quits, so saves are written).
 /// </summary>
@@ -213,6 +213,9 @@ public sealed class DesktopHost : HostCore
         mLastMouse = key;
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) mInput!.Enqueue(new PointerSample(PointerSampleKind.Scroll, at, 0, wheel));
+        // Raylib queues key presses, so a key pressed and let go within one frame is still there.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            mInput!.EnqueueKey(DesktopKeys.From((KeyboardKey)code));
     }
 
     void Shutdown()

@@ -24,6 +24,8 @@ public class DollPanel : PanelBase
     public Node deemBtn = null!;
     public Node progressFill = null!;
 
+    public override Node? BackButton => closeBtn;
+
     const float kBarWidth = 440;
 
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>

@@ -16,6 +16,9 @@ public class RatePanel : PanelBase
     public Node goBtn = null!;
     public Node stars = null!;
 
+    /// <summary>"Later": the back key never opens the store page.</summary>
+    public override Node? BackButton => backBtn;
+
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>
     public static RatePanel Build(Node pParent)
     {

@@ -20,6 +20,8 @@ public class TokenPanel : PanelBase
     public Node privicy = null!;
     public Node progressFill = null!;
 
+    public override Node? BackButton => closeBtn;
+
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>
     public static TokenPanel Build(Node pParent)
     {
