@@ -23,6 +23,10 @@ public sealed class DesktopHost : HostCore
     DrawListBuilder? mBuilder;
     RaylibAudio? mRaylibAudio;
     InputDispatcher? mInput;
+    X11ButtonEvents? mButtonEvents;
+    readonly MouseButtonFeed mMouseFeed = new();
+    readonly bool[] mButtonEdges = new bool[16];
+    readonly PointerSampleKind[] mMouseSamples = new PointerSampleKind[MouseButtonFeed.MaxSamples(16)];
     Vector2Int mLastMouse = new(int.MinValue, int.MinValue);
     bool mMinimised;
     bool mFocused = true;
@@ -131,6 +135,7 @@ public sealed class DesktopHost : HostCore
         mRenderer = new RaylibRenderer(mFonts) { Background = new Spinara.Host.Color(0.1f, 0.04f, 0.18f) };
         mBuilder = new DrawListBuilder(mFonts);
         mInput = new InputDispatcher(Stage, CoreLoop, Log);
+        mButtonEvents = X11ButtonEvents.TryOpen(Log);
         StartAudio();
         Log.Info($"Spinara started; data in {Paths.PrivateData}");
         Started?.Invoke();
@@ -207,9 +212,14 @@ public sealed class DesktopHost : HostCore
         var mouse = Raylib.GetMousePosition();
         var at = RaylibRenderer.ScreenToDesign(mouse, w, h);
         var key = new Vector2Int((int)mouse.X, (int)mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) mInput!.Enqueue(new PointerSample(PointerSampleKind.Down, at));
-        else if (key != mLastMouse) mInput!.Enqueue(new PointerSample(PointerSampleKind.Move, at));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) mInput!.Enqueue(new PointerSample(PointerSampleKind.Up, at));
+        // Raylib's flags lose a click pressed and let go between two of its polls; the platform's own button
+        // events (read after raylib's poll, so never behind it) keep it. They carry no window: while the
+        // pointer is off the window and nothing of ours is pressed, they belong to someone else.
+        var edges = mButtonEvents?.Drain(mButtonEdges) ?? 0;
+        if (!mMouseFeed.Held && !Raylib.IsCursorOnScreen()) edges = 0;
+        var samples = mMouseFeed.Frame(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            key != mLastMouse, mButtonEdges.AsSpan(0, edges), mMouseSamples);
+        for (var i = 0; i < samples; i++) mInput!.Enqueue(new PointerSample(mMouseSamples[i], at));
         mLastMouse = key;
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) mInput!.Enqueue(new PointerSample(PointerSampleKind.Scroll, at, 0, wheel));
@@ -220,6 +230,7 @@ public sealed class DesktopHost : HostCore
 
     void Shutdown()
     {
+        mButtonEvents?.Dispose();
         mRaylibAudio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         mFonts?.Dispose();
