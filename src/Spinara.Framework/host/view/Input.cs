@@ -128,7 +128,9 @@ public static class HitTester
 /// Turns raw pointer samples into handler calls, in the input phase. Each event goes to every enabled handler
 /// component of the nearest node, from the hit node upwards, that has one. A click comes on release when the
 /// press's click handler is also the one under the release point and no drag began; a drag begins once the
-/// pointer has moved beyond <see cref="DragThreshold"/> from the press and a drag handler exists.
+/// pointer has moved beyond <see cref="DragThreshold"/> from the press and a drag handler exists. Queued key
+/// presses follow the samples, to the <see cref="KeyPressed"/> listeners; a <see cref="Tap"/> is a press and
+/// release of a pointer of its own.
 /// </summary>
 public sealed class InputDispatcher : IInput
 {
