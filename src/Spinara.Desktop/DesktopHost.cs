@@ -6,7 +6,7 @@ using Spinara.Host;
 namespace Spinara.Desktop;
 
 /// <summary>
-/// The game in a raylib window: a real clock feeding the shared frame loop, mouse input in design space,
+/// The game in a raylib window: a real clock feeding the shared frame loop, mouse and key input in design space,
 /// the draw list rendered every frame, sound when there is a device, and the window's life cycle as app
 /// events (minimise pauses, restore resumes, the close button pauses and then quits, so saves are written).
 /// </summary>
@@ -25,6 +25,10 @@ public sealed class DesktopHost : HostCore
     DrawListBuilder? mBuilder;
     RaylibAudio? mRaylibAudio;
     InputDispatcher? mInput;
+    X11ButtonEvents? mButtonEvents;
+    readonly MouseButtonFeed mMouseFeed = new();
+    readonly bool[] mButtonEdges = new bool[16];
+    readonly PointerSampleKind[] mMouseSamples = new PointerSampleKind[MouseButtonFeed.MaxSamples(16)];
     Vector2Int mLastMouse = new(int.MinValue, int.MinValue);
     bool mMinimised;
     bool mFocused = true;
@@ -133,6 +137,7 @@ public sealed class DesktopHost : HostCore
         mRenderer = new RaylibRenderer(mFonts) { Background = new Spinara.Host.Color(0.1f, 0.04f, 0.18f) };
         mBuilder = new DrawListBuilder(mFonts);
         mInput = new InputDispatcher(Stage, CoreLoop, Log);
+        mButtonEvents = X11ButtonEvents.TryOpen(Log);
         StartAudio();
         Log.Info($"Spinara started; data in {Paths.PrivateData}");
         Started?.Invoke();
@@ -209,16 +214,25 @@ public sealed class DesktopHost : HostCore
         var mouse = Raylib.GetMousePosition();
         var at = RaylibRenderer.ScreenToDesign(mouse, w, h);
         var key = new Vector2Int((int)mouse.X, (int)mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) mInput!.Enqueue(new PointerSample(PointerSampleKind.Down, at));
-        else if (key != mLastMouse) mInput!.Enqueue(new PointerSample(PointerSampleKind.Move, at));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) mInput!.Enqueue(new PointerSample(PointerSampleKind.Up, at));
+        // Raylib's flags lose a click pressed and let go between two of its polls; the platform's own button
+        // events (read after raylib's poll, so never behind it) keep it. They carry no window: while the
+        // pointer is off the window and nothing of ours is pressed, they belong to someone else.
+        var edges = mButtonEvents?.Drain(mButtonEdges) ?? 0;
+        if (!mMouseFeed.Held && !Raylib.IsCursorOnScreen()) edges = 0;
+        var samples = mMouseFeed.Frame(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            key != mLastMouse, mButtonEdges.AsSpan(0, edges), mMouseSamples);
+        for (var i = 0; i < samples; i++) mInput!.Enqueue(new PointerSample(mMouseSamples[i], at));
         mLastMouse = key;
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) mInput!.Enqueue(new PointerSample(PointerSampleKind.Scroll, at, 0, wheel));
+        // Raylib queues key presses, so a key pressed and let go within one frame is still there.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            mInput!.EnqueueKey(DesktopKeys.From((KeyboardKey)code));
     }
 
     void Shutdown()
     {
+        mButtonEvents?.Dispose();
         mRaylibAudio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         mFonts?.Dispose();

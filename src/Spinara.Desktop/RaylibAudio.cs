@@ -25,6 +25,18 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public bool Available => true;
 
+    bool mMuted;
+
+    public bool Muted
+    {
+        get => mMuted;
+        set
+        {
+            mMuted = value;
+            Raylib.SetMasterVolume(value ? 0f : 1f);
+        }
+    }
+
     public IAudioClip? Load(string name)
     {
         if (mClips.TryGetValue(name, out var known)) return known;

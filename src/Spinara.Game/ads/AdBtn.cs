@@ -104,12 +104,20 @@ public class AdBtn : Component
         VelboAd.ShowVideo(OnAdShowCallback);
     }
 
-    /// <summary>The result of the show: clicks are taken again; the reward on the sixth frame pass, a failure at once.</summary>
+    /// <summary>
+    /// The result of the show: clicks are taken again; the reward on the sixth frame pass, a failure at once (a
+    /// video closed early also says, in a floating tip, that only a whole one pays).
+    /// </summary>
     public void OnAdShowCallback(AdErrorCode pCode)
     {
         mCanClick = true;
-        if (pCode == AdErrorCode.None) UTimer.Action(CallAd, 5, 1, 1);
-        else onFailShowAd?.Invoke();
+        if (pCode == AdErrorCode.None)
+        {
+            UTimer.Action(CallAd, 5, 1, 1);
+            return;
+        }
+        Velbo.Game.FloatTips.ShowIfClosedEarly(pCode);
+        onFailShowAd?.Invoke();
     }
 
     public void CallAd() => onSuccessShowAd?.Invoke();

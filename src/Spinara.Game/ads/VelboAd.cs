@@ -31,6 +31,8 @@ public abstract class VelboAd
     public static string mopubJson = "";
     /// <summary>Address of the self-served ad configuration; only read when the instances are made.</summary>
     public static string customAdUrl = "";
+    /// <summary>What the network reported during the show whose result was delivered last; set before its callback.</summary>
+    public static AdShowResult lastShowResult;
 
     static VelboAd? sInstance;
     static DummyRuntime? sDummyInstance;
@@ -54,6 +56,7 @@ public abstract class VelboAd
         adRuntime = AdRuntime.Editor;
         mopubJson = "";
         customAdUrl = "";
+        lastShowResult = AdShowResult.None;
     });
 
     // ---- facade -------------------------------------------------------------------------------------
@@ -150,6 +153,15 @@ public abstract class VelboAd
     public static void ShowNative(AdShowCallback? pCallback) => ShowWithType(AdType.Native, pCallback);
 
     public static bool HasAd(AdType pType) => instance.FirstReady(pType) != null;
+
+    /// <summary>
+    /// Whether a show that answered <paramref name="pCode"/> to its callback ended because the player closed it
+    /// before the reward, rather than because it failed to play or expired. Read it inside the callback.
+    /// </summary>
+    public static bool ClosedEarly(AdErrorCode pCode) =>
+        pCode == AdErrorCode.NoImpressionData &&
+        (lastShowResult & (AdShowResult.Closed | AdShowResult.ReceivedReward | AdShowResult.FailedToPlay | AdShowResult.Expire)) ==
+        AdShowResult.Closed;
 
     public static bool HasVideo() => HasAd(AdType.Reward);
 
@@ -320,6 +332,7 @@ public abstract class VelboAd
                 TLogger.LogEx(ex, "TT___ ad impression listener failed:");
             }
         }
+        lastShowResult = pInst.showResult;
         var cb = pInst.callback;
         pInst.callback = null;
         if (cb != null)

@@ -26,17 +26,18 @@ public static class LomiraMarket
     /// <summary>The record of the last open, for the page client and for checks.</summary>
     public static MarketParam? lastParam => sLastParam;
 
-    public static void OpenMarket(MarketParam pParam) => OpenMarket(EntrySettings.current.MarketPage, pParam);
+    /// <summary>Opens the page; false when there is no page address or it could not be opened.</summary>
+    public static bool OpenMarket(MarketParam pParam) => OpenMarket(EntrySettings.current.MarketPage, pParam);
 
-    public static void OpenMarket(string pUrl, MarketParam pParam)
+    public static bool OpenMarket(string pUrl, MarketParam pParam)
     {
         sLastParam = pParam;
         if (string.IsNullOrEmpty(pUrl))
         {
             TLogger.Warning("LomiraMarket.OpenMarket: no redemption page address (setting Game:MarketPage)");
-            return;
+            return false;
         }
         TLogger.Debug($"LomiraMarket.OpenMarket: {pParam.appName}, redeem type {pParam.redeemType}, {pParam.assets?.Length ?? 0} balances");
-        HostRegistry.Current.Urls.Open(pUrl);
+        return HostRegistry.Current.Urls.Open(pUrl);
     }
 }

@@ -191,23 +191,37 @@ public static partial class SpinaraController
         PanelMgr.OpenPanel(panels.ratePanel);
     }
 
-    /// <summary>The privacy-policy page (setting Game:PrivacyAddress) in the system browser.</summary>
+    /// <summary>The floating tip of a button whose page or address is not configured (or cannot be opened).</summary>
+    public const string kNotAvailableTip = "Not available yet";
+
+    /// <summary>
+    /// Tells the player, in a floating tip, that the page behind the button just pressed is not available, when
+    /// <paramref name="pOpened"/> is false; a button never silently does nothing.
+    /// </summary>
+    public static void TipUnlessOpened(bool pOpened)
+    {
+        if (!pOpened) FloatTips.Show(kNotAvailableTip);
+    }
+
+    /// <summary>The privacy-policy page (setting Game:PrivacyAddress) in the system browser; without one, the
+    /// "not available" tip.</summary>
     public static void OpenPrivacy()
     {
         var url = GConst.kPrivacyAddress;
         if (string.IsNullOrEmpty(url))
         {
             TLogger.Warning("SpinaraController.OpenPrivacy: no privacy page address (setting Game:PrivacyAddress)");
+            TipUnlessOpened(false);
             return;
         }
-        HostRegistry.Current.Urls.Open(url);
+        TipUnlessOpened(HostRegistry.Current.Urls.Open(url));
     }
 
-    /// <summary>The redemption page for cash.</summary>
-    public static void OpenDeem() => LomiraMarket.OpenMarket(BuildMarketParam(1));
+    /// <summary>The redemption page for cash; without its address, the "not available" tip.</summary>
+    public static void OpenDeem() => TipUnlessOpened(LomiraMarket.OpenMarket(BuildMarketParam(1)));
 
-    /// <summary>The redemption page from the hall's market button.</summary>
-    public static void OpenMarket() => LomiraMarket.OpenMarket(BuildMarketParam(0));
+    /// <summary>The redemption page from the hall's market button; without its address, the "not available" tip.</summary>
+    public static void OpenMarket() => TipUnlessOpened(LomiraMarket.OpenMarket(BuildMarketParam(0)));
 
     /// <summary>The balances against the redemption thresholds: cash in dollars (single precision, as the page
     /// expects), then coins.</summary>

@@ -25,15 +25,16 @@ public class VelboPlugin
     /// <summary>
     /// A new message in the device's mail program to <paramref name="pTo"/> with <paramref name="pContent"/> as
     /// its body, through a "mailto:" link. An address that is not one plain e-mail address is refused and logged.
+    /// False when no message was started.
     /// </summary>
-    public virtual void SendEmail(string pTo, string pContent)
+    public virtual bool SendEmail(string pTo, string pContent)
     {
         var to = pTo?.Trim() ?? "";
         if (!UrlOpener.IsPlainMailAddress(to))
         {
             TLogger.Warning("VelboPlugin.SendEmail: no usable support address (setting Game:EmailAddress): \"" + to + "\"");
-            return;
+            return false;
         }
-        HostRegistry.Current.Urls.Open("mailto:" + to + "?body=" + Uri.EscapeDataString(pContent ?? ""));
+        return HostRegistry.Current.Urls.Open("mailto:" + to + "?body=" + Uri.EscapeDataString(pContent ?? ""));
     }
 }

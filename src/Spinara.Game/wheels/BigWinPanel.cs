@@ -28,6 +28,8 @@ public class BigWinPanel : PanelBase
     /// <summary>Whether this showing's win was already sent to be credited.</summary>
     public bool Handled => mHandled;
 
+    public override Node? MainButton => backBtn;
+
     static readonly Color kCash = Color.FromRgb(120, 255, 120);
 
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>

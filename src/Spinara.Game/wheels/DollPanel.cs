@@ -7,13 +7,15 @@ namespace Velbo.Game;
 
 /// <summary>
 /// Cash redemption: the amount paid out at the threshold, the balance against the threshold, and the redeem
-/// button, which opens the redemption page when redemption is open and otherwise says so in a floating tip.
+/// button. Below the threshold the button says how much is missing; at it, it opens the redemption page when
+/// redemption is open and otherwise says so, each in a floating tip.
 /// </summary>
 public class DollPanel : PanelBase
 {
     public const string kShowEvent = "deem_ui_show";
     public const string kMyFormat = "<color=#10FD15>{0}</color>/{1}";
     public const string kClosedTip = "Your balance is insufficient. \nJust go and play the game!";
+    public const string kMissingFormat = "{0} more to redeem";
 
     public Node closeBtn = null!;
     public TextView numberLabel = null!;
@@ -21,6 +23,8 @@ public class DollPanel : PanelBase
     public Node keepBtn = null!;
     public Node deemBtn = null!;
     public Node progressFill = null!;
+
+    public override Node? BackButton => closeBtn;
 
     const float kBarWidth = 440;
 
@@ -46,7 +50,7 @@ public class DollPanel : PanelBase
         panel.keepBtn = PanelView.GoldButton(window, "keepBtn", new Vector2(0, -260), "KEEP PLAYING", 320);
         PanelView.OnClick(panel.closeBtn, panel.Hide);
         PanelView.OnClick(panel.keepBtn, panel.Hide);
-        PanelView.OnClick(panel.deemBtn, Redeem);
+        PanelView.OnClick(panel.deemBtn, RedeemCash);
         node.SetActive(false);
         return panel;
     }
@@ -84,16 +88,30 @@ public class DollPanel : PanelBase
 
     /// <summary>
     /// The balance in dollars in general format (up to 15 significant digits: 1234 cents read "12.34", 500 read
-    /// "5"), drawn green, against the threshold in whole dollars.
+    /// "5"), drawn green, against the threshold as a price text (10000 cents read "100", 150 read "1.5"): a
+    /// threshold is never rounded to whole dollars, which would show 150 cents as "2".
     /// </summary>
     public static string FormatMy(int pCents, int pThresholdCents)
     {
         var culture = CultureInfo.CurrentCulture;
-        return string.Format(culture, kMyFormat, (pCents * 0.01).ToString("G15", culture),
-            (pThresholdCents * 0.01).ToString("F0", culture));
+        return string.Format(culture, kMyFormat, (pCents * 0.01).ToString("G15", culture), GConfig.GetPriceStr(pThresholdCents));
     }
 
     void Hide() => PanelMgr.HidePanel(this, true);
+
+    /// <summary>The cash redeem button: how much cash is missing below the threshold, else <see cref="Redeem()"/>.</summary>
+    public static void RedeemCash() =>
+        Redeem(ConfigHelper.GetDeemDollarIn() - PlayerAssetData.GetDollar(), static c => "$" + GConfig.GetDollarStr(c));
+
+    /// <summary>
+    /// The tip with the amount still missing while <paramref name="pMissing"/> is above zero (written by
+    /// <paramref name="pAmountText"/>), else <see cref="Redeem()"/>. Nothing changes either way.
+    /// </summary>
+    public static void Redeem(int pMissing, Func<int, string> pAmountText)
+    {
+        if (pMissing > 0) FloatTips.Show(string.Format(CultureInfo.CurrentCulture, kMissingFormat, pAmountText(pMissing)));
+        else Redeem();
+    }
 
     /// <summary>The redemption page when redemption is open; otherwise only the tip, and nothing changes.</summary>
     public static void Redeem()

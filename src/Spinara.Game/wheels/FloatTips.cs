@@ -15,6 +15,8 @@ public class FloatTips : Component
     public const float kHoldSeconds = 1.5f;
     public const float kFadeSeconds = 0.2f;
     public const float kRise = 40;
+    /// <summary>After a rewarded video the player closed before its end.</summary>
+    public const string kWatchWholeVideo = "Watch the whole video to get the reward";
 
     static FloatTips? sInstance;
 
@@ -68,6 +70,12 @@ public class FloatTips : Component
             return;
         }
         sInstance.ShowTip(pMsg);
+    }
+
+    /// <summary>Tells the player why a rewarded video paid nothing when they closed it early (not when it failed).</summary>
+    public static void ShowIfClosedEarly(AdErrorCode pCode)
+    {
+        if (VelboAd.ClosedEarly(pCode)) Show(kWatchWholeVideo);
     }
 
     public void ShowTip(string pMsg)

@@ -20,6 +20,8 @@ public class GiftPanel : PanelBase
     /// <summary>True once this showing's gift has been claimed.</summary>
     public bool Claimed => mClaimed;
 
+    public override Node? MainButton => claimBtn;
+
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>
     public static GiftPanel Build(Node pParent)
     {

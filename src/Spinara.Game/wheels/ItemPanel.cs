@@ -12,6 +12,9 @@ public class ItemPanel : PanelBase
     public const string kOkText = "OK";
 
     public Node okBtn = null!;
+
+    public override Node? MainButton => okBtn;
+    public override Node? BackButton => okBtn;
     public TextView contentLabel = null!;
     public TextView titleLabel = null!;
     public ImageView icon = null!;

@@ -11,6 +11,9 @@ public class NetErrPanel : PanelBase
 
     public Node okBtn = null!;
 
+    public override Node? MainButton => okBtn;
+    public override Node? BackButton => okBtn;
+
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>
     public static NetErrPanel Build(Node pParent)
     {

@@ -28,6 +28,8 @@ public class PassPanel : PanelBase
     /// <summary>True once the back button has paid in this showing.</summary>
     public bool Handled => mHandled;
 
+    public override Node? MainButton => backBtn;
+
     static readonly Color kGold = Color.FromRgb(255, 204, 48);
     static readonly Color kGoldDark = Color.FromRgb(138, 74, 0);
     static readonly Color kGoldLight = Color.FromRgb(255, 243, 160);

@@ -16,6 +16,9 @@ public class RatePanel : PanelBase
     public Node goBtn = null!;
     public Node stars = null!;
 
+    /// <summary>"Later": the back key never opens the store page.</summary>
+    public override Node? BackButton => backBtn;
+
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>
     public static RatePanel Build(Node pParent)
     {
@@ -57,8 +60,9 @@ public class RatePanel : PanelBase
         if (string.IsNullOrEmpty(url))
         {
             TLogger.Warning("RatePanel: no store page address (setting Game:RateUrl)");
+            SpinaraController.TipUnlessOpened(false);
             return;
         }
-        Host.Urls.Open(url);
+        SpinaraController.TipUnlessOpened(Host.Urls.Open(url));
     }
 }

@@ -41,6 +41,9 @@ public partial class SpinPanel : PanelBase
     public Node closeBtn = null!;
     public Node normalBtn = null!;
     public Node adBtn = null!;
+
+    public override Node? MainButton => adBtn;
+    public override Node? BackButton => closeBtn;
     public readonly List<TextView> progressItems = [];
     public readonly List<ImageView> barItems = [];
     public readonly List<Node> infoGos = [];

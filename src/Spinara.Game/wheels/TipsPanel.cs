@@ -26,6 +26,10 @@ public class TipsPanel : PanelBase
     public TextView content1 = null!;
     public TextView content2 = null!;
 
+    /// <summary>The shown block's button, which closes the rules.</summary>
+    public override Node? MainButton => boxRuleGo.ActiveSelf ? boxPlayGo : playBtn;
+    public override Node? BackButton => MainButton;
+
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>
     public static TipsPanel Build(Node pParent)
     {

@@ -7,7 +7,7 @@ namespace Velbo.Game;
 
 /// <summary>
 /// Coin redemption: the cash paid at the coin threshold, the coins against the threshold, the redeem button
-/// (as on the cash panel) and the privacy link.
+/// (as on the cash panel, against the coin threshold) and the privacy link.
 /// </summary>
 public class TokenPanel : PanelBase
 {
@@ -19,6 +19,8 @@ public class TokenPanel : PanelBase
     public TextView myLabel = null!;
     public Node privicy = null!;
     public Node progressFill = null!;
+
+    public override Node? BackButton => closeBtn;
 
     /// <summary>Builds the panel's nodes under <paramref name="pParent"/>, hidden.</summary>
     public static TokenPanel Build(Node pParent)
@@ -51,7 +53,7 @@ public class TokenPanel : PanelBase
 
         PanelView.OnClick(panel.closeBtn, panel.Hide);
         PanelView.OnClick(panel.privicy, panel.PrivacyClick);
-        PanelView.OnClick(panel.deemBtn, DollPanel.Redeem);
+        PanelView.OnClick(panel.deemBtn, RedeemCoins);
         node.SetActive(false);
         return panel;
     }
@@ -67,6 +69,10 @@ public class TokenPanel : PanelBase
     }
 
     void Hide() => PanelMgr.HidePanel(this, true);
+
+    /// <summary>As on the cash panel, against the coin threshold: "1,200 coins more to redeem" below it.</summary>
+    public static void RedeemCoins() =>
+        DollPanel.Redeem(ConfigHelper.GetDeemTokenIn() - PlayerAssetData.GetCoin(), static c => GConfig.GetCoinStr(c) + " coins");
 
     void PrivacyClick()
     {

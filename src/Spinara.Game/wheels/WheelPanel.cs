@@ -184,6 +184,7 @@ public partial class WheelPanel : PanelBase
             return;
         }
         TLogger.Debug("WheelPanel: the video ended without its reward (" + pCode + "), the prize stays at x1");
+        FloatTips.ShowIfClosedEarly(pCode);
         ShowResult(WheelController.kOneShowIndex);
         adBtn.SetActive(true);
         noThanksGo.SetActive(true);

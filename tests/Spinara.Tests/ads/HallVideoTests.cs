@@ -58,4 +58,31 @@ public sealed class HallVideoTests : IDisposable
         hall.CheckItem();
         Assert.True(hall.overGo.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(FakeShow.EarlyClose, true)]
+    [InlineData(FakeShow.Fail, false)]
+    public void A_video_closed_early_says_only_a_whole_one_pays_and_brings_nothing_back(FakeShow pShow, bool pTip)
+    {
+        mSdk.Shows(AdFixture.kReward, pShow);
+        _ = PlayerData.instance;
+        HallFixture.SetLeft(0, HallFixture.AllIds);
+        PlayerData.game.timeEndTime = mGame.Now + 1000;
+        var hall = mGame.Start();
+        SpinaraController.InitAd();
+        mGame.Host.RunFrames(4);
+        Assert.True(hall.adBtn.showGo.ActiveSelf);
+
+        mGame.Host.Click(hall.adBtn.showGo);
+        mGame.Host.RunFrame();
+        Assert.False(hall.adBtn.mCanClick);
+        for (var i = 0; i < 30 && !hall.adBtn.mCanClick; i++) mGame.Host.RunFrame();
+
+        // The answer is in; a tip shows at once and a refresh would have come within six frames.
+        Assert.True(hall.adBtn.mCanClick);
+        mGame.Host.RunFrames(8);
+        Assert.Equal(pTip, mGame.Host.FindText(FloatTips.kWatchWholeVideo) != null);
+        Assert.Equal(0, PlayerData.game.useReCount);
+        Assert.True(hall.waitGo.ActiveSelf);
+    }
 }

@@ -255,6 +255,8 @@ public sealed class LuckyWheelTests : IDisposable
             RunUntil(() => !Wheel.IsVideoPending, 3);
         }
 
+        // A skipped video says why it paid nothing; a video that failed to play is not the player's doing.
+        Assert.Equal(pClosedEarly, mFix.host.FindText(FloatTips.kWatchWholeVideo) != null);
         Assert.Equal(0, mFix.sink.Count(WheelPanel.kSuccessEvent));
         Assert.True(Wheel.adBtn.ActiveInHierarchy);
         Assert.True(Wheel.noThanksGo.ActiveInHierarchy);

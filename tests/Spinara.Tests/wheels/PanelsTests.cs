@@ -126,6 +126,9 @@ public sealed class PanelsTests : IDisposable
     [InlineData(1234, 10000, 100, "$100.00", "12.34/100")]
     [InlineData(500, 10000, 100, "$100.00", "5/100")]
     [InlineData(35, 2000, 20, "$20.00", "0.35/20")]
+    // A threshold of cents is shown as it is, not rounded to whole dollars.
+    [InlineData(35, 150, 1, "$1.00", "0.35/1.5")]
+    [InlineData(120, 1999, 20, "$20.00", "1.2/19.99")]
     public void The_cash_panel_shows_the_payout_and_the_balance_drawn_green(int pCents, int pIn, int pOut, string pNumber, string pPlain)
     {
         Start(tree =>
@@ -172,13 +175,15 @@ public sealed class PanelsTests : IDisposable
     public void Redeem_opens_the_redemption_page_when_open_and_otherwise_only_tips(int pOpen, bool pCoins)
     {
         Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(pOpen));
-        PlayerData.asset.dollar = 1234;
+        // At the thresholds: below them the button says what is missing instead.
+        var cash = PlayerData.asset.dollar = ConfigHelper.GetDeemDollarIn();
+        PlayerData.asset.coin = ConfigHelper.GetDeemTokenIn();
         PanelBase panel = pCoins ? Game.tokenPanel : Game.dollPanel;
         Open(panel);
         Press(pCoins ? Game.tokenPanel.deemBtn : Game.dollPanel.deemBtn);
 
         Assert.True(Up(panel));
-        Assert.Equal(1234, PlayerData.asset.dollar);
+        Assert.Equal(cash, PlayerData.asset.dollar);
         if (pOpen == 1)
         {
             Assert.Equal([kMarket], mFix.host.Urls.Opened);
@@ -192,6 +197,122 @@ public sealed class PanelsTests : IDisposable
             // Drawn over the panel that asked for it.
             Assert.True(Game.floatTips.Node.SiblingIndex > panel.Node.SiblingIndex);
         }
+    }
+
+    [Theory]
+    [InlineData(false, 1, 8800, 10000, "$12.00 more to redeem")]
+    [InlineData(false, 0, 9999, 10000, "$0.01 more to redeem")]
+    [InlineData(false, 1, 0, 150, "$1.50 more to redeem")]
+    [InlineData(true, 1, 1234567, 2000000, "765,433 coins more to redeem")]
+    [InlineData(true, 0, 0, 5000, "5,000 coins more to redeem")]
+    public void Redeem_below_the_threshold_says_how_much_is_missing_and_opens_nothing(bool pCoins, int pOpen, int pBalance,
+        int pThreshold, string pTip)
+    {
+        Start(tree =>
+        {
+            tree["config"]!["platformUrl"] = ConfigFixture.Ints(pOpen);
+            tree["config"]!["redeemCount"] = pCoins ? ConfigFixture.Ints(pThreshold, 10000) : ConfigFixture.Ints(5000000, pThreshold);
+        });
+        if (pCoins) PlayerData.asset.coin = pBalance;
+        else PlayerData.asset.dollar = pBalance;
+        PanelBase panel = pCoins ? Game.tokenPanel : Game.dollPanel;
+        Open(panel);
+        Press(pCoins ? Game.tokenPanel.deemBtn : Game.dollPanel.deemBtn);
+
+        Assert.True(Game.floatTips.IsShowing);
+        Assert.NotNull(mFix.host.FindText(pTip));
+        Assert.Empty(mFix.host.Urls.Opened);
+        Assert.Null(Velbo.Share.LomiraMarket.lastParam);
+        Assert.Equal(pBalance, pCoins ? PlayerData.asset.coin : PlayerData.asset.dollar);
+        Assert.True(Up(panel));
+    }
+
+    /// <summary>Presses one button whose page address is a setting, on the screen it belongs to.</summary>
+    void PressLink(string pButton)
+    {
+        switch (pButton)
+        {
+            case "menu privacy":
+                Open(Game.menuPanel);
+                Press(Game.menuPanel.privicyBtn);
+                break;
+            case "menu contact":
+                Open(Game.menuPanel);
+                Press(Game.menuPanel.contactUsBtn);
+                break;
+            case "official rules":
+                GameRuntimeData.tipsId = 1;
+                Open(Game.tipsPanel);
+                Press(Game.tipsPanel.ruleGo);
+                break;
+            case "coin privacy":
+                Open(Game.tokenPanel);
+                Press(Game.tokenPanel.privicy);
+                break;
+            case "cash redeem":
+                PlayerData.asset.dollar = ConfigHelper.GetDeemDollarIn();
+                Open(Game.dollPanel);
+                Press(Game.dollPanel.deemBtn);
+                break;
+            case "coin redeem":
+                PlayerData.asset.coin = ConfigHelper.GetDeemTokenIn();
+                Open(Game.tokenPanel);
+                Press(Game.tokenPanel.deemBtn);
+                break;
+            case "hall redeem":
+                Game.hallPanel.CheckAppsflyer();
+                Press(Game.hallPanel.diGo);
+                break;
+            case "rate":
+                SpinaraController.CheckRate();
+                mFix.host.RunSeconds(0.7);
+                Press(Game.ratePanel.goBtn);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(pButton));
+        }
+    }
+
+    [Theory]
+    [InlineData("menu privacy")]
+    [InlineData("menu contact")]
+    [InlineData("official rules")]
+    [InlineData("coin privacy")]
+    [InlineData("cash redeem")]
+    [InlineData("coin redeem")]
+    [InlineData("hall redeem")]
+    [InlineData("rate")]
+    public void A_button_whose_address_is_not_set_says_it_is_not_available(string pButton)
+    {
+        Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(1));
+        VelboSDK.isOrganic = false;
+        var empty = SettingsLoader.FromValues(new Dictionary<string, string?>
+        {
+            ["Game:RateUrl"] = "", ["Game:PrivacyAddress"] = "", ["Game:EmailAddress"] = "", ["Game:MarketPage"] = "",
+        });
+        GameConstData.Configure(empty);
+        EntrySettings.Configure(empty);
+
+        PressLink(pButton);
+        Assert.True(Game.floatTips.IsShowing, pButton + " showed no tip");
+        Assert.NotNull(mFix.host.FindText(SpinaraController.kNotAvailableTip));
+        Assert.Empty(mFix.host.Urls.Opened);
+    }
+
+    [Theory]
+    [InlineData("menu privacy")]
+    [InlineData("menu contact")]
+    [InlineData("official rules")]
+    [InlineData("cash redeem")]
+    [InlineData("hall redeem")]
+    [InlineData("rate")]
+    public void A_button_whose_address_is_set_opens_it_without_a_tip(string pButton)
+    {
+        Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(1));
+        VelboSDK.isOrganic = false;
+        PressLink(pButton);
+        Assert.Single(mFix.host.Urls.Opened);
+        Assert.False(Game.floatTips.IsShowing);
     }
 
     [Theory]

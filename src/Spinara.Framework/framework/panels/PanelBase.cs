@@ -64,6 +64,14 @@ public class PanelBase : Component
 
     public PanelState State => data.state;
 
+    /// <summary>The button that carries this panel's main action (its confirm keys press it while it is the
+    /// topmost panel), or null when it has none.</summary>
+    public virtual Node? MainButton => null;
+
+    /// <summary>The button that closes or leaves this panel (its back key presses it while it is the topmost
+    /// panel), or null when it cannot be left that way.</summary>
+    public virtual Node? BackButton => null;
+
     protected internal override void OnCreate()
     {
         data.state = PanelState.Created;

@@ -7,7 +7,8 @@ namespace Velbo.Game;
 /// The game's sound component: a background-music source, one looping source per clip and a pool of one-shot
 /// sources on child objects, and a mute switch. The play requests for music, clicks and effects
 /// (<see cref="PlayBgm"/>, <see cref="PlayClick"/>, <see cref="PlaySound"/>, <see cref="AllClickBack"/>) are kept
-/// as hooks that make no sound; <see cref="PlayLoop"/> and <see cref="PlayOneShot"/> play.
+/// as hooks that make no sound; <see cref="PlayLoop"/> and <see cref="PlayOneShot"/> play. The player's sound
+/// switch (<see cref="SetSoundOn"/>) silences the whole device and is kept in the preferences.
 /// </summary>
 public sealed class AudioMgr : Component
 {
@@ -17,6 +18,8 @@ public sealed class AudioMgr : Component
     public const string kSlotsStartName = "slotsStart";
     public const string kSlotsEndName = "slotsEnd";
     public const string kBigWinName = "bigWin";
+    /// <summary>Preference: 1 while the player has switched sound off.</summary>
+    public const string kSoundOffKey = "sound_off";
 
     static AudioMgr? sInstance;
 
@@ -39,6 +42,12 @@ public sealed class AudioMgr : Component
 
     public bool isMute => mIsMute;
 
+    /// <summary>The player's sound switch: false while the player has switched sound off.</summary>
+    public bool isSoundOn { get; private set; } = true;
+
+    /// <summary>Raised with the new state whenever the sound switch changes.</summary>
+    public event Action<bool>? soundChanged;
+
     /// <summary>Looping sources made so far, one per clip.</summary>
     public int LoopSourceCount => loopSound.Count;
 
@@ -59,11 +68,30 @@ public sealed class AudioMgr : Component
         mgr.slotsEnd = SoundLibrary.Load(kSlotsEndName);
         mgr.bigWin = SoundLibrary.Load(kBigWinName);
         var bgmGo = go.CreateChild(kBgmName);
-        var bgm = HostRegistry.Current.Audio.CreateSource(bgmGo);
+        var host = HostRegistry.Current;
+        var bgm = host.Audio.CreateSource(bgmGo);
         bgm.Clip = SoundLibrary.Load(kBgmName);
         bgm.Loop = true;
         mgr.bgmAudioSource = bgm;
+        // The switch as the player left it last time.
+        mgr.ApplySoundOn(host.Prefs.GetInt(kSoundOffKey) != 1);
         return mgr;
+    }
+
+    /// <summary>Switches all sound on or off, keeps the choice in the preferences and tells the listeners.</summary>
+    public void SetSoundOn(bool pOn)
+    {
+        Host.Prefs.SetInt(kSoundOffKey, pOn ? 0 : 1);
+        ApplySoundOn(pOn);
+        soundChanged?.Invoke(pOn);
+    }
+
+    public void ToggleSound() => SetSoundOn(!isSoundOn);
+
+    void ApplySoundOn(bool pOn)
+    {
+        isSoundOn = pOn;
+        HostRegistry.Current.Audio.Muted = !pOn;
     }
 
     protected internal override void OnCreate()

@@ -12,6 +12,7 @@ public sealed class FakeAudio(IHostClock clock) : IAudio
     readonly List<string> mPlayed = [];
 
     public bool Available { get; set; } = true;
+    public bool Muted { get; set; }
     public IReadOnlyList<string> Played => mPlayed;
     public IReadOnlyList<FakeSource> Sources => mSources;
 

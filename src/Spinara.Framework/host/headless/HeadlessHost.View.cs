@@ -44,6 +44,9 @@ public sealed partial class HeadlessHost
 
     public void PointerUp(Vector2 at, int pointerId = 0) => Frame(0).Add(new(PointerSampleKind.Up, at, pointerId));
 
+    /// <summary>A key pressed (and let go) before the next frame; its listeners hear it in that frame's input phase.</summary>
+    public void PressKey(Key key) => Input.EnqueueKey(key);
+
     /// <summary>A wheel step of <paramref name="delta"/> at a point in the next frame.</summary>
     public void Scroll(Vector2 at, float delta) => Frame(0).Add(new(PointerSampleKind.Scroll, at, 0, delta));
 

@@ -28,6 +28,11 @@ public interface IAudio
     /// <summary>The clip "Sounds/{name}" from the shipped folder, or null when there is none.</summary>
     IAudioClip? Load(string name);
     IAudioSource CreateSource(Node owner);
+    /// <summary>
+    /// While true nothing is heard: the master volume is zero. Sources go on as they are (a loop keeps its
+    /// place), so switching sound back on is heard where the sounds are by then.
+    /// </summary>
+    bool Muted { get; set; }
 }
 
 /// <summary>The audio of a machine without a sound device: sources accept every call and never play.</summary>
@@ -36,6 +41,7 @@ public sealed class SilentAudio : IAudio
     public bool Available => false;
     public IAudioClip? Load(string name) => null;
     public IAudioSource CreateSource(Node owner) => new SilentSource(owner.Name);
+    public bool Muted { get; set; }
 
     sealed class SilentSource(string name) : IAudioSource
     {

@@ -34,6 +34,15 @@ public interface IEndDrag { void OnEndDrag(PointerEvent e); }
 public interface IDrop { void OnDrop(PointerEvent e); }
 public interface IScroll { void OnScroll(PointerEvent e, float delta); }
 
+/// <summary>Keyboard keys as the hosts report them; each back-end maps its own key codes onto these.</summary>
+public enum Key : byte
+{
+    None,
+    Space, Enter, Escape, Backspace, Tab, Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}
+
 public interface IInput
 {
     /// <summary>Whether the pointer (the mouse, or touch 0) is over a pointer target now.</summary>
@@ -41,6 +50,19 @@ public interface IInput
     Vector2 PointerPosition { get; }
     /// <summary>Movement in design pixels after which a press becomes a drag; 10.</summary>
     float DragThreshold { get; set; }
+
+    /// <summary>
+    /// Raised in the input phase, after the pointer samples, once for each key pressed since the last frame
+    /// (a held key does not repeat). What a key does is the listener's business.
+    /// </summary>
+    event Action<Key>? KeyPressed;
+
+    /// <summary>
+    /// Queues a press and its release at a design-space point for the next input phase: a tap without a finger,
+    /// such as a key pressing a button. It reaches exactly what a tap there would reach, leaves
+    /// <see cref="PointerPosition"/> where it is and does not disturb a press of the mouse or a touch.
+    /// </summary>
+    void Tap(Vector2 at);
 }
 
 public enum PointerSampleKind : byte { Down, Move, Up, Scroll }
@@ -106,19 +128,26 @@ public static class HitTester
 /// Turns raw pointer samples into handler calls, in the input phase. Each event goes to every enabled handler
 /// component of the nearest node, from the hit node upwards, that has one. A click comes on release when the
 /// press's click handler is also the one under the release point and no drag began; a drag begins once the
-/// pointer has moved beyond <see cref="DragThreshold"/> from the press and a drag handler exists.
+/// pointer has moved beyond <see cref="DragThreshold"/> from the press and a drag handler exists. Queued key
+/// presses follow the samples, to the <see cref="KeyPressed"/> listeners; a <see cref="Tap"/> is a press and
+/// release of a pointer of its own.
 /// </summary>
 public sealed class InputDispatcher : IInput
 {
     const int kMaxPointers = 8;
+    /// <summary>The pointer of <see cref="Tap"/>: a slot of its own, apart from the mouse and the touches.</summary>
+    public const int TapPointerId = -1;
+    const int kTapSlot = kMaxPointers;
 
     enum Kind { Down, Up, Click, BeginDrag, Drag, EndDrag, Drop, Scroll }
 
     readonly Node mStage;
     readonly IHostLog mLog;
-    readonly PointerEvent?[] mPointers = new PointerEvent?[kMaxPointers];
+    readonly PointerEvent?[] mPointers = new PointerEvent?[kMaxPointers + 1];
     List<PointerSample> mQueue = [];
     List<PointerSample> mWorking = [];
+    List<Key> mKeys = [];
+    List<Key> mKeysWorking = [];
     Vector2 mLastPosition;
 
     public InputDispatcher(Node stage, IHostLoop loop, IHostLog log)
@@ -132,24 +161,53 @@ public sealed class InputDispatcher : IInput
     public Vector2 PointerPosition => mLastPosition;
     public bool IsPointerOverUi => HitTester.Hit(mStage, mLastPosition) != null;
 
+    public event Action<Key>? KeyPressed;
+
     /// <summary>Queues a sample for the next input phase.</summary>
     public void Enqueue(in PointerSample sample) => mQueue.Add(sample);
 
-    public int Pending => mQueue.Count;
+    /// <summary>Queues a key press for the next input phase.</summary>
+    public void EnqueueKey(Key key)
+    {
+        if (key != Key.None) mKeys.Add(key);
+    }
 
-    /// <summary>Handles every queued sample, in order.</summary>
+    public void Tap(Vector2 at)
+    {
+        mQueue.Add(new PointerSample(PointerSampleKind.Down, at, TapPointerId));
+        mQueue.Add(new PointerSample(PointerSampleKind.Up, at, TapPointerId));
+    }
+
+    public int Pending => mQueue.Count + mKeys.Count;
+
+    /// <summary>Handles every queued sample, in order, then every queued key. What they queue waits for the next phase.</summary>
     public void Dispatch()
     {
         (mWorking, mQueue) = (mQueue, mWorking);
         for (var i = 0; i < mWorking.Count; i++) Handle(mWorking[i]);
         mWorking.Clear();
+        (mKeysWorking, mKeys) = (mKeys, mKeysWorking);
+        for (var i = 0; i < mKeysWorking.Count; i++) RaiseKey(mKeysWorking[i]);
+        mKeysWorking.Clear();
     }
 
-    PointerEvent Pointer(int id)
+    void RaiseKey(Key key)
     {
-        var index = (uint)id < kMaxPointers ? id : kMaxPointers - 1;
-        return mPointers[index] ??= new PointerEvent { PointerId = id };
+        var handlers = KeyPressed;
+        if (handlers == null) return;
+        try
+        {
+            handlers(key);
+        }
+        catch (Exception ex)
+        {
+            mLog.Error($"key {key} handler failed: {ex}");
+        }
     }
+
+    static int Slot(int id) => id == TapPointerId ? kTapSlot : (uint)id < kMaxPointers ? id : kMaxPointers - 1;
+
+    PointerEvent Pointer(int id) => mPointers[Slot(id)] ??= new PointerEvent { PointerId = id };
 
     void Handle(in PointerSample s)
     {
@@ -157,7 +215,7 @@ public sealed class InputDispatcher : IInput
         e.Delta = s.Position - e.Position;
         e.Position = s.Position;
         e.ScrollDelta = 0;
-        mLastPosition = s.Position;
+        if (s.PointerId != TapPointerId) mLastPosition = s.Position;
         switch (s.Kind)
         {
             case PointerSampleKind.Down: Down(e); break;
@@ -187,12 +245,11 @@ public sealed class InputDispatcher : IInput
         Send(Find(hit, Kind.Down), Kind.Down, e);
     }
 
-    readonly Node?[] mPressClicks = new Node?[kMaxPointers];
+    readonly Node?[] mPressClicks = new Node?[kMaxPointers + 1];
 
-    void SetPressClick(PointerEvent e, Node? node) =>
-        mPressClicks[(uint)e.PointerId < kMaxPointers ? e.PointerId : kMaxPointers - 1] = node;
+    void SetPressClick(PointerEvent e, Node? node) => mPressClicks[Slot(e.PointerId)] = node;
 
-    Node? GetPressClick(PointerEvent e) => mPressClicks[(uint)e.PointerId < kMaxPointers ? e.PointerId : kMaxPointers - 1];
+    Node? GetPressClick(PointerEvent e) => mPressClicks[Slot(e.PointerId)];
 
     void Move(PointerEvent e)
     {

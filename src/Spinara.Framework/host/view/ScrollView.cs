@@ -22,6 +22,11 @@ public sealed class ScrollView : Component, IPointerDown, IBeginDrag, IDrag, IEn
     public float Elasticity = 0.1f;
     /// <summary>Design pixels per wheel step.</summary>
     public float ScrollSensitivity = 40f;
+    /// <summary>
+    /// Room past the content's bottom edge, in the viewport's units: scrolled to the end, the content's last
+    /// row stops this far above the viewport's bottom, clear of whatever floats over the bottom of the view.
+    /// </summary>
+    public float BottomPadding;
 
     public event Action<Vector2>? ValueChanged;
 
@@ -67,7 +72,7 @@ public sealed class ScrollView : Component, IPointerDown, IBeginDrag, IDrag, IEn
     static float Normalized(float viewMin, float contentMin, float hidden, float whenFits) =>
         hidden <= 0 ? whenFits : Math.Clamp((viewMin - contentMin) / hidden, 0, 1);
 
-    /// <summary>The viewport and the content's bounding box, both in this node's space.</summary>
+    /// <summary>The viewport and the content's bounding box with its bottom padding, both in this node's space.</summary>
     void Bounds(out RectF view, out RectF content)
     {
         view = Node.LocalRect;
@@ -76,7 +81,9 @@ public sealed class ScrollView : Component, IPointerDown, IBeginDrag, IDrag, IEn
         var r = c.LocalRect;
         var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), toView);
         var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), toView);
-        content = RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        var min = Vector2.Min(a, b);
+        min.Y -= Math.Max(0, BottomPadding);
+        content = RectF.FromMinMax(min, Vector2.Max(a, b));
     }
 
     /// <summary>How far the content must move to sit inside the viewport after moving it by <paramref name="delta"/>.</summary>

@@ -28,6 +28,9 @@ public class GuidePanel : PanelBase
     public Node hand = null!;
     public Node tip = null!;
 
+    /// <summary>The press the guide asks for.</summary>
+    public override Node? MainButton => dollClickBtn;
+
     static readonly Color kGold = Color.FromRgb(255, 204, 48);
     static readonly Color kSkin = Color.FromRgb(255, 224, 189);
     static readonly Color kSkinLine = Color.FromRgb(150, 90, 40);

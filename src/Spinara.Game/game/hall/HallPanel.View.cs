@@ -11,6 +11,12 @@ public partial class HallPanel
     /// <summary>Space above the card list: the resource bar and the title.</summary>
     public const float kListTop = 250;
     public const float kListBottom = 16;
+    /// <summary>Where the floating redemption and spin-wheel buttons stand: their centres above the canvas bottom
+    /// and their half height with the spin button's glow ring.</summary>
+    public const float kFloatButtonY = 118;
+    public const float kFloatButtonReach = 95;
+    /// <summary>Room after the list's last row: scrolled to the end, the row ends above the floating buttons.</summary>
+    public const float kListEndRoom = kFloatButtonY + kFloatButtonReach - kListBottom;
 
     static readonly Color kBack = Color.FromRgb(34, 10, 66);
     static readonly Color kBackGlow = Color.FromRgb(88, 30, 140);
@@ -90,7 +96,7 @@ public partial class HallPanel
         var content = list.CreateChild("content", new Vector2(DesignCanvas.Width, 0));
         content.SetAnchor(new Vector2(0.5f, 1));
         content.Pivot = new Vector2(0.5f, 1);
-        var scroll = list.Add(new ScrollView { Content = content, Vertical = true });
+        var scroll = list.Add(new ScrollView { Content = content, Vertical = true, BottomPadding = kListEndRoom });
         p.listGo = list;
         p.content = content;
         p.scrollView = scroll;
@@ -197,7 +203,7 @@ public partial class HallPanel
     {
         var box = pRoot.CreateChild("boxBtn", new Vector2(150, 150));
         box.SetAnchor(new Vector2(1, 0));
-        box.AnchoredPosition = new Vector2(-92, 118);
+        box.AnchoredPosition = new Vector2(-92, kFloatButtonY);
         var eff = box.CreateChild("handEffGo", new Vector2(190, 190));
         eff.Add(new SectorShape { Radius = 92, InnerRadius = 70, Color = kGold.WithAlpha(0.35f), Segments = 48 });
         p.handEffGo = eff;
@@ -218,10 +224,12 @@ public partial class HallPanel
 
         var phoneHand = pRoot.CreateChild("phoneHandGo", Vector2.Zero);
         phoneHand.SetAnchor(new Vector2(1, 0));
-        phoneHand.AnchoredPosition = new Vector2(-92, 118);
+        phoneHand.AnchoredPosition = new Vector2(-92, kFloatButtonY);
         var pic = phoneHand.CreateChild("hand", new Vector2(80, 98));
         pic.Pivot = new Vector2(0.05f, 0.98f);
-        pic.AnchoredPosition = new Vector2(10, -8);
+        // The fingertip on the wheel's upper half, so the hand hangs beside the wheel's hub and clear of the
+        // "SPIN" caption under it.
+        pic.AnchoredPosition = new Vector2(12, 42);
         pic.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(GameResPool.kHandSprite) });
         phoneHand.SetActive(false);
         p.phoneHandGo = phoneHand;
@@ -231,7 +239,7 @@ public partial class HallPanel
     {
         var di = pRoot.CreateChild("diGo", new Vector2(150, 150));
         di.SetAnchor(new Vector2(0, 0));
-        di.AnchoredPosition = new Vector2(92, 118);
+        di.AnchoredPosition = new Vector2(92, kFloatButtonY);
         di.Add(new RectShape { Color = Color.Clear });
         var coin = di.CreateChild("coin", new Vector2(130, 130));
         coin.Add(new SectorShape { Radius = 62, Color = kGold });

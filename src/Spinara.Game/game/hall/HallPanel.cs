@@ -46,6 +46,9 @@ public partial class HallPanel : PanelBase
     public Node groupItem = null!;
     public Node content = null!;
     public ScrollView scrollView = null!;
+
+    /// <summary>The hall has no main button; its back key opens the menu.</summary>
+    public override Node? BackButton => resBar.menuGo;
     /// <summary>Hidden holder of the card and group templates.</summary>
     public Node templates = null!;
     public int smallWeight, smallHeight, bigWeight, bigHeight;

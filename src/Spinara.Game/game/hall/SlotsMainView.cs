@@ -36,6 +36,8 @@ public static class SlotsMainView
         game.guidePanel = GuidePanel.Build(panels);
         game.floatTips = FloatTips.Build(panels);
         AudioMgr.Create(root);
+        // The keyboard presses the buttons of the panels above.
+        root.CreateChild(nameof(GameKeys)).Add<GameKeys>();
         return root;
     }
 }

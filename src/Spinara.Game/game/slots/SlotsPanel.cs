@@ -30,6 +30,8 @@ public partial class SlotsPanel : PanelBase
     public ImageView targetIcon = null!;
     public bool isRunning;
     public Node startBtn = null!;
+
+    public override Node? MainButton => startBtn;
     public SlotMachine slotMachine = null!;
     public GKData mPersistData = null!;
     public Node handGo = null!;

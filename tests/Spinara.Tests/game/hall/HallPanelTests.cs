@@ -422,4 +422,63 @@ public sealed class HallPanelTests : IDisposable
         Assert.False(hall.timeHandGo.IsDestroyed);
         Assert.Same(hall.listGo, hall.timeHandGo.Parent);
     }
+
+    /// <summary>A node's rectangle on the design canvas.</summary>
+    static RectF WorldRect(Node pNode)
+    {
+        var r = pNode.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), pNode.LocalToWorld);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), pNode.LocalToWorld);
+        return RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    static bool Overlap(RectF pA, RectF pB) => pA.XMin < pB.XMax && pB.XMin < pA.XMax && pA.YMin < pB.YMax && pB.YMin < pA.YMax;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Scrolled_to_the_end_the_last_row_clears_the_floating_buttons_and_its_play_opens_the_level(int pCard)
+    {
+        var hall = mGame.Start();
+        Assert.True(hall.boxBtn.ActiveInHierarchy);
+        Assert.True(hall.diGo.ActiveInHierarchy);
+        var centre = HeadlessHost.CentreOf(hall.listGo);
+        for (var i = 0; i < 80; i++) Host.Scroll(centre, -1);
+        Host.RunFrames(3);
+        Assert.Equal(0f, hall.scrollView.NormalizedPosition.Y, 3);
+
+        var row = mGame.ShownCards().TakeLast(3).ToList();
+        foreach (var card in row)
+        {
+            var play = WorldRect(card.goBtn);
+            Assert.False(Overlap(play, WorldRect(hall.boxBtn)), $"the spin button covers {card.id}'s PLAY");
+            Assert.False(Overlap(play, WorldRect(hall.diGo)), $"the redemption button covers {card.id}'s PLAY");
+            // Still inside the list, not scrolled out of its view.
+            Assert.True(WorldRect(hall.listGo).Contains(play.Center));
+        }
+
+        var target = row[pCard];
+        Host.Click(target.goBtn);
+        for (var i = 0; i < 20 && GameRuntimeData.curGKId == 0; i++) Host.RunFrame();
+        Assert.Equal(target.id, GameRuntimeData.curGKId);
+        Assert.False(GamePanel.current.spinPanel.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_spin_buttons_hand_hint_leaves_its_caption_readable()
+    {
+        var hall = mGame.Start();
+        hall.ShowPhoneHandGo();
+        Host.RunFrame();
+        var hand = hall.phoneHandGo.Find("hand")!;
+        var caption = hall.boxBtn.Find("label")!;
+        Assert.True(hand.ActiveInHierarchy);
+        Assert.Equal("SPIN", caption.Get<TextView>()!.PlainText);
+        Assert.False(Overlap(WorldRect(hand), WorldRect(caption)), "the hand covers the SPIN caption");
+        // Its fingertip (the picture's pivot) still touches the wheel.
+        var fingertip = Vector2.Transform(Vector2.Zero, hand.LocalToWorld);
+        var wheel = hall.boxBtn.Find("wheel")!;
+        Assert.True(Vector2.Distance(fingertip, HeadlessHost.CentreOf(wheel)) < wheel.Get<SectorShape>()!.Radius);
+    }
 }

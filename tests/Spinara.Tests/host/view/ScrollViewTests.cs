@@ -102,4 +102,27 @@ public class ScrollViewTests
         host.RunFrame();
         Assert.Equal(1, clicks.Clicks);
     }
+
+    [Fact]
+    public void Bottom_padding_lets_the_content_end_that_far_above_the_view_bottom_by_wheel_drag_and_position()
+    {
+        using var host = new HeadlessHost();
+        var (view, content, _) = Build(host);
+        view.BottomPadding = 120;
+        host.RunFrame();
+        host.Scroll(Vector2.Zero, -100);
+        host.RunFrame();
+        Assert.Equal(820f, content.AnchoredPosition.Y, 3); // 1000 - 300 + 120
+        Assert.Equal(0f, view.NormalizedPosition.Y, 3);
+
+        view.NormalizedPosition = new Vector2(0, 1);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 3);
+        view.NormalizedPosition = new Vector2(0, 0.5f);
+        Assert.Equal(410f, content.AnchoredPosition.Y, 3);
+
+        view.Elastic = false;
+        host.Drag(new Vector2(0, -140), new Vector2(0, 1000), 4);
+        host.RunSeconds(3);
+        Assert.Equal(820f, content.AnchoredPosition.Y, 1);
+    }
 }
