@@ -98,7 +98,7 @@ public class UTweenAnim : Component
 
     public static void PlayMainCoin(Node? pFrom, int pNumber) => PlayCoin(pFrom, pNumber, ResBar.mainTokenIcon);
 
-    /// <summary>Cash of nothing is not shown and not credited.</summary>
+    /// <summary>Cash or coins of nothing are not shown and not credited.</summary>
     static void PlayDollar(Node? pFrom, int pNumber, Node? pTarget)
     {
         if (!RewardCredit.Cash(pNumber).Pays) return;
@@ -109,6 +109,7 @@ public class UTweenAnim : Component
 
     static void PlayCoin(Node? pFrom, int pNumber, Node? pTarget)
     {
+        if (!RewardCredit.Coins(pNumber).Pays) return;
         Burst(PlayerAssetType.Coin, pFrom, pTarget);
         UTimer.Second(() => Credit(PlayerAssetType.Coin, pNumber, pTarget), kCreditDelay, 1, kCreditGap);
     }
