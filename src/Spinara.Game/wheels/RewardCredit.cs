@@ -1,9 +1,10 @@
 namespace Velbo.Game;
 
 /// <summary>
-/// What a reward puts in the wallet: cash in cents or coins. Every reward on screen is credited through the reward
-/// effect (<see cref="UTweenAnim"/>), which neither shows nor credits a reward of nothing; <see cref="Pays"/> says
-/// whether this one reaches the wallet, so a run without the effect credits exactly what the screen would.
+/// What a reward puts in the wallet: cash in cents or coins. Every reward on screen is recorded as pending
+/// (<see cref="PlayerAssetData.AddPending"/>) and credited through the reward effect (<see cref="UTweenAnim"/>),
+/// which neither shows nor credits a reward of nothing; <see cref="Pays"/> says whether this one reaches the
+/// wallet, so a run without the effect credits exactly what the screen would.
 /// </summary>
 public readonly record struct RewardCredit(PlayerAssetType Asset, int Amount)
 {
