@@ -9,7 +9,8 @@ namespace Velbo.Game;
 /// amount of <see cref="GameRuntimeData.dollarObtain"/>, and a button that closes the panel and sends the
 /// cash to the level's resource bar. The win is pending in the save while the panel waits, so a game closed
 /// now pays it at its next start. The button is ignored for half a second after showing, and the win is
-/// credited at most once per showing, however fast the button is pressed.
+/// credited at most once per showing, however fast the button is pressed. While it waits it stays in view above
+/// the door and the lucky wheel that a finished level goes on to behind it.
 /// </summary>
 public class BigWinPanel : PanelBase
 {
@@ -71,6 +72,7 @@ public class BigWinPanel : PanelBase
         mHandled = false;
         mDollar = GameRuntimeData.dollarObtain;
         TakePending();
+        GameResPool.KeepAboveDoor(Node);
         label.Text = GConfig.GetDollarStr(mDollar);
         rays.KillTweens();
         rays.LocalRotation = 0;
@@ -95,6 +97,7 @@ public class BigWinPanel : PanelBase
     {
         rays.KillTweens();
         coins.KillTweens();
+        GameResPool.LetGo(Node);
     }
 
     /// <summary>

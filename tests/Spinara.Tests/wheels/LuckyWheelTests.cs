@@ -183,7 +183,11 @@ public sealed class LuckyWheelTests : IDisposable
         Assert.True(Wheel.adBtn.ActiveInHierarchy);
         Assert.False(Wheel.noThanksGo.ActiveInHierarchy);
         Assert.Same(GameResPool.GetWheelSprite(2), Wheel.result.Sprite);
+        // A big win of the last spin stays up over the wheel, which waits behind it until it is collected.
+        CollectBigWin();
         RunUntil(() => Wheel.noThanksGo.ActiveInHierarchy, 2);
+        // Its cash lands on the reward timer.
+        mFix.host.RunSeconds(UTweenAnim.kCreditDelay + UTweenAnim.kCreditGap);
         var cash = PlayerAssetData.GetDollar();
 
         Click(Wheel.noThanksGo);

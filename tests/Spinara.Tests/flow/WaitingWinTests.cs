@@ -11,12 +11,13 @@ using Velbo.Game;
 namespace Spinara.Tests.Flow;
 
 /// <summary>
-/// A drawn win survives the game ending before it is credited. A process here ends as a kill ends it: no pause,
-/// no last write, the next start finds the save file as it was at that moment. The first level's scripted spins
+/// A drawn win between its draw and its credit: it survives the game ending, and a big win waiting for its
+/// button stays in view while the finished level goes on. A process here ends as a kill ends it: no pause, no
+/// last write, the next start finds the save file as it was at that moment. The first level's scripted spins
 /// pay a known sequence with the cash ratio fixed at 30 per mille of the 5000-cent ceiling less the balance:
-/// 150 cents (a big win), 100 coins, 145 cents, 500 coins, 141 cents.
+/// 150 cents (a big win), 100 coins, 145 cents, 500 coins, 141 cents (a big win again).
 /// </summary>
-public sealed class PendingRewardTests : IDisposable
+public sealed class WaitingWinTests : IDisposable
 {
     static readonly DateTime kStart = new(2026, 5, 4, 9, 0, 0, DateTimeKind.Utc);
     const double kStep = 0.02;
@@ -218,5 +219,59 @@ public sealed class PendingRewardTests : IDisposable
         Assert.Equal(GConfig.GetDollarStr(150), bar.dollarLabel.Text);
         Assert.Equal(GConfig.GetDollarStr(150), GamePanel.current.hallPanel.resBar.dollarLabel.Text);
         Assert.False(BigWinUp);
+    }
+
+    /// <summary>Whether <paramref name="pTop"/> is drawn after (over) everything of <paramref name="pUnder"/>.</summary>
+    bool DrawnOver(Node pTop, Node pUnder)
+    {
+        var list = mHost.RecordDrawList();
+        int top = -1, under = -1;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var node = list[i].Node;
+            if (node == null) continue;
+            if (node == pTop || node.IsDescendantOf(pTop)) top = i;
+            if (node == pUnder || node.IsDescendantOf(pUnder)) under = i;
+        }
+        Assert.True(top >= 0 && under >= 0, "both are drawn");
+        return top > under;
+    }
+
+    static WheelPanel Wheel => GamePanel.current.wheelPanel;
+
+    [Fact]
+    public void The_last_spins_big_win_stays_over_the_door_and_the_lucky_wheel_which_go_on_behind_it()
+    {
+        StartAndSettle();
+        PlaySpin(true);
+        PlaySpin(false);
+        PlaySpin(true);
+        PlaySpin(false);
+        Press(Level.startBtn);
+        RunUntil(() => BigWinUp, 6);
+        var door = GameResPool.sInstance!.doorAnim;
+
+        // The level ends on its own timer as ever; the door closes behind the waiting win.
+        RunUntil(() => DoorClosed, 6);
+        Assert.True(BigWinUp);
+        Assert.True(DrawnOver(BigWin.label.Node, door.leftLeaf));
+        Assert.True(DrawnOver(BigWin.label.Node, door.rightLeaf));
+
+        // Behind it the level goes and the lucky wheel opens and turns by itself.
+        RunUntil(() => PanelMgr.IsShow(Wheel) && Wheel.wheelRect.IsTweening(), 4);
+        Assert.False(Level.Node.ActiveInHierarchy);
+        Assert.True(BigWinUp);
+        Assert.True(DrawnOver(BigWin.label.Node, Wheel.wheelRect));
+        Assert.NotNull(mHost.FindText(GConfig.GetDollarStr(141)));
+
+        // COLLECT takes the press over the wheel and the door, and the win is paid once.
+        Press(BigWin.backBtn);
+        Assert.True(BigWin.Handled);
+        RunUntil(() => !BigWinUp, 2);
+        mHost.RunSeconds(UTweenAnim.kCreditDelay + UTweenAnim.kCreditGap + ResBar.kCountTime);
+        Assert.Equal(436, PlayerAssetData.GetDollar());
+        Assert.Equal(GConfig.GetDollarStr(436), Wheel.resBar.dollarLabel.Text);
+        // Back among the game's panels, under what opens after it.
+        Assert.Same(GamePanel.current.Node, BigWin.Node.Parent);
     }
 }
