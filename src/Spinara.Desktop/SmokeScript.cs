@@ -50,7 +50,7 @@ public static class SmokeScript
         run.Shot("wheel-stopped.png", () => WheelShown() && (Wheel().noThanksGo.ActiveInHierarchy || HallController.wheelLock), settle: 0.3);
         // A big win of the last spin stays up over the door and the wheel; the wheel waits behind it.
         CollectBigWin("over the wheel");
-        run.Add(new SmokeRun.Step("decline the multiplier", () => true, () =>
+        run.Add(new SmokeRun.Step("decline the multiplier", () => !BigWinUp(), () =>
         {
             if (Wheel().noThanksGo.ActiveInHierarchy) run.ClickNow(Wheel().noThanksGo);
         }, Settle: 0.2));
