@@ -48,7 +48,9 @@ public static class SmokeScript
         run.Shot("wheel-turning.png", () => WheelShown() && Wheel().wheelRect.IsTweening(), settle: 1.0);
         // A slot without a prize closes by itself, with no buttons and no pass panel.
         run.Shot("wheel-stopped.png", () => WheelShown() && (Wheel().noThanksGo.ActiveInHierarchy || HallController.wheelLock), settle: 0.3);
-        run.Add(new SmokeRun.Step("decline the multiplier", () => true, () =>
+        // A big win of the last spin stays up over the door and the wheel; the wheel waits behind it.
+        CollectBigWin("over the wheel");
+        run.Add(new SmokeRun.Step("decline the multiplier", () => !BigWinUp(), () =>
         {
             if (Wheel().noThanksGo.ActiveInHierarchy) run.ClickNow(Wheel().noThanksGo);
         }, Settle: 0.2));
@@ -60,8 +62,6 @@ public static class SmokeScript
         run.Shot("hall.png", () =>
             GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown() && !WheelShown() && !HallController.wheelLock
             && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
-        // A big win of the last spin waits under the door and is collected in the hall.
-        CollectBigWin("after the door");
 
         // The finished level earned a spin of the spin wheel: the first visit gives its gift, then a video spins it.
         SpinPanel Spin() => GamePanel.current.spinPanel;

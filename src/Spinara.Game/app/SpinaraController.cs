@@ -98,7 +98,9 @@ public static partial class SpinaraController
 
     /// <summary>
     /// Opens the hall and, while the first guide is pending, the first level over it
-    /// (<see cref="GuideSys.FirstGuideLevel"/>).
+    /// (<see cref="GuideSys.FirstGuideLevel"/>). What the last run drew and never credited (a big win waiting for
+    /// its button, a reward still flying to the bar) is paid as they open, before their first frame: their bars
+    /// count up from the saved balances to it.
     /// </summary>
     public static void LoadComplete()
     {
@@ -109,6 +111,7 @@ public static partial class SpinaraController
             GameRuntimeData.curGKId = level;
             SlotsController.ShowUI();
         }
+        PlayerAssetData.CreditAllPending();
         StatisticSpeaker.Report(StatisticEventName.kRewardedVideoStart, "init", "", null);
     }
 

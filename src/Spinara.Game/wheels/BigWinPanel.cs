@@ -7,8 +7,10 @@ namespace Velbo.Game;
 /// <summary>
 /// Shows a big cash win (a jackpot, or cash of one dollar or more) before it is credited: the burst, the
 /// amount of <see cref="GameRuntimeData.dollarObtain"/>, and a button that closes the panel and sends the
-/// cash to the level's resource bar. The button is ignored for half a second after showing, and the win is
-/// credited at most once per showing, however fast the button is pressed.
+/// cash to the level's resource bar. The win is pending in the save while the panel waits, so a game closed
+/// now pays it at its next start. The button is ignored for half a second after showing, and the win is
+/// credited at most once per showing, however fast the button is pressed. While it waits it stays in view above
+/// the door and the lucky wheel that a finished level goes on to behind it.
 /// </summary>
 public class BigWinPanel : PanelBase
 {
@@ -24,6 +26,7 @@ public class BigWinPanel : PanelBase
     public float openTime;
     bool mHandled;
     int mDollar;
+    PendingCredit? mPending;
 
     /// <summary>Whether this showing's win was already sent to be credited.</summary>
     public bool Handled => mHandled;
@@ -70,6 +73,8 @@ public class BigWinPanel : PanelBase
         openTime = Host.Clock.Time;
         mHandled = false;
         mDollar = GameRuntimeData.dollarObtain;
+        TakePending();
+        GameResPool.KeepAboveDoor(Node);
         label.Text = GConfig.GetDollarStr(mDollar);
         rays.KillTweens();
         rays.LocalRotation = 0;
@@ -79,10 +84,22 @@ public class BigWinPanel : PanelBase
         coins.TweenScale(1.05f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
+    /// <summary>The win's pending record as the slot level handed it over; a showing without one records what it
+    /// shows, so the panel never shows an amount the save does not hold. A showing opened again over its own
+    /// uncollected win keeps that one.</summary>
+    void TakePending()
+    {
+        var handed = GameRuntimeData.dollarPending;
+        GameRuntimeData.dollarPending = null;
+        if (handed != null) mPending = handed;
+        else if (!PlayerAssetData.IsPending(mPending)) mPending = PlayerAssetData.AddPending(RewardCredit.Cash(mDollar));
+    }
+
     public override void OnHide()
     {
         rays.KillTweens();
         coins.KillTweens();
+        GameResPool.LetGo(Node);
     }
 
     /// <summary>
@@ -95,6 +112,8 @@ public class BigWinPanel : PanelBase
         if (Host.Clock.Time - openTime <= kCloseGuard) return;
         mHandled = true;
         PanelMgr.HidePanel(this, true);
-        UTweenAnim.PlaySlotDollar(label.Node, mDollar);
+        var pending = mPending;
+        mPending = null;
+        UTweenAnim.PlaySlot(label.Node, pending);
     }
 }

@@ -6,7 +6,8 @@ namespace Velbo.Game;
 
 /// <summary>
 /// Shows the lucky wheel's prize before and after its multiplier; leaving it credits the prize and closes the
-/// wheel. The back button is ignored for half a second after the panel shows, and pays once per showing however
+/// wheel. The prize is pending in the save from its hand-over on, so a game closed while it shows pays it at its
+/// next start. The back button is ignored for half a second after the panel shows, and pays once per showing however
 /// often it is pressed.
 /// </summary>
 public class PassPanel : PanelBase
@@ -24,6 +25,7 @@ public class PassPanel : PanelBase
     public float openTime;
 
     bool mHandled;
+    PendingCredit? mPending;
 
     /// <summary>True once the back button has paid in this showing.</summary>
     public bool Handled => mHandled;
@@ -48,6 +50,7 @@ public class PassPanel : PanelBase
         // A showing starts unpaid; the panel is hidden as soon as it pays, so a paid showing is never shown again.
         mHandled = false;
         openTime = Now;
+        TakePending();
         var obtain = GameRuntimeData.wheelObtain;
         var before = GameRuntimeData.wheelResult;
         if (GameRuntimeData.wheelPassType == GConst.kTokenId)
@@ -66,15 +69,26 @@ public class PassPanel : PanelBase
         mutiIcon.Sprite = GameResPool.GetWheelSprite(WheelController.targetShowIndex);
     }
 
+    /// <summary>The prize's pending record as the wheel handed it over; a showing without one records the prize
+    /// it shows. A showing opened again over its own uncollected prize keeps that one.</summary>
+    void TakePending()
+    {
+        var handed = GameRuntimeData.wheelPending;
+        GameRuntimeData.wheelPending = null;
+        if (handed != null) mPending = handed;
+        else if (!PlayerAssetData.IsPending(mPending))
+            mPending = PlayerAssetData.AddPending(WheelController.PassCredit(GameRuntimeData.wheelPassType, GameRuntimeData.wheelObtain));
+    }
+
     public void OnBackClick()
     {
         if (Now - openTime <= kBackGuard) return;
         if (mHandled) return;
         mHandled = true;
         PanelMgr.HidePanel(this, true);
-        var credit = WheelController.PassCredit(GameRuntimeData.wheelPassType, GameRuntimeData.wheelObtain);
-        if (credit.IsCash) UTweenAnim.PlaySlotDollar(icon.Node, credit.Amount);
-        else UTweenAnim.PlaySlotCoin(icon.Node, credit.Amount);
+        var pending = mPending;
+        mPending = null;
+        UTweenAnim.PlaySlot(icon.Node, pending);
         WheelController.PassToWheelClose();
     }
 

@@ -191,7 +191,8 @@ public class ResBar : Component
             slotsTokenIcon = tokenIcons;
             menuGo.SetActive(false);
         }
-        Snap();
+        // A count already running (a start paying what the last run left pending) goes on to its end.
+        if (!mDollarCount.IsActive && !mCoinCount.IsActive) Snap();
     }
 
     /// <summary>Counts the labels to the wallet's balances; a bar off screen shows them at once.</summary>

@@ -25,19 +25,19 @@ public static class SpinController
     public static int hitId = RiskSystem.kSpinCoinId;
     /// <summary>Cash of the last cash outcome, in cents.</summary>
     public static int rewardDollr;
+    /// <summary>Coins of the last coin outcome, drawn with it.</summary>
+    public static int rewardCoin;
     /// <summary>The prize whose info item was clicked last (the item panel shows it).</summary>
     public static int clickId = kFirstGiftId;
     /// <summary>What the risk system drew for the last spin, before withheld cash became coins.</summary>
     public static int drawnId = RiskSystem.kSpinCoinId;
-
-    static readonly Action<Node?, int> sPlayMainDollar = UTweenAnim.PlayMainDollar;
-    static readonly Action<Node?, int> sPlayMainCoin = UTweenAnim.PlayMainCoin;
 
     static SpinController() => StaticReset.Register(static () =>
     {
         mode = kModeSee;
         hitId = RiskSystem.kSpinCoinId;
         rewardDollr = 0;
+        rewardCoin = 0;
         clickId = kFirstGiftId;
         drawnId = RiskSystem.kSpinCoinId;
     });
@@ -109,7 +109,8 @@ public static class SpinController
     }
 
     /// <summary>Chooses the outcome: the first gift's prize until it has paid once, then the risk system's draw,
-    /// whose cash is allowed and sized by the slot risk rules or else turned into coins.</summary>
+    /// whose cash is allowed and sized by the slot risk rules or else turned into coins; a coin outcome draws its
+    /// coins too, so the whole win is known when it is drawn.</summary>
     public static int GenReward()
     {
         if (PersistHelper.GetInt(kFirstGiftKey) == 0)
@@ -126,30 +127,43 @@ public static class SpinController
             if (band == -1) hitId = RiskSystem.kSpinCoinId;
             else rewardDollr = RiskSystem.GetDollar(band, RiskSystem.kTypeSpin);
         }
+        if (!IsPuzzle(hitId) && hitId != RiskSystem.kSpinCashId) rewardCoin = ConfigHelper.GetSpinCoin();
         return hitId;
     }
 
-    /// <summary>Pays <see cref="hitId"/>: pieces of a puzzle prize at once, cash or coins through the reward
-    /// effect (credited when its timer fires). <paramref name="pFrom"/> is where the cash or coins fly from.</summary>
-    public static void ResultHandle(Node? pFrom = null) => ResultHandle(pFrom, sPlayMainDollar, sPlayMainCoin);
+    /// <summary>What <see cref="hitId"/> puts in the wallet: its cash or its coins; nothing for a puzzle prize,
+    /// whose pieces <see cref="ResultHandle(Node?, PendingCredit?)"/> adds.</summary>
+    public static RewardCredit Credit()
+    {
+        if (IsPuzzle(hitId)) return RewardCredit.None;
+        return hitId == RiskSystem.kSpinCashId ? RewardCredit.Cash(rewardDollr) : RewardCredit.Coins(rewardCoin);
+    }
 
-    /// <summary>Pays <see cref="hitId"/> with the given cash and coin payments (amount in cents or coins); the
-    /// panel's are the reward effect's flights to the main bar.</summary>
+    /// <summary>Pays <see cref="hitId"/> on screen: pieces of a puzzle prize at once; cash or coins, recorded as
+    /// pending when the spin was drawn, through the reward effect to the hall's bar. <paramref name="pFrom"/> is
+    /// where they fly from.</summary>
+    public static void ResultHandle(Node? pFrom, PendingCredit? pPending)
+    {
+        if (AddPieces()) return;
+        UTweenAnim.PlayMain(pFrom, pPending);
+    }
+
+    /// <summary>Pays <see cref="hitId"/> with the given cash and coin payments (amount in cents or coins), for a run
+    /// without the screen that credits at once.</summary>
     public static void ResultHandle(Node? pFrom, Action<Node?, int> pPayDollar, Action<Node?, int> pPayCoin)
     {
+        if (AddPieces()) return;
+        var credit = Credit();
+        if (credit.IsCash) pPayDollar(pFrom, credit.Amount);
+        else pPayCoin(pFrom, credit.Amount);
+    }
+
+    /// <summary>Marks the first gift paid when it is; adds a puzzle prize's pieces. True for a puzzle prize.</summary>
+    static bool AddPieces()
+    {
         if (hitId == kFirstGiftId && PersistHelper.GetInt(kFirstGiftKey) == 0) PersistHelper.SetInt(kFirstGiftKey, 1);
-        if (IsPuzzle(hitId))
-        {
-            var count = RiskSystem.GetSpinCount(hitId);
-            PlayerData.game.AddSpinCount(hitId, count);
-        }
-        else if (hitId == RiskSystem.kSpinCashId)
-        {
-            pPayDollar(pFrom, rewardDollr);
-        }
-        else
-        {
-            pPayCoin(pFrom, ConfigHelper.GetSpinCoin());
-        }
+        if (!IsPuzzle(hitId)) return false;
+        PlayerData.game.AddSpinCount(hitId, RiskSystem.GetSpinCount(hitId));
+        return true;
     }
 }

@@ -63,6 +63,8 @@ public partial class SpinPanel : PanelBase
     TimerVo mEffVo;
     TimerVo mBlinkVo;
     bool mGray;
+    // The running spin's cash or coins, pending in the save from its draw until the reward effect takes it.
+    PendingCredit? mPending;
     EventCallback? mDelayHideMask;
     EventCallback? mHideEff;
     EventCallback? mBlink;
@@ -222,10 +224,12 @@ public partial class SpinPanel : PanelBase
 
     // ---- the spin ------------------------------------------------------------------------------------------
 
+    /// <summary>The spin is drawn, and its cash or coins recorded as pending at once, before the wheel turns.</summary>
     public void RunSpin()
     {
         IsSpinning = true;
         SpinController.GenReward();
+        mPending = PlayerAssetData.AddPending(SpinController.Credit());
         StartAnim();
     }
 
@@ -300,7 +304,9 @@ public partial class SpinPanel : PanelBase
         var hit = SpinController.hitId;
         if (hit != RiskSystem.kSpinCashId && hit != RiskSystem.kSpinCoinId) ShowEff(hit - RiskSystem.kFirstPuzzleId);
         var from = targetIndex < allAttr.Count ? allAttr[targetIndex].icon : null;
-        SpinController.ResultHandle(from);
+        var pending = mPending;
+        mPending = null;
+        SpinController.ResultHandle(from, pending);
         SpinController.UseSpin();
         CheckMode();
         RefreshProgress();

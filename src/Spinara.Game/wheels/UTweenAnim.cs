@@ -7,8 +7,9 @@ namespace Velbo.Game;
 
 /// <summary>
 /// The entry point for paying a reward on screen: icons burst out at the win and fly into the resource bar's
-/// counter, and a short game-seconds timer later a "+amount" label rises from the counter and the amount is
-/// credited to the wallet. The credit never waits for the icons, and happens without the overlay too.
+/// counter, and a short game-seconds timer later a "+amount" label rises from the counter and the reward, pending
+/// in the save since its draw, is credited to the wallet. The credit never waits for the icons, and happens
+/// without the overlay too.
 /// </summary>
 public class UTweenAnim : Component
 {
@@ -90,27 +91,31 @@ public class UTweenAnim : Component
         if (monoObj == this) monoObj = null;
     }
 
-    public static void PlaySlotDollar(Node? pFrom, int pNumber) => PlayDollar(pFrom, pNumber, ResBar.slotsDollarIcon);
+    /// <summary>Flies a pending reward to the level's (or the lucky wheel's) bar and credits it when the timer fires.</summary>
+    public static void PlaySlot(Node? pFrom, PendingCredit? pPending) =>
+        Play(pFrom, pPending, ResBar.slotsDollarIcon, ResBar.slotsTokenIcon);
 
-    public static void PlaySlotCoin(Node? pFrom, int pNumber) => PlayCoin(pFrom, pNumber, ResBar.slotsTokenIcon);
+    /// <summary>Flies a pending reward to the hall's bar and credits it when the timer fires.</summary>
+    public static void PlayMain(Node? pFrom, PendingCredit? pPending) =>
+        Play(pFrom, pPending, ResBar.mainDollarIcon, ResBar.mainTokenIcon);
 
-    public static void PlayMainDollar(Node? pFrom, int pNumber) => PlayDollar(pFrom, pNumber, ResBar.mainDollarIcon);
+    // A reward drawn at the call: it is pending from here on.
+    public static void PlaySlotDollar(Node? pFrom, int pNumber) => PlaySlot(pFrom, PlayerAssetData.AddPending(RewardCredit.Cash(pNumber)));
 
-    public static void PlayMainCoin(Node? pFrom, int pNumber) => PlayCoin(pFrom, pNumber, ResBar.mainTokenIcon);
+    public static void PlaySlotCoin(Node? pFrom, int pNumber) => PlaySlot(pFrom, PlayerAssetData.AddPending(RewardCredit.Coins(pNumber)));
 
-    /// <summary>Cash of nothing is not shown and not credited.</summary>
-    static void PlayDollar(Node? pFrom, int pNumber, Node? pTarget)
+    public static void PlayMainDollar(Node? pFrom, int pNumber) => PlayMain(pFrom, PlayerAssetData.AddPending(RewardCredit.Cash(pNumber)));
+
+    public static void PlayMainCoin(Node? pFrom, int pNumber) => PlayMain(pFrom, PlayerAssetData.AddPending(RewardCredit.Coins(pNumber)));
+
+    /// <summary>No pending reward (one of nothing records none) shows nothing and credits nothing.</summary>
+    static void Play(Node? pFrom, PendingCredit? pPending, Node? pDollarTarget, Node? pCoinTarget)
     {
-        if (!RewardCredit.Cash(pNumber).Pays) return;
-        Burst(PlayerAssetType.Dollar, pFrom, pTarget);
-        // Each call keeps its own amount: several rewards in one frame credit each of them.
-        UTimer.Second(() => Credit(PlayerAssetType.Dollar, pNumber, pTarget), kCreditDelay, 1, kCreditGap);
-    }
-
-    static void PlayCoin(Node? pFrom, int pNumber, Node? pTarget)
-    {
-        Burst(PlayerAssetType.Coin, pFrom, pTarget);
-        UTimer.Second(() => Credit(PlayerAssetType.Coin, pNumber, pTarget), kCreditDelay, 1, kCreditGap);
+        if (pPending == null) return;
+        var target = pPending.asset == PlayerAssetType.Dollar ? pDollarTarget : pCoinTarget;
+        Burst(pPending.asset, pFrom, target);
+        // Each call keeps its own reward: several rewards in one frame credit each of them.
+        UTimer.Second(() => Credit(pPending, target), kCreditDelay, 1, kCreditGap);
     }
 
     static void Burst(PlayerAssetType pType, Node? pFrom, Node? pTarget)
@@ -124,10 +129,12 @@ public class UTweenAnim : Component
 
     static UTweenAnim? Live => monoObj is { IsDestroyed: false } anim ? anim : null;
 
-    static void Credit(PlayerAssetType pType, int pNumber, Node? pTarget)
+    /// <summary>A reward credited already (by a start, or another path) shows and credits nothing more.</summary>
+    static void Credit(PendingCredit pPending, Node? pTarget)
     {
-        ShowGain(pType, pNumber, pTarget);
-        PlayerAssetData.AddAsset(pType, pNumber, true);
+        if (!PlayerAssetData.IsPending(pPending)) return;
+        ShowGain(pPending.asset, pPending.amount, pTarget);
+        PlayerAssetData.CollectPending(pPending, true);
     }
 
     /// <summary>The rising "+amount" label at the counter, when the overlay exists.</summary>

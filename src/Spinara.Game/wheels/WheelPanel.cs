@@ -226,11 +226,18 @@ public partial class WheelPanel : PanelBase
         lineRect.AnchoredPosition = Vector2.Zero;
     }
 
-    /// <summary>Hands the prize to the pass panel; a slot without a prize closes the wheel.</summary>
+    /// <summary>Hands the prize to the pass panel, pending in the save from here on; a slot without a prize closes
+    /// the wheel.</summary>
     public void DelayShowPass()
     {
-        if (WheelController.HandOver(mutiCount).HasPrize) PanelMgr.OpenPanel(GamePanel.current.passPanel);
-        else WheelController.WheelClose();
+        var pass = WheelController.HandOver(mutiCount);
+        if (!pass.HasPrize)
+        {
+            WheelController.WheelClose();
+            return;
+        }
+        GameRuntimeData.wheelPending = PlayerAssetData.AddPending(pass.Credit);
+        PanelMgr.OpenPanel(GamePanel.current.passPanel);
     }
 
     void ShowPrize()

@@ -32,10 +32,12 @@ public sealed class EntryFixture : IDisposable
     public readonly GameBoot boot;
     public MoLaunch launch = null!;
 
-    public EntryFixture(string? pConfigUrl = kConfigUrl)
+    /// <param name="pSave">The save file a previous process left (<see cref="SaveOf"/>), for a later start.</param>
+    public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null)
     {
         host = new HeadlessHost();
         host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
+        if (pSave != null) File.WriteAllBytes(SavePath(host), pSave);
         ConfigFixture.CopyBuiltIn(host);
         // The shipped SDK configuration and a scripted mediation SDK, as the desktop has its stand-in.
         Spinara.Tests.Ads.AdFixture.WriteConfig(host, Spinara.Tests.Ads.AdFixture.ShippedConfig);
@@ -74,4 +76,9 @@ public sealed class EntryFixture : IDisposable
     }
 
     public int Entries => sink.Count("game_start");
+
+    static string SavePath(HeadlessHost pHost) => Path.Combine(pHost.Paths.PrivateData, PlayerData.kFileName);
+
+    /// <summary>The save file as it is now: what a process killed at this moment leaves for the next start.</summary>
+    public static byte[] SaveOf(HeadlessHost pHost) => File.ReadAllBytes(SavePath(pHost));
 }

@@ -17,7 +17,7 @@ public sealed class LuckyWheelTests : IDisposable
     const string kRewardUnit = "0123456789abcdef";
     const double kStep = 0.02;
 
-    readonly EntryFixture mFix = new(pConfigUrl: "");
+    EntryFixture mFix = new(pConfigUrl: "");
     readonly ScriptThenSeeded mRandom = new(2026);
     readonly CultureInfo mCulture = CultureInfo.CurrentCulture;
 
@@ -183,7 +183,11 @@ public sealed class LuckyWheelTests : IDisposable
         Assert.True(Wheel.adBtn.ActiveInHierarchy);
         Assert.False(Wheel.noThanksGo.ActiveInHierarchy);
         Assert.Same(GameResPool.GetWheelSprite(2), Wheel.result.Sprite);
+        // A big win of the last spin stays up over the wheel, which waits behind it until it is collected.
+        CollectBigWin();
         RunUntil(() => Wheel.noThanksGo.ActiveInHierarchy, 2);
+        // Its cash lands on the reward timer.
+        mFix.host.RunSeconds(UTweenAnim.kCreditDelay + UTweenAnim.kCreditGap);
         var cash = PlayerAssetData.GetDollar();
 
         Click(Wheel.noThanksGo);
@@ -235,6 +239,26 @@ public sealed class LuckyWheelTests : IDisposable
         CollectAndClose();
         mFix.host.RunSeconds(2);
         Assert.Equal(coins + 1000, PlayerAssetData.GetCoin());
+    }
+
+    [Fact]
+    public void A_prize_left_in_the_pass_panel_when_the_game_is_killed_is_paid_at_the_next_start()
+    {
+        EnterAndOpen();
+        var coins = PlayerAssetData.GetCoin();
+        // Slot 2: 200 coins, declined at x1.
+        Turn(2, 5);
+        RunUntil(() => Wheel.noThanksGo.ActiveInHierarchy, 2);
+        Click(Wheel.noThanksGo);
+        Assert.True(PassShown);
+
+        var save = EntryFixture.SaveOf(mFix.host);
+        mFix.Dispose();
+        mFix = new EntryFixture(pConfigUrl: "", pSave: save);
+        mFix.Launch();
+        RunUntil(() => GameRuntimeData.enterGame && !mFix.host.Scenes.IsLoaded(LaunchView.kSceneName), 10);
+        Assert.Equal(coins + 200, PlayerAssetData.GetCoin());
+        Assert.False(PassShown);
     }
 
     public static TheoryData<bool> VideoEndings => [true, false];

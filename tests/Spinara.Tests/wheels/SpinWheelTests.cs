@@ -18,7 +18,7 @@ public sealed class SpinWheelTests : IDisposable
     const double kPopOut = 0.4;
     const string kRewardUnit = "0123456789abcdef";
 
-    readonly EntryFixture mFix = new(pConfigUrl: "");
+    EntryFixture mFix = new(pConfigUrl: "");
     readonly MaxSdkStandInOptions mAds = new() { RewardedSeconds = 1 };
 
     public SpinWheelTests()
@@ -222,6 +222,27 @@ public sealed class SpinWheelTests : IDisposable
         Assert.Equal(2008, SpinController.hitId);
         Assert.InRange(PlayerData.asset.coin, 100, 500);
         Assert.All(PlayerData.game.spinData, d => Assert.Equal(0, d.count));
+    }
+
+    [Fact]
+    public void Coins_drawn_by_a_spin_of_a_game_killed_while_the_wheel_turns_are_paid_at_the_next_start()
+    {
+        PastFirstGift();
+        DrawOnly(2008);
+        OpenWithSpin();
+        PlayVideo();
+        Host.RunSeconds(0.5);
+        Assert.True(Panel.IsSpinning);
+        var drawn = SpinController.rewardCoin;
+        Assert.InRange(drawn, 100, 500);
+
+        var save = EntryFixture.SaveOf(Host);
+        mFix.Dispose();
+        mFix = new EntryFixture(pConfigUrl: "", pSave: save);
+        mFix.Launch();
+        RunUntil(() => GameRuntimeData.enterGame, 10);
+        Assert.Equal(drawn, PlayerData.asset.coin);
+        Assert.Equal(0, PlayerData.asset.dollar);
     }
 
     [Fact]

@@ -28,7 +28,8 @@ public sealed class UTweenAnimTests : IDisposable
         { true, 1234, "+12.34", 0, 1234 },
         { true, 0, null, 0, 0 },
         { false, 300, "+300", 300, 0 },
-        { false, 0, "+0", 0, 0 },
+        // Coins of nothing too, as cash of nothing: no burst, no "+0".
+        { false, 0, null, 0, 0 },
     };
 
     [Theory]

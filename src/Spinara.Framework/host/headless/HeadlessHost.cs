@@ -23,13 +23,16 @@ public sealed partial class HeadlessHost : HostCore
 {
     readonly string mRoot;
 
-    public HeadlessHost(DateTime? utcNow = null, TimeZoneInfo? zone = null) : base(new HostClock(), new RecordingLog())
+    /// <param name="privateData">A data folder to use instead of a fresh one, for a process that plays on what an
+    /// earlier one left; it is never deleted.</param>
+    public HeadlessHost(DateTime? utcNow = null, TimeZoneInfo? zone = null, string? privateData = null) : base(new HostClock(), new RecordingLog())
     {
         TimeSource = new ManualTimeSource(utcNow ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc), zone);
         mRoot = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "spinara-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(System.IO.Path.Combine(mRoot, "data"));
+        var data = privateData ?? System.IO.Path.Combine(mRoot, "data");
+        Directory.CreateDirectory(data);
         Directory.CreateDirectory(System.IO.Path.Combine(mRoot, "shipped"));
-        Paths = new AppPaths(System.IO.Path.Combine(mRoot, "data"), System.IO.Path.Combine(mRoot, "shipped"));
+        Paths = new AppPaths(data, System.IO.Path.Combine(mRoot, "shipped"));
         // Views and input: sprites, monospace text metrics, injected pointer input, fake audio.
         InitView();
         // Data services: in-memory prefs, scripted HTTP, the real mapper, a recording URL opener.

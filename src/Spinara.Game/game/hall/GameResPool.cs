@@ -26,7 +26,18 @@ public class GameResPool : Component
 
     public DoorAnim doorAnim = null!;
 
-    static GameResPool() => StaticReset.Register(() => sInstance = null);
+    // The panel that stays above the door while it shows (a big win waiting for its button), and where it lives
+    // when no door has lifted it.
+    static Node? sAboveDoor;
+    static Node? sHomeParent;
+    static int sHomeIndex;
+
+    static GameResPool() => StaticReset.Register(() =>
+    {
+        sInstance = null;
+        sAboveDoor = sHomeParent = null;
+        sHomeIndex = 0;
+    });
 
     static ISpriteRegistry Sprites => HostRegistry.Current.Sprites;
 
@@ -77,10 +88,46 @@ public class GameResPool : Component
         pool.PlayDoor(pCallback);
     }
 
+    /// <summary>
+    /// Keeps <paramref name="pPanel"/> in view above the door while it shows: a door that plays meanwhile lifts it
+    /// into this pool above its own leaves, and what the door leads to (the lucky wheel, the hall) opens behind it.
+    /// </summary>
+    public static void KeepAboveDoor(Node pPanel)
+    {
+        if (sAboveDoor != null && sAboveDoor != pPanel) LetGo(sAboveDoor);
+        sAboveDoor = pPanel;
+    }
+
+    /// <summary>The panel no longer needs to stay above the door; one that a door lifted goes back to its place.</summary>
+    public static void LetGo(Node pPanel)
+    {
+        if (sAboveDoor != pPanel) return;
+        sAboveDoor = null;
+        var home = sHomeParent;
+        sHomeParent = null;
+        if (home == null || home.IsDestroyed || pPanel.IsDestroyed) return;
+        pPanel.SetParent(home);
+        pPanel.SiblingIndex = sHomeIndex;
+    }
+
+    void LiftKeptPanel()
+    {
+        var panel = sAboveDoor;
+        if (panel == null || panel.IsDestroyed || !panel.ActiveInHierarchy) return;
+        if (panel.Parent != Node)
+        {
+            sHomeParent = panel.Parent;
+            sHomeIndex = panel.SiblingIndex;
+            panel.SetParent(Node);
+        }
+        panel.MoveToFront();
+    }
+
     void PlayDoor(Action? pCallback)
     {
-        // Over everything else on the stage while it plays.
+        // Over everything else on the stage while it plays, but under a win that waits for its button.
         Node.MoveToFront();
+        LiftKeptPanel();
         var door = doorAnim;
         door.Node.SetActive(true);
         door.Play(DoorAnim.kClose, () =>

@@ -1,9 +1,13 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Spinara.Host;
 
 namespace Velbo.Game;
 
-/// <summary>The wallet: coins and the cash balance in cents, both never negative.</summary>
+/// <summary>
+/// The wallet: coins and the cash balance in cents, both never negative, and the rewards drawn but not credited
+/// yet (<see cref="pending"/>).
+/// </summary>
 public class PlayerAssetData : PlayerBaseData
 {
     /// <summary>Above this balance (cents) cash counts as full.</summary>
@@ -15,8 +19,80 @@ public class PlayerAssetData : PlayerBaseData
     public int dollar;
     public int todayDollar;
     public int todayCoin;
+    /// <summary>
+    /// Rewards drawn and not credited yet, in the order drawn: a big win waiting for its button, a prize flying to
+    /// the bar. Null, and left out of the saved text, when nothing is pending, so such a file reads as before; a
+    /// file without the key (an older one) has nothing pending.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<PendingCredit>? pending;
 
     static PlayerAssetData instance => PlayerData.asset;
+
+    // ---- rewards between their draw and their credit ------------------------------------------------
+    // A reward is in the save from the moment it is drawn until it is credited, so a game that ends while a win
+    // waits in its panel or flies to the bar pays it at the next start, and never twice: the credit and the
+    // clearing are one write.
+
+    /// <summary>
+    /// Records a drawn reward as pending and writes the save at once. Null, with nothing recorded, for a reward that
+    /// pays nothing (<see cref="RewardCredit.Pays"/>).
+    /// </summary>
+    public static PendingCredit? AddPending(RewardCredit pCredit)
+    {
+        if (!pCredit.Pays) return null;
+        var entry = new PendingCredit { asset = pCredit.Asset, amount = pCredit.Amount };
+        (instance.pending ??= []).Add(entry);
+        PlayerData.SaveNow();
+        return entry;
+    }
+
+    /// <summary>Whether <paramref name="pEntry"/> still waits for its credit.</summary>
+    public static bool IsPending(PendingCredit? pEntry) => pEntry != null && instance.pending?.Contains(pEntry) == true;
+
+    /// <summary>
+    /// Credits a pending reward and clears it, in one write made at once. False, with nothing credited, when it is
+    /// not pending (credited already, or never recorded).
+    /// </summary>
+    public static bool CollectPending(PendingCredit? pEntry, bool pRefresh)
+    {
+        var asset = instance;
+        if (pEntry == null || asset.pending?.Remove(pEntry) != true) return false;
+        if (asset.pending.Count == 0) asset.pending = null;
+        Credit(pEntry, pRefresh);
+        PlayerData.SaveNow();
+        return true;
+    }
+
+    /// <summary>
+    /// At a start: credits everything the last run left pending, with one refresh, in one write made at once.
+    /// False when nothing was pending.
+    /// </summary>
+    public static bool CreditAllPending()
+    {
+        var asset = instance;
+        var entries = asset.pending;
+        if (entries == null || entries.Count == 0) return false;
+        asset.pending = null;
+        foreach (var entry in entries) Credit(entry, false);
+        InvokeFresh();
+        PlayerData.SaveNow();
+        return true;
+    }
+
+    static void Credit(PendingCredit pEntry, bool pRefresh)
+    {
+        // A credit the wallet cannot hold is refused and dropped, rather than kept to be refused at every start.
+        if (!AddAsset(pEntry.asset, pEntry.amount, pRefresh))
+            TLogger.Warning($"a pending reward of {pEntry.amount} ({pEntry.asset}) was refused by the wallet");
+    }
+
+    /// <summary>After a load: entries a damaged file left empty or paying nothing are dropped.</summary>
+    public void CheckPending()
+    {
+        pending?.RemoveAll(static p => p == null || !new RewardCredit(p.asset, p.amount).Pays);
+        if (pending?.Count == 0) pending = null;
+    }
 
     /// <summary>Changes a balance, then notifies and saves. A change below zero is refused: false, nothing
     /// saved or sent.</summary>
@@ -93,6 +169,13 @@ public class PlayerAssetData : PlayerBaseData
         Clamp(ref todayDollar, 0, int.MaxValue, "mAsset.todayDollar");
         Clamp(ref todayCoin, 0, int.MaxValue, "mAsset.todayCoin");
     }
+}
+
+/// <summary>A reward drawn and not credited yet: cash in cents or coins (saved in the wallet's list).</summary>
+public class PendingCredit
+{
+    public PlayerAssetType asset;
+    public int amount;
 }
 
 /// <summary>A balance as reported with statistics: "dollar" with two decimals (current culture) or "coin" as a

@@ -93,6 +93,7 @@ public class PlayerData
         mGame.boxReward ??= [];
         mGame.gkData.RemoveAll(static g => g == null);
         mGame.spinData.RemoveAll(static s => s == null);
+        mAsset.CheckPending();
         mAll = [mAccount, mGame, mAsset];
     }
 
@@ -147,6 +148,16 @@ public class PlayerData
     public static void Save()
     {
         if (sInstance != null) Store.Save(sInstance);
+    }
+
+    /// <summary>Hands the record to the saver and writes it now: for a change a crash must not undo (a drawn
+    /// reward, its credit). Only a saver that keeps a file has anything to write.</summary>
+    public static void SaveNow()
+    {
+        if (sInstance == null) return;
+        var store = Store;
+        store.Save(sInstance);
+        if (store is FileSaver<PlayerData> file) file.Checker();
     }
 
     public static int installVersion

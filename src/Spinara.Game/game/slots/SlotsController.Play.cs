@@ -22,7 +22,10 @@ public static partial class SlotsController
         PanelMgr.OpenPanel(GamePanel.current.slotsPanel);
     }
 
-    /// <summary>One spin: the outcome is decided, the spin spent and counted, then the reels show it.</summary>
+    /// <summary>
+    /// One spin: the outcome is decided, the spin spent and counted, and what it pays recorded as pending, all in
+    /// one write made at once; then the reels show it. A game that ends from here on pays the win at its next start.
+    /// </summary>
     public static void Run()
     {
         if (sState == SlotsState.Running) return;
@@ -31,6 +34,7 @@ public static partial class SlotsController
         var game = PlayerData.game;
         game.AddGKCount(curGKId);
         game.AddSlots();
+        spinPending = PlayerAssetData.AddPending(Payout(hitRewardType, rewardDollr, curGKId).Credit);
         machine.Run(hitRewardType, sOnSlotMachineStop);
     }
 
@@ -44,14 +48,15 @@ public static partial class SlotsController
         else UTimer.Second(panel.OnSlotsEnd, kEndDelay, 1, 1);
     }
 
-    /// <summary>Pays the outcome: coins and small cash through the reward effect, jackpots and big cash as a big win.</summary>
+    /// <summary>Pays the spin's pending reward: coins and small cash through the reward effect, jackpots and big
+    /// cash as a big win. It is handed on once; a second call for the same spin pays nothing.</summary>
     public static void ResultHandle()
     {
         var payout = Payout(hitRewardType, rewardDollr, curGKId);
-        var credit = payout.Credit;
-        if (payout.BigWin) BigWin(credit.Amount);
-        else if (credit.Asset == PlayerAssetType.Dollar) UTweenAnim.PlaySlotDollar(null, credit.Amount);
-        else if (credit.Asset == PlayerAssetType.Coin) UTweenAnim.PlaySlotCoin(null, credit.Amount);
+        var pending = spinPending;
+        spinPending = null;
+        if (payout.BigWin) BigWin(payout.Credit.Amount, pending);
+        else UTweenAnim.PlaySlot(null, pending);
     }
 
     /// <summary>
@@ -80,10 +85,12 @@ public static partial class SlotsController
         }
     }
 
-    /// <summary>The amount the big-win panel shows; the panel credits it when the player closes it.</summary>
-    static void BigWin(int pCents)
+    /// <summary>The amount the big-win panel shows, with its pending record; the panel credits it when the player
+    /// closes it.</summary>
+    static void BigWin(int pCents, PendingCredit? pPending)
     {
         GameRuntimeData.dollarObtain = pCents;
+        GameRuntimeData.dollarPending = pPending;
         PanelMgr.OpenPanel(GamePanel.current.bigWinPanel);
     }
 }

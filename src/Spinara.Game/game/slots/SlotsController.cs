@@ -13,6 +13,9 @@ public static partial class SlotsController
     public static SlotsState sState = SlotsState.Suspend;
     public static int rewardDollr;
     public static int curGKId;
+    /// <summary>What the running spin pays, pending in the save from its draw until the reels have stopped and it
+    /// goes to the reward effect or the big-win panel; null for a spin that pays nothing.</summary>
+    public static PendingCredit? spinPending;
 
     static SlotsController() => StaticReset.Register(ResetState);
 
@@ -23,6 +26,7 @@ public static partial class SlotsController
         sState = SlotsState.Suspend;
         rewardDollr = 0;
         curGKId = 0;
+        spinPending = null;
     }
 
     /// <summary>Decides the outcome of the next spin into <see cref="hitRewardType"/> and <see cref="rewardDollr"/>.</summary>

@@ -210,6 +210,58 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal(3, data.mAll.Count);
     }
 
+    [Fact]
+    public void A_drawn_reward_is_in_the_file_at_once_and_its_credit_clears_it_in_the_same_write()
+    {
+        _ = PlayerData.instance;
+        var cash = PlayerAssetData.AddPending(RewardCredit.Cash(150));
+        var coins = PlayerAssetData.AddPending(RewardCredit.Coins(300));
+        Assert.Null(PlayerAssetData.AddPending(RewardCredit.Coins(0)));
+        // No pass of the saver has run: the file holds both already.
+        Assert.EndsWith("\"mAsset\":{\"coin\":0,\"dollar\":0,\"todayDollar\":0,\"todayCoin\":0," +
+            "\"pending\":[{\"asset\":3,\"amount\":150},{\"asset\":2,\"amount\":300}]}}", SavedText());
+
+        Assert.True(PlayerAssetData.CollectPending(cash, true));
+        Assert.False(PlayerAssetData.CollectPending(cash, true));
+        Assert.EndsWith("\"mAsset\":{\"coin\":0,\"dollar\":150,\"todayDollar\":150,\"todayCoin\":0," +
+            "\"pending\":[{\"asset\":2,\"amount\":300}]}}", SavedText());
+        // With nothing pending the wallet is written as before.
+        Assert.True(PlayerAssetData.CollectPending(coins, true));
+        Assert.EndsWith("\"mAsset\":{\"coin\":300,\"dollar\":150,\"todayDollar\":150,\"todayCoin\":300}}", SavedText());
+    }
+
+    void WriteSave(string pText)
+    {
+        using var aes = SaveCrypto.CreateAes(SaverTests.kTestOptions);
+        File.WriteAllBytes(SavePath, SaveCrypto.Encrypt(aes, Encoding.UTF8.GetBytes(pText), mHost.SecureRandom));
+    }
+
+    [Fact]
+    public void An_older_file_has_nothing_pending_and_a_start_credits_what_a_file_left_pending_once()
+    {
+        const string kRecord = "{\"mAccount\":{\"loginDay\":2,\"lastLoginDate\":20260310},\"mGame\":{\"totalSlots\":1}," +
+            "\"mAsset\":{\"coin\":40,\"dollar\":60,\"todayDollar\":0,\"todayCoin\":0";
+        WriteSave(kRecord + "}}");
+        Assert.Null(PlayerData.asset.pending);
+        Assert.False(PlayerAssetData.CreditAllPending());
+        Assert.Equal(60, PlayerAssetData.GetDollar());
+
+        // Entries a damaged file left empty or paying nothing are dropped at the load.
+        Restart(kDay1.AddHours(1));
+        WriteSave(kRecord + ",\"pending\":[{\"asset\":3,\"amount\":150},null,{\"asset\":2,\"amount\":300}," +
+            "{\"asset\":1,\"amount\":9},{\"asset\":2,\"amount\":0}]}}");
+        Assert.Equal(2, PlayerData.asset.pending!.Count);
+        Assert.True(PlayerAssetData.CreditAllPending());
+        Assert.Equal(210, PlayerAssetData.GetDollar());
+        Assert.Equal(340, PlayerAssetData.GetCoin());
+        Assert.EndsWith("\"mAsset\":{\"coin\":340,\"dollar\":210,\"todayDollar\":150,\"todayCoin\":300}}", SavedText());
+
+        Restart(kDay1.AddHours(2));
+        Assert.False(PlayerAssetData.CreditAllPending());
+        Assert.Equal(210, PlayerAssetData.GetDollar());
+        Assert.Equal(340, PlayerAssetData.GetCoin());
+    }
+
     public static TheoryData<int, int, int, bool, int, int> CoinChanges => new()
     {
         // coin, today, amount → ok, coin, today

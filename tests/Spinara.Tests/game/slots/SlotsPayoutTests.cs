@@ -48,9 +48,11 @@ public sealed class SlotsPayoutTests : IDisposable
     [InlineData(PlayerAssetType.Dollar, 1, true)]
     [InlineData(PlayerAssetType.Dollar, 0, false)]
     [InlineData(PlayerAssetType.Dollar, -20, false)]
-    [InlineData(PlayerAssetType.Coin, 0, true)]
+    [InlineData(PlayerAssetType.Coin, 1, true)]
+    [InlineData(PlayerAssetType.Coin, 0, false)]
+    [InlineData(PlayerAssetType.Coin, -20, false)]
     [InlineData(PlayerAssetType.None, 500, false)]
-    public void The_reward_effect_credits_coins_always_but_cash_only_above_nothing(PlayerAssetType pAsset, int pAmount, bool pPays)
+    public void The_reward_effect_credits_cash_and_coins_only_above_nothing(PlayerAssetType pAsset, int pAmount, bool pPays)
     {
         Assert.Equal(pPays, new RewardCredit(pAsset, pAmount).Pays);
     }
