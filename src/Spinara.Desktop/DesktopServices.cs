@@ -52,7 +52,7 @@ public static class DesktopPaths
 /// Appends log lines to a file in the data folder as plain text: rich-text tags such as "&lt;color=…&gt;" are
 /// for consoles that render them and are left out. Thread-safe; failures to write are dropped.
 /// </summary>
-public sealed partial class FileLog : IHostLog, IDisposable
+public sealed class FileLog : IHostLog, IDisposable
 {
     const long kMaxBytes = 4 * 1024 * 1024;
     readonly Lock mLock = new();
@@ -84,7 +84,7 @@ public sealed partial class FileLog : IHostLog, IDisposable
         {
             try
             {
-                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {Markup().Replace(message, "")}");
+                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {LogText.Plain(message)}");
             }
             catch (IOException)
             {
@@ -97,9 +97,6 @@ public sealed partial class FileLog : IHostLog, IDisposable
     {
         lock (mLock) mWriter?.Dispose();
     }
-
-    [GeneratedRegex("</?(?:color|size|b|i)(?:=[^<>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex Markup();
 }
 
 /// <summary>Sends every line to each of its sinks.</summary>

@@ -135,6 +135,17 @@ public sealed class ConsoleLog : IHostLog
 
     void Write(string level, string message)
     {
-        lock (mLock) Console.Error.WriteLine($"{level} {message}");
+        lock (mLock) Console.Error.WriteLine($"{level} {LogText.Plain(message)}");
     }
+}
+
+/// <summary>Log lines as plain text: the rich-text tags some lines carry (<c>&lt;color=…&gt;</c>, <c>&lt;b&gt;</c>) are
+/// for consoles that render them, which a terminal and a log file do not.</summary>
+public static partial class LogText
+{
+    public static string Plain(string message) => message.Contains('<') ? Markup().Replace(message, "") : message;
+
+    [System.Text.RegularExpressions.GeneratedRegex("</?(?:color|size|b|i)(?:=[^<>]*)?>",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex Markup();
 }
