@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Spinara.Host;
 
 namespace Velbo;
@@ -9,11 +8,13 @@ namespace Velbo;
 /// in the fixed-step tick (game seconds first).
 /// </summary>
 /// <remarks>
-/// A pass walks the timers of its kind in order of addition, gathers the due ones and the finished ones in two
+/// A pass visits the timers of its kind in order of addition, gathers the due ones and the finished ones in two
 /// scratch lists, calls the due ones, then takes the finished ones out. Both scratch lists hold handles
 /// (record + generation), so a record that a callback removed and the pool handed to a new timer is neither
-/// called nor taken out on the old timer's behalf. Timers of each kind sit in their own list: a pass only ever
-/// looks at its own kind, so order of addition within the kind is all that matters. A pass allocates nothing.
+/// called nor taken out on the old timer's behalf. Timers of each kind sit in their own <see cref="TimerTable"/>:
+/// a pass only ever looks at its own kind, so order of addition within the kind is all that matters, and it
+/// visits only the timers whose key (next due pass, delay end or interval end) it has reached; the calls and
+/// their order are those of stepping every timer on every pass. A pass allocates nothing.
 /// </remarks>
 public sealed class UTimer : IManager
 {
@@ -21,10 +22,12 @@ public sealed class UTimer : IManager
     public const int kPriority = 3;
 
     static UTimer? sInstance;
-    // All live timers in order of addition, one list per kind (indexed by the kind's value).
-    static readonly List<TimerData>[] sTimerList = [[], [], [], [], []];
-    static readonly List<TimerVo> sCallList = [];
-    static readonly List<TimerVo> sWillDel = [];
+    // All live timers in order of addition, one table per kind (see TableOf).
+    static readonly TimerTable[] sTimerList =
+        [new(TimerType.GameFrame), new(TimerType.GameSecond), new(TimerType.WorldSecond), new(TimerType.LateFrame)];
+    // The slots of the current pass's due and finished timers.
+    static readonly SlotList sCallList = new();
+    static readonly SlotList sWillDel = new();
     static readonly Stack<TimerData> sVoPool = new();
 
     readonly IHostClock mClock;
@@ -86,7 +89,9 @@ public sealed class UTimer : IManager
         data.OnAdd(ClockReading(pType));
         if (!data.inList)
         {
-            sTimerList[(int)pType].Add(data);
+            var table = TableOf(pType);
+            var key = data.FirstKey(table.passes, out var period);
+            table.Append(data, key, period);
             data.inList = true;
             mTimerCount++;
         }
@@ -117,9 +122,7 @@ public sealed class UTimer : IManager
     {
         if (!pVo.IsLive) return;
         var data = pVo.data!;
-        var list = sTimerList[(int)data.type];
-        var index = list.IndexOf(data);
-        if (index >= 0) list.RemoveAt(index);
+        data.table!.Vacate(data);
         data.inList = false;
         if (sInstance != null) sInstance.mTimerCount--;
         Release(data);
@@ -127,43 +130,73 @@ public sealed class UTimer : IManager
 
     public static void Pause(TimerVo pVo)
     {
-        if (pVo.IsLive) pVo.data!.isPause = true;
+        if (pVo.IsLive) Pause(pVo.data!);
+    }
+
+    static void Pause(TimerData pData)
+    {
+        if (pData.isPause) return;
+        pData.isPause = true;
+        // A finished timer still leaves on the next pass.
+        if (pData.count == 0) return;
+        var table = pData.table!;
+        if (table.isFrameKind) pData.left = table.KeyOf(pData) - table.passes;
+        table.SetKey(pData, TimerTable.kNever);
     }
 
     /// <summary>Unpauses; a seconds timer's interval restarts now, its delay end (an absolute reading) stays.</summary>
     public static void Resume(TimerVo pVo)
     {
         if (!pVo.IsLive) return;
-        var data = pVo.data!;
-        data.Resume(ClockReading(data.type));
+        Resume(pVo.data!);
+    }
+
+    static void Resume(TimerData pData)
+    {
+        var table = pData.table!;
+        var wasPaused = pData.isPause;
+        pData.Resume(ClockReading(pData.type));
+        if (pData.count == 0) return;
+        // A frame timer goes on counting where it stopped; a seconds timer's interval restarts now.
+        if (!table.isFrameKind) table.SetKey(pData, pData.SecondsKey());
+        else if (wasPaused) table.SetKey(pData, table.passes + pData.left);
     }
 
     /// <summary>No further calls; the timer is taken out at the next pass of its tick.</summary>
     public static void Stop(TimerVo pVo)
     {
-        if (pVo.IsLive) pVo.data!.count = 0;
+        if (pVo.IsLive) Stop(pVo.data!);
+    }
+
+    static void Stop(TimerData pData)
+    {
+        pData.count = 0;
+        pData.table!.SetKey(pData, TimerTable.kNow);
     }
 
     public static bool Contains(TimerVo pVo) => pVo.IsLive;
 
     public static void PauseAll()
     {
-        foreach (var list in sTimerList)
-            foreach (var data in list) data.isPause = true;
+        foreach (var table in sTimerList)
+            for (var i = 0; i < table.Length; i++)
+                if (table.RecordAtOrNull(i) is { } data) Pause(data);
     }
 
     /// <summary>Resumes every timer; every seconds timer's interval restarts now, paused or not.</summary>
     public static void ResumeAll()
     {
         if (sInstance == null) return;
-        foreach (var list in sTimerList)
-            foreach (var data in list) data.Resume(ClockReading(data.type));
+        foreach (var table in sTimerList)
+            for (var i = 0; i < table.Length; i++)
+                if (table.RecordAtOrNull(i) is { } data) Resume(data);
     }
 
     public static void StopAll()
     {
-        foreach (var list in sTimerList)
-            foreach (var data in list) data.count = 0;
+        foreach (var table in sTimerList)
+            for (var i = 0; i < table.Length; i++)
+                if (table.RecordAtOrNull(i) is { } data) Stop(data);
     }
 
     /// <summary>Drops every timer at once; every old handle stops matching. Safe from inside a callback.</summary>
@@ -187,61 +220,65 @@ public sealed class UTimer : IManager
 
     internal void RunPass(TimerType pType)
     {
-        if (mTimerCount == 0) return;
-        var list = sTimerList[(int)pType];
-        if (list.Count == 0) return;
+        var table = TableOf(pType);
+        var frameKind = table.isFrameKind;
+        // Frame kinds count their passes (keys are pass numbers); seconds kinds compare clock readings.
+        var now = frameKind ? 0f : ClockReading(pType);
+        var reached = frameKind ? ++table.passes : now;
+        if (mTimerCount == 0 || table.Count == 0) return;
         sWillDel.Clear();
         sCallList.Clear();
-        var now = ClockReading(pType);
-        var frameKind = pType is TimerType.GameFrame or TimerType.LateFrame;
-        // No callback runs during the walk, so the list cannot change under the span.
-        foreach (var data in CollectionsMarshal.AsSpan(list))
+        table.inPass = true;
+        try
         {
-            // A paused (or pooled) record does not advance.
-            if (!data.isDispose && !data.isPause)
-            {
-                if (frameKind) data.OnUpdate();
-                else data.OnFixUpdate(now);
-            }
-            if (data.isNeedCall) sCallList.Add(new TimerVo(data, data.generation));
-            // Also paused timers: a finished timer leaves whether it is paused or not.
-            if (data.count == 0) sWillDel.Add(new TimerVo(data, data.generation));
-        }
+            table.Walk(reached, now, sCallList, sWillDel);
 
-        // By index, re-reading the count: a callback may clear the service (and these lists) under us.
-        for (var i = 0; i < sCallList.Count; i++)
-        {
-            var vo = sCallList[i];
-            // Removed by an earlier callback, perhaps with its record already reused by a new timer.
-            if (!vo.IsLive) continue;
-            try
+            // By index, re-reading the count: a callback may clear the service (and these lists) under us.
+            for (var i = 0; i < sCallList.Count; i++)
             {
-                vo.data!.OnCall();
+                // Free: removed by an earlier callback (a timer started since, even on the same record, sits in
+                // a later slot).
+                if (table.RecordAtOrNull(sCallList[i]) is not { } data) continue;
+                try
+                {
+                    OnCall(data);
+                }
+                catch (Exception ex)
+                {
+                    TLogger.LogEx(ex, "");
+                }
             }
-            catch (Exception ex)
-            {
-                TLogger.LogEx(ex, "");
-            }
-        }
 
-        var removed = false;
-        for (var i = 0; i < sWillDel.Count; i++)
-        {
-            var vo = sWillDel[i];
-            // The generation check keeps a timer that a callback started on a recycled record.
-            if (!vo.IsLive) continue;
-            var data = vo.data!;
-            data.inList = false;
-            mTimerCount--;
-            Release(data);
-            removed = true;
+            for (var i = 0; i < sWillDel.Count; i++)
+            {
+                // Free: removed by a callback; a timer that one started on the recycled record is elsewhere.
+                if (table.RecordAtOrNull(sWillDel[i]) is not { } data) continue;
+                table.Vacate(data);
+                data.inList = false;
+                mTimerCount--;
+                Release(data);
+            }
         }
-        if (removed) list.RemoveAll(static d => !d.inList);
+        finally
+        {
+            table.inPass = false;
+        }
+        // Free slots cost the walk a little; close them up once they are a good part of the table.
+        if (table.FreeSlots * 4 > table.Length) table.Compact();
         sWillDel.Clear();
         sCallList.Clear();
     }
 
+    static void OnCall(TimerData pData)
+    {
+        // The last call: found finished, and taken out, on the next pass of its tick.
+        if (pData.count > 0 && --pData.count == 0) pData.table!.SetKey(pData, TimerTable.kNow);
+        pData.callback?.Invoke();
+    }
+
     // ---- helpers -------------------------------------------------------------------------------
+
+    static TimerTable TableOf(TimerType pType) => sTimerList[(int)pType - 1];
 
     static float ClockReading(TimerType pType)
     {
@@ -260,11 +297,7 @@ public sealed class UTimer : IManager
     /// <summary>Ends every live timer (their handles stop matching) and empties the lists and the pool.</summary>
     static void DropAll()
     {
-        foreach (var list in sTimerList)
-        {
-            foreach (var data in list) data.Dispose();
-            list.Clear();
-        }
+        foreach (var table in sTimerList) table.DropAll();
         sCallList.Clear();
         sWillDel.Clear();
         sVoPool.Clear();
