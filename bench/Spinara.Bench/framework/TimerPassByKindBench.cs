@@ -5,7 +5,8 @@ namespace Spinara.Bench.Framework;
 
 /// <summary>
 /// The four passes of <see cref="TimerPassBench"/>'s service one at a time, on the same 10,000 timers. The
-/// clock does not move between these passes, so seconds timers are walked but never due here.
+/// clock does not move between these passes, so seconds timers are never due here and their passes only compare
+/// keys; the frame pass calls all 2,500 frame timers (gap 1) every time.
 /// </summary>
 [MemoryDiagnoser]
 public class TimerPassByKindBench
