@@ -258,6 +258,33 @@ public sealed class UTimerTests : IDisposable
         Assert.Equal(["C2"], seen);
     }
 
+    [Fact]
+    public void A_callback_that_removes_a_due_timer_and_starts_one_changes_nothing_else_in_the_pass_at_any_timer_count()
+    {
+        // Every count up to 70, so that the start lands, at some count, on a store that is exactly full.
+        for (var n = 2; n <= 70; n++)
+        {
+            UTimer.current.ClearData(ClearState.Restart);
+            var seen = new List<int>();
+            var handles = new TimerVo[n];
+            handles[0] = UTimer.Action(() =>
+            {
+                seen.Add(0);
+                UTimer.Remove(handles[1]);
+                UTimer.Action(() => seen.Add(-1), 0, 1, 1);
+            }, 0, 1, 1);
+            for (var i = 1; i < n; i++)
+            {
+                var id = i;
+                handles[i] = UTimer.Action(() => seen.Add(id), 0, 1, 1);
+            }
+
+            mHost.RunFrame();
+
+            Assert.Equal([0, .. Enumerable.Range(2, n - 2)], seen);
+        }
+    }
+
     // ---- errors, clearing, service -------------------------------------------------------------
 
     [Fact]
