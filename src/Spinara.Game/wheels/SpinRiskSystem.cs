@@ -62,7 +62,9 @@ public static class SpinRiskSystem
     public static WheelRewardData[] GetWheelRewardAmount()
     {
         CheckWheelReward();
-        for (var i = 0; i < kSlotCount; i++) GenWheelRewardAmount(i);
+        // The balance and the ceiling do not change within a turn: read at the first cash slot, once for all.
+        var cash = default(CashRoom);
+        for (var i = 0; i < kSlotCount; i++) FillSlot(i, ref cash);
         return wheelReward!;
     }
 
@@ -82,6 +84,31 @@ public static class SpinRiskSystem
     public static void GenWheelRewardAmount(int pIndex)
     {
         CheckTable();
+        var cash = default(CashRoom);
+        FillSlot(pIndex, ref cash);
+    }
+
+    /// <summary>The gap between the risk ceiling and the balance (cents), and whether cash is full; read on first use.</summary>
+    struct CashRoom
+    {
+        bool mRead;
+        int mGap;
+        bool mFull;
+
+        public void Read()
+        {
+            if (mRead) return;
+            mGap = RiskSystem.GetRiskDollar() - PlayerAssetData.GetDollar();
+            mFull = IsDollarFull();
+            mRead = true;
+        }
+
+        public readonly int Gap => mGap;
+        public readonly bool Full => mFull;
+    }
+
+    static void FillSlot(int pIndex, ref CashRoom pCash)
+    {
         var lucky = Lucky;
         var slot = wheelReward![pIndex];
         slot.id = lucky.id[pIndex];
@@ -93,10 +120,10 @@ public static class SpinRiskSystem
                 slot.isLock = false;
                 break;
             case GConst.kTokenId:
-                var balance = PlayerAssetData.GetDollar();
+                pCash.Read();
                 var r = RandomTool.Range(lucky.rewardRatio0[pIndex], lucky.rewardRatio1[pIndex] + 1);
-                var amount = (int)(r * kPerMille * (float)(RiskSystem.GetRiskDollar() - balance));
-                if (amount < 1 || IsDollarFull())
+                var amount = (int)(r * kPerMille * (float)pCash.Gap);
+                if (amount < 1 || pCash.Full)
                 {
                     slot.amount = GetHolderToken();
                     slot.isLock = true;
@@ -123,7 +150,7 @@ public static class SpinRiskSystem
     {
         var lucky = Lucky;
         lastHitLocked = false;
-        var weights = GetWeight(lucky, -1, "weight");
+        var weights = lucky.weight;
         if (weights == null || weights.Count == 0)
         {
             TLogger.Warning("SpinRiskSystem: luckywheel has no landing weights, the pointer stops on slot " + kNoWeightIndex);
@@ -146,7 +173,7 @@ public static class SpinRiskSystem
     public static int GetMutiCount()
     {
         var lucky = Lucky;
-        var weights = GetWeight(lucky, -1, "multiWeight");
+        var weights = lucky.multiWeight;
         if (weights == null || weights.Count == 0) return 1;
         return Shuffled(weights, lucky.multiCount, "multiCount");
     }
