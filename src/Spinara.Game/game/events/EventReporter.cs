@@ -38,6 +38,10 @@ public static class EventReporter
         [2006] = watchCord,
     };
 
+    // The preference key of each cash milestone, made once.
+    static readonly string[] sDollarKeys = Array.ConvertAll(dollarCord,
+        static d => string.Format(CultureInfo.InvariantCulture, kDollarEventKey, d));
+
     static IPreferenceStore Prefs => HostRegistry.Current.Prefs;
 
     /// <summary>Sends a named event without parameters; an empty name is dropped by the sink.</summary>
@@ -51,10 +55,11 @@ public static class EventReporter
         var from = pOld / 100;
         var to = pNew / 100;
         if (to < from) return;
-        foreach (var d in dollarCord)
+        for (var i = 0; i < dollarCord.Length; i++)
         {
+            var d = dollarCord[i];
             if (d < from || d > to) continue;
-            var key = string.Format(CultureInfo.InvariantCulture, kDollarEventKey, d);
+            var key = sDollarKeys[i];
             if (Prefs.GetInt(key) != 0) continue;
             Prefs.SetInt(key, 1);
             LogEvent("dollar_collect_" + (d * 100).ToString(CultureInfo.InvariantCulture));
