@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Velbo.Kit;
 
@@ -116,14 +117,26 @@ public sealed class NumberChoose
         if (mOriginData != null) return ListPick(mPickedData!);
         if (mLeftCount == 0) ResetPickedData();
         if (mLeftCount == 0) return -1;
-        var j = RandomTool.Range(0, mLeftCount);
-        // The j-th set bit: drop the j lowest ones.
-        var rest = mLeft;
-        for (; j > 0; j--) rest &= rest - 1;
-        var bit = BitOperations.TrailingZeroCount(rest);
+        var bit = SelectBit(mLeft, RandomTool.Range(0, mLeftCount));
         mLeft &= ~(1UL << bit);
         mLeftCount--;
         return mStart + bit;
+    }
+
+    /// <summary>The position of the <paramref name="pRank"/>-th (from 0) set bit of <paramref name="pMask"/>.</summary>
+    internal static int SelectBit(ulong pMask, int pRank)
+    {
+        // Deposit a single bit at the rank's place among the set bits: one instruction instead of a loop whose
+        // exit is mispredicted at every pick.
+        if (Bmi2.X64.IsSupported) return BitOperations.TrailingZeroCount(Bmi2.X64.ParallelBitDeposit(1UL << pRank, pMask));
+        return SelectBitByClearing(pMask, pRank);
+    }
+
+    /// <summary><see cref="SelectBit"/> without the instruction: the lowest set bits cleared one by one.</summary>
+    internal static int SelectBitByClearing(ulong pMask, int pRank)
+    {
+        for (; pRank > 0; pRank--) pMask &= pMask - 1;
+        return BitOperations.TrailingZeroCount(pMask);
     }
 
     int ListPick(ExList<int> pPicked)

@@ -173,6 +173,24 @@ public class ChooseBagTests
     }
 
     [Theory]
+    [InlineData(0b1UL)]
+    [InlineData(0b1011_0100UL)]
+    [InlineData(0xFFFFUL)]
+    [InlineData(0x8000_0000_0000_0001UL)]
+    [InlineData(ulong.MaxValue)]
+    public void Both_ways_of_finding_the_nth_set_bit_agree_with_counting(ulong pMask)
+    {
+        var rank = 0;
+        for (var bit = 0; bit < 64; bit++)
+        {
+            if ((pMask & (1UL << bit)) == 0) continue;
+            Assert.Equal(bit, NumberChoose.SelectBit(pMask, rank));
+            Assert.Equal(bit, NumberChoose.SelectBitByClearing(pMask, rank));
+            rank++;
+        }
+    }
+
+    [Theory]
     [InlineData(10, 13)]   // a few integers
     [InlineData(-5, 10)]   // the lucky wheel's 16 positions, shifted below zero
     [InlineData(0, 63)]    // the largest range kept as a mask
