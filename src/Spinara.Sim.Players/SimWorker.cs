@@ -39,6 +39,18 @@ public static class SimWorker
         return facts;
     }
 
+    /// <summary>Plays one player into a tally that is dropped: every class of the rules this context runs is loaded
+    /// and initialised now, on the calling thread.</summary>
+    public static void Warm(SimOptions pOptions)
+    {
+        // The run's own choices (videos, visits), over a few days at most.
+        var options = pOptions with { Days = Math.Min(pOptions.Days, kWarmDays) };
+        using var simulator = new PlayerSimulator(options, new SimTally(options.Days));
+        simulator.PlayPlayer(0);
+    }
+
+    const int kWarmDays = 7;
+
     /// <summary>Plays blocks of players from the queue until it is empty; the worker's tally.</summary>
     public static SimTally RunShare(SimJob pJob)
     {

@@ -34,6 +34,8 @@ public static class SimRunner
             var facts = contexts[0].Inspect(pOptions.ConfigText, pOptions.ConfigSource);
             if (!facts.IsValid) return new Outcome(facts, null, TimeSpan.Zero, workers);
             for (var w = 1; w < workers; w++) contexts[w] = WorkerContext.Rent();
+            // One context after the other, on this thread: see WorkerContext.Warm.
+            foreach (var c in contexts) c.Warm(pOptions);
 
             var job = new SimJob(pOptions, new SimWorkQueue(pOptions.Players), progress);
             var tallies = new SimTally[workers];
@@ -110,6 +112,24 @@ public static class SimRunner
             var type = assembly.GetType(kWorkerType, throwOnError: true)!;
             Inspect = type.GetMethod("Inspect")!.CreateDelegate<Func<string, string, SimConfigFacts>>();
             RunShare = type.GetMethod("RunShare")!.CreateDelegate<Func<SimJob, SimTally>>();
+            mWarm = type.GetMethod("Warm")!.CreateDelegate<Action<SimOptions>>();
+        }
+
+        readonly Action<SimOptions> mWarm;
+        bool mWarmed;
+
+        /// <summary>
+        /// Plays one throw-away player in a new context before any worker starts. The runtime places the statics of
+        /// every context's classes side by side in one shared heap, in the order the classes are first used: when
+        /// the workers started cold together, one context's statics written at every spin (the drawn outcome, the
+        /// wheel's slot, the scratch weights) shared cache lines with another's, and every worker got slower the
+        /// more of them ran. Warming the contexts one at a time keeps each one's statics together.
+        /// </summary>
+        public void Warm(SimOptions pOptions)
+        {
+            if (mWarmed) return;
+            mWarm(pOptions);
+            mWarmed = true;
         }
 
         public Func<string, string, SimConfigFacts> Inspect { get; }
