@@ -55,10 +55,12 @@ public static partial class HallController
     /// <summary>A uniform shuffle; while the first guide is pending the first level is swapped to the front.</summary>
     public static void RandomID()
     {
+        // Drawn from a copy back into the same list, which keeps its storage.
         var copy = sShuffleScratch;
         copy.Clear();
         copy.AddRange(showId);
-        var result = new ExList<int>(copy.Count);
+        var result = showId;
+        result.Clear();
         while (copy.Count > 0)
         {
             var i = RandomTool.Range(0, copy.Count);
@@ -71,7 +73,6 @@ public static partial class HallController
             var at = result.IndexOf(ConfigHelper.firstGkId);
             if (at > 0) (result[0], result[at]) = (result[at], result[0]);
         }
-        showId = result;
     }
 
     /// <summary>
