@@ -44,9 +44,11 @@ public static class SpinRiskSystem
 
     static SpinRiskSystem() => StaticReset.Register(static () =>
     {
-        choose = new NumberChoose();
+        choose.SetData(0, -1);
         tempList1.Clear();
         tempList2.Clear();
+        // The table is made anew on first use; the old one's objects are kept to be made anew from.
+        sSpareTable = wheelReward ?? sSpareTable;
         wheelReward = null;
         lastHitLocked = false;
     });
@@ -263,7 +265,25 @@ public static class SpinRiskSystem
     static void CheckTable()
     {
         if (wheelReward != null) return;
-        wheelReward = new WheelRewardData[kSlotCount];
-        for (var i = 0; i < kSlotCount; i++) wheelReward[i] = new WheelRewardData();
+        var table = sSpareTable;
+        sSpareTable = null;
+        if (table == null)
+        {
+            table = new WheelRewardData[kSlotCount];
+            for (var i = 0; i < kSlotCount; i++) table[i] = new WheelRewardData();
+        }
+        else
+        {
+            foreach (var slot in table)
+            {
+                slot.id = 0;
+                slot.rewardType = 0;
+                slot.amount = 0;
+                slot.isLock = false;
+            }
+        }
+        wheelReward = table;
     }
+
+    static WheelRewardData[]? sSpareTable;
 }
