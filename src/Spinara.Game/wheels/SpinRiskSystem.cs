@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Spinara.Host;
 using Velbo.Kit;
 
@@ -222,21 +223,24 @@ public static class SpinRiskSystem
     {
         var n = pWeights.Count;
         choose.SetData(0, n - 1);
-        tempList1.Clear();
-        tempList2.Clear();
+        // Both lists are sized at once and written in place.
+        CollectionsMarshal.SetCount(tempList1, n);
+        CollectionsMarshal.SetCount(tempList2, n);
+        var weights = CollectionsMarshal.AsSpan(tempList1);
+        var values = CollectionsMarshal.AsSpan(tempList2);
         for (var i = 0; i < n; i++)
         {
             var a = choose.CirclePick();
-            tempList1.Add(pWeights[a]);
+            weights[i] = pWeights[a];
             if (pValues == null || a >= pValues.Count)
             {
                 // The configuration check rejects this; the value list is shorter than the weights.
                 TLogger.Error($"SpinRiskSystem: luckywheel.{pValueName} has no entry {a}");
-                tempList2.Add(pValueName == "multiCount" ? 1 : -1);
+                values[i] = pValueName == "multiCount" ? 1 : -1;
             }
-            else tempList2.Add(pValues[a]);
+            else values[i] = pValues[a];
         }
-        return tempList2[RandomTool.RandomWeight(tempList1)];
+        return values[RandomTool.RandomWeight(tempList1)];
     }
 
     /// <summary>An unlocked replacement slot, else a slot without cash; <paramref name="pHit"/> when there is neither.</summary>

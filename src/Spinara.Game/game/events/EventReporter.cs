@@ -56,10 +56,13 @@ public static class EventReporter
         readonly int[] mValues;
         readonly string[] mNames;
         readonly string[] mKeys;
+        // A counter past the last milestone (the slot spins, after the first few hundred) looks no further.
+        readonly int mMax;
 
         public Milestones(string pPrefix, int[] pValues)
         {
             mValues = pValues;
+            mMax = pValues.Length == 0 ? int.MinValue : pValues.Max();
             mNames = Array.ConvertAll(pValues, v => pPrefix + Num(v));
             mKeys = Array.ConvertAll(mNames, static n => kOnceKeyPrefix + n);
         }
@@ -67,6 +70,7 @@ public static class EventReporter
         /// <summary>Reports the milestone <paramref name="pValue"/> once per install, when it is one.</summary>
         public void Check(int pValue)
         {
+            if (pValue > mMax) return;
             var i = Array.IndexOf(mValues, pValue);
             if (i >= 0) LogOnce(mKeys[i], mNames[i]);
         }
