@@ -42,6 +42,7 @@ public static class SimRunner
             var failures = new Exception?[workers];
             var clock = Stopwatch.StartNew();
             var threads = new Thread[workers];
+            var turns = new SetUpTurns();
             for (var w = 0; w < workers; w++)
             {
                 var index = w;
@@ -49,7 +50,17 @@ public static class SimRunner
                 {
                     try
                     {
-                        tallies[index] = contexts[index].RunShare(job);
+                        Func<SimTally> share;
+                        turns.WaitFor(index);
+                        try
+                        {
+                            share = contexts[index].PrepareShare(job);
+                        }
+                        finally
+                        {
+                            turns.Done();
+                        }
+                        tallies[index] = share();
                     }
                     catch (Exception ex)
                     {
@@ -75,6 +86,32 @@ public static class SimRunner
         {
             foreach (var c in contexts)
                 if (c != null) WorkerContext.Return(c);
+        }
+    }
+
+    /// <summary>
+    /// Workers set up one after another: each makes its host, simulator and tally while the others wait, so the
+    /// objects a worker writes at every spin (its random state, its counters) lie together in the heap, and stay
+    /// together when a collection compacts them, instead of sharing cache lines with another worker's.
+    /// </summary>
+    sealed class SetUpTurns
+    {
+        readonly object mLock = new();
+        int mTurn;
+
+        public void WaitFor(int pIndex)
+        {
+            lock (mLock)
+                while (mTurn != pIndex) Monitor.Wait(mLock);
+        }
+
+        public void Done()
+        {
+            lock (mLock)
+            {
+                mTurn++;
+                Monitor.PulseAll(mLock);
+            }
         }
     }
 
@@ -111,7 +148,7 @@ public static class SimRunner
             var assembly = context.LoadFromAssemblyName(new AssemblyName("Spinara.Sim.Players"));
             var type = assembly.GetType(kWorkerType, throwOnError: true)!;
             Inspect = type.GetMethod("Inspect")!.CreateDelegate<Func<string, string, SimConfigFacts>>();
-            RunShare = type.GetMethod("RunShare")!.CreateDelegate<Func<SimJob, SimTally>>();
+            PrepareShare = type.GetMethod("PrepareShare")!.CreateDelegate<Func<SimJob, Func<SimTally>>>();
             mWarm = type.GetMethod("Warm")!.CreateDelegate<Action<SimOptions>>();
         }
 
@@ -133,7 +170,7 @@ public static class SimRunner
         }
 
         public Func<string, string, SimConfigFacts> Inspect { get; }
-        public Func<SimJob, SimTally> RunShare { get; }
+        public Func<SimJob, Func<SimTally>> PrepareShare { get; }
 
         sealed class IsolatedContext(string pName, string pDirectory) : AssemblyLoadContext(pName, isCollectible: false)
         {
