@@ -39,14 +39,36 @@ public static class SimWorker
         return facts;
     }
 
+    /// <summary>Plays one player into a tally that is dropped: every class of the rules this context runs is loaded
+    /// and initialised now, on the calling thread.</summary>
+    public static void Warm(SimOptions pOptions)
+    {
+        // The run's own choices (videos, visits), over a few days at most.
+        var options = pOptions with { Days = Math.Min(pOptions.Days, kWarmDays) };
+        using var simulator = new PlayerSimulator(options, new SimTally(options.Days));
+        simulator.PlayPlayer(0);
+    }
+
+    const int kWarmDays = 7;
+
     /// <summary>Plays blocks of players from the queue until it is empty; the worker's tally.</summary>
-    public static SimTally RunShare(SimJob pJob)
+    public static SimTally RunShare(SimJob pJob) => PrepareShare(pJob)();
+
+    /// <summary>Makes the worker's simulator and tally on the calling thread (the worker's own); the returned share
+    /// plays blocks of players from the queue until it is empty and gives the tally.</summary>
+    public static Func<SimTally> PrepareShare(SimJob pJob)
     {
         var tally = new SimTally(pJob.Options.Days);
-        using var simulator = new PlayerSimulator(pJob.Options, tally);
-        while (pJob.Queue.TryTake(out var start, out var end))
-            for (var i = start; i < end; i++)
-                pJob.Progress.AddPlayer(simulator.PlayPlayer(i));
-        return tally;
+        var simulator = new PlayerSimulator(pJob.Options, tally);
+        return () =>
+        {
+            using (simulator)
+            {
+                while (pJob.Queue.TryTake(out var start, out var end))
+                    for (var i = start; i < end; i++)
+                        pJob.Progress.AddPlayer(simulator.PlayPlayer(i));
+            }
+            return tally;
+        };
     }
 }

@@ -34,12 +34,15 @@ public static class SimRunner
             var facts = contexts[0].Inspect(pOptions.ConfigText, pOptions.ConfigSource);
             if (!facts.IsValid) return new Outcome(facts, null, TimeSpan.Zero, workers);
             for (var w = 1; w < workers; w++) contexts[w] = WorkerContext.Rent();
+            // One context after the other, on this thread: see WorkerContext.Warm.
+            foreach (var c in contexts) c.Warm(pOptions);
 
             var job = new SimJob(pOptions, new SimWorkQueue(pOptions.Players), progress);
             var tallies = new SimTally[workers];
             var failures = new Exception?[workers];
             var clock = Stopwatch.StartNew();
             var threads = new Thread[workers];
+            var turns = new SetUpTurns();
             for (var w = 0; w < workers; w++)
             {
                 var index = w;
@@ -47,7 +50,17 @@ public static class SimRunner
                 {
                     try
                     {
-                        tallies[index] = contexts[index].RunShare(job);
+                        Func<SimTally> share;
+                        turns.WaitFor(index);
+                        try
+                        {
+                            share = contexts[index].PrepareShare(job);
+                        }
+                        finally
+                        {
+                            turns.Done();
+                        }
+                        tallies[index] = share();
                     }
                     catch (Exception ex)
                     {
@@ -73,6 +86,32 @@ public static class SimRunner
         {
             foreach (var c in contexts)
                 if (c != null) WorkerContext.Return(c);
+        }
+    }
+
+    /// <summary>
+    /// Workers set up one after another: each makes its host, simulator and tally while the others wait, so the
+    /// objects a worker writes at every spin (its random state, its counters) lie together in the heap, and stay
+    /// together when a collection compacts them, instead of sharing cache lines with another worker's.
+    /// </summary>
+    sealed class SetUpTurns
+    {
+        readonly object mLock = new();
+        int mTurn;
+
+        public void WaitFor(int pIndex)
+        {
+            lock (mLock)
+                while (mTurn != pIndex) Monitor.Wait(mLock);
+        }
+
+        public void Done()
+        {
+            lock (mLock)
+            {
+                mTurn++;
+                Monitor.PulseAll(mLock);
+            }
         }
     }
 
@@ -109,11 +148,29 @@ public static class SimRunner
             var assembly = context.LoadFromAssemblyName(new AssemblyName("Spinara.Sim.Players"));
             var type = assembly.GetType(kWorkerType, throwOnError: true)!;
             Inspect = type.GetMethod("Inspect")!.CreateDelegate<Func<string, string, SimConfigFacts>>();
-            RunShare = type.GetMethod("RunShare")!.CreateDelegate<Func<SimJob, SimTally>>();
+            PrepareShare = type.GetMethod("PrepareShare")!.CreateDelegate<Func<SimJob, Func<SimTally>>>();
+            mWarm = type.GetMethod("Warm")!.CreateDelegate<Action<SimOptions>>();
+        }
+
+        readonly Action<SimOptions> mWarm;
+        bool mWarmed;
+
+        /// <summary>
+        /// Plays one throw-away player in a new context before any worker starts. The runtime places the statics of
+        /// every context's classes side by side in one shared heap, in the order the classes are first used: when
+        /// the workers started cold together, one context's statics written at every spin (the drawn outcome, the
+        /// wheel's slot, the scratch weights) shared cache lines with another's, and every worker got slower the
+        /// more of them ran. Warming the contexts one at a time keeps each one's statics together.
+        /// </summary>
+        public void Warm(SimOptions pOptions)
+        {
+            if (mWarmed) return;
+            mWarm(pOptions);
+            mWarmed = true;
         }
 
         public Func<string, string, SimConfigFacts> Inspect { get; }
-        public Func<SimJob, SimTally> RunShare { get; }
+        public Func<SimJob, Func<SimTally>> PrepareShare { get; }
 
         sealed class IsolatedContext(string pName, string pDirectory) : AssemblyLoadContext(pName, isCollectible: false)
         {

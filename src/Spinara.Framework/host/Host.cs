@@ -82,6 +82,9 @@ public static class HostRegistry
 public static class StaticReset
 {
     static readonly List<Action> sResets = [];
+    // The resets as of the last ResetAll; copied again only when a class registered since (a simulator resets at
+    // every player).
+    static Action[] sSnapshot = [];
 
     public static void Register(Action reset)
     {
@@ -91,7 +94,11 @@ public static class StaticReset
     internal static void ResetAll()
     {
         Action[] resets;
-        lock (sResets) resets = [.. sResets];
+        lock (sResets)
+        {
+            if (sSnapshot.Length != sResets.Count) sSnapshot = [.. sResets];
+            resets = sSnapshot;
+        }
         foreach (var r in resets) r();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Spinara.Host;
 using Velbo.Kit;
 
@@ -44,9 +45,11 @@ public static class SpinRiskSystem
 
     static SpinRiskSystem() => StaticReset.Register(static () =>
     {
-        choose = new NumberChoose();
+        choose.SetData(0, -1);
         tempList1.Clear();
         tempList2.Clear();
+        // The table is made anew on first use; the old one's objects are kept to be made anew from.
+        sSpareTable = wheelReward ?? sSpareTable;
         wheelReward = null;
         lastHitLocked = false;
     });
@@ -62,7 +65,9 @@ public static class SpinRiskSystem
     public static WheelRewardData[] GetWheelRewardAmount()
     {
         CheckWheelReward();
-        for (var i = 0; i < kSlotCount; i++) GenWheelRewardAmount(i);
+        // The balance and the ceiling do not change within a turn: read at the first cash slot, once for all.
+        var cash = default(CashRoom);
+        for (var i = 0; i < kSlotCount; i++) FillSlot(i, ref cash);
         return wheelReward!;
     }
 
@@ -82,6 +87,31 @@ public static class SpinRiskSystem
     public static void GenWheelRewardAmount(int pIndex)
     {
         CheckTable();
+        var cash = default(CashRoom);
+        FillSlot(pIndex, ref cash);
+    }
+
+    /// <summary>The gap between the risk ceiling and the balance (cents), and whether cash is full; read on first use.</summary>
+    struct CashRoom
+    {
+        bool mRead;
+        int mGap;
+        bool mFull;
+
+        public void Read()
+        {
+            if (mRead) return;
+            mGap = RiskSystem.GetRiskDollar() - PlayerAssetData.GetDollar();
+            mFull = IsDollarFull();
+            mRead = true;
+        }
+
+        public readonly int Gap => mGap;
+        public readonly bool Full => mFull;
+    }
+
+    static void FillSlot(int pIndex, ref CashRoom pCash)
+    {
         var lucky = Lucky;
         var slot = wheelReward![pIndex];
         slot.id = lucky.id[pIndex];
@@ -93,10 +123,10 @@ public static class SpinRiskSystem
                 slot.isLock = false;
                 break;
             case GConst.kTokenId:
-                var balance = PlayerAssetData.GetDollar();
+                pCash.Read();
                 var r = RandomTool.Range(lucky.rewardRatio0[pIndex], lucky.rewardRatio1[pIndex] + 1);
-                var amount = (int)(r * kPerMille * (float)(RiskSystem.GetRiskDollar() - balance));
-                if (amount < 1 || IsDollarFull())
+                var amount = (int)(r * kPerMille * (float)pCash.Gap);
+                if (amount < 1 || pCash.Full)
                 {
                     slot.amount = GetHolderToken();
                     slot.isLock = true;
@@ -123,7 +153,7 @@ public static class SpinRiskSystem
     {
         var lucky = Lucky;
         lastHitLocked = false;
-        var weights = GetWeight(lucky, -1, "weight");
+        var weights = lucky.weight;
         if (weights == null || weights.Count == 0)
         {
             TLogger.Warning("SpinRiskSystem: luckywheel has no landing weights, the pointer stops on slot " + kNoWeightIndex);
@@ -146,7 +176,7 @@ public static class SpinRiskSystem
     public static int GetMutiCount()
     {
         var lucky = Lucky;
-        var weights = GetWeight(lucky, -1, "multiWeight");
+        var weights = lucky.multiWeight;
         if (weights == null || weights.Count == 0) return 1;
         return Shuffled(weights, lucky.multiCount, "multiCount");
     }
@@ -193,21 +223,24 @@ public static class SpinRiskSystem
     {
         var n = pWeights.Count;
         choose.SetData(0, n - 1);
-        tempList1.Clear();
-        tempList2.Clear();
+        // Both lists are sized at once and written in place.
+        CollectionsMarshal.SetCount(tempList1, n);
+        CollectionsMarshal.SetCount(tempList2, n);
+        var weights = CollectionsMarshal.AsSpan(tempList1);
+        var values = CollectionsMarshal.AsSpan(tempList2);
         for (var i = 0; i < n; i++)
         {
             var a = choose.CirclePick();
-            tempList1.Add(pWeights[a]);
+            weights[i] = pWeights[a];
             if (pValues == null || a >= pValues.Count)
             {
                 // The configuration check rejects this; the value list is shorter than the weights.
                 TLogger.Error($"SpinRiskSystem: luckywheel.{pValueName} has no entry {a}");
-                tempList2.Add(pValueName == "multiCount" ? 1 : -1);
+                values[i] = pValueName == "multiCount" ? 1 : -1;
             }
-            else tempList2.Add(pValues[a]);
+            else values[i] = pValues[a];
         }
-        return tempList2[RandomTool.RandomWeight(tempList1)];
+        return values[RandomTool.RandomWeight(tempList1)];
     }
 
     /// <summary>An unlocked replacement slot, else a slot without cash; <paramref name="pHit"/> when there is neither.</summary>
@@ -236,7 +269,25 @@ public static class SpinRiskSystem
     static void CheckTable()
     {
         if (wheelReward != null) return;
-        wheelReward = new WheelRewardData[kSlotCount];
-        for (var i = 0; i < kSlotCount; i++) wheelReward[i] = new WheelRewardData();
+        var table = sSpareTable;
+        sSpareTable = null;
+        if (table == null)
+        {
+            table = new WheelRewardData[kSlotCount];
+            for (var i = 0; i < kSlotCount; i++) table[i] = new WheelRewardData();
+        }
+        else
+        {
+            foreach (var slot in table)
+            {
+                slot.id = 0;
+                slot.rewardType = 0;
+                slot.amount = 0;
+                slot.isLock = false;
+            }
+        }
+        wheelReward = table;
     }
+
+    static WheelRewardData[]? sSpareTable;
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Velbo.Kit;
 
 /// <summary>
@@ -59,32 +62,90 @@ public sealed class RandomChoose<T>
 }
 
 /// <summary>A bag of the integers of a range, handed out like <see cref="RandomChoose{T}"/>; empty gives -1.</summary>
+/// <remarks>A range of up to 64 integers is kept as a bit mask: the pick takes the j-th integer still in the bag
+/// (the same j and the same integer as removing it from an ordered list), without shifting elements. Larger
+/// ranges use the list.</remarks>
 public sealed class NumberChoose
 {
-    readonly ExList<int> mOriginData = [];
-    readonly ExList<int> mPickedData = [];
+    const int kMaskLimit = 64;
+
+    int mStart;
+    int mCount;
+    // Ranges of up to kMaskLimit: bit k is set while mStart + k is still in this cycle.
+    ulong mLeft;
+    int mLeftCount;
+    // Larger ranges, in order.
+    ExList<int>? mOriginData;
+    ExList<int>? mPickedData;
 
     /// <summary>The integers pStart .. pEnd (none when pStart &gt; pEnd), then a fresh cycle.</summary>
     public void SetData(int pStart, int pEnd)
     {
-        mOriginData.Clear();
-        for (long n = pStart; n <= pEnd; n++) mOriginData.Add((int)n);
+        mStart = pStart;
+        var count = pStart > pEnd ? 0L : (long)pEnd - pStart + 1;
+        if (count <= kMaskLimit)
+        {
+            mCount = (int)count;
+            mOriginData = null;
+            mPickedData = null;
+        }
+        else
+        {
+            mCount = -1;
+            mOriginData ??= [];
+            mPickedData ??= [];
+            mOriginData.Clear();
+            for (long n = pStart; n <= pEnd; n++) mOriginData.Add((int)n);
+        }
         ResetPickedData();
     }
 
     public void ResetPickedData()
     {
-        mPickedData.Clear();
-        mPickedData.AddRange(mOriginData);
+        if (mOriginData != null)
+        {
+            mPickedData!.Clear();
+            mPickedData.AddRange(mOriginData);
+            return;
+        }
+        mLeft = mCount == kMaskLimit ? ulong.MaxValue : (1UL << mCount) - 1;
+        mLeftCount = mCount;
     }
 
     public int CirclePick()
     {
-        if (mPickedData.Count == 0) ResetPickedData();
-        if (mPickedData.Count == 0) return -1;
-        var i = RandomTool.Range(0, mPickedData.Count);
-        var n = mPickedData[i];
-        mPickedData.RemoveAt(i);
+        if (mOriginData != null) return ListPick(mPickedData!);
+        if (mLeftCount == 0) ResetPickedData();
+        if (mLeftCount == 0) return -1;
+        var bit = SelectBit(mLeft, RandomTool.Range(0, mLeftCount));
+        mLeft &= ~(1UL << bit);
+        mLeftCount--;
+        return mStart + bit;
+    }
+
+    /// <summary>The position of the <paramref name="pRank"/>-th (from 0) set bit of <paramref name="pMask"/>.</summary>
+    internal static int SelectBit(ulong pMask, int pRank)
+    {
+        // Deposit a single bit at the rank's place among the set bits: one instruction instead of a loop whose
+        // exit is mispredicted at every pick.
+        if (Bmi2.X64.IsSupported) return BitOperations.TrailingZeroCount(Bmi2.X64.ParallelBitDeposit(1UL << pRank, pMask));
+        return SelectBitByClearing(pMask, pRank);
+    }
+
+    /// <summary><see cref="SelectBit"/> without the instruction: the lowest set bits cleared one by one.</summary>
+    internal static int SelectBitByClearing(ulong pMask, int pRank)
+    {
+        for (; pRank > 0; pRank--) pMask &= pMask - 1;
+        return BitOperations.TrailingZeroCount(pMask);
+    }
+
+    int ListPick(ExList<int> pPicked)
+    {
+        if (pPicked.Count == 0) ResetPickedData();
+        if (pPicked.Count == 0) return -1;
+        var i = RandomTool.Range(0, pPicked.Count);
+        var n = pPicked[i];
+        pPicked.RemoveAt(i);
         return n;
     }
 }

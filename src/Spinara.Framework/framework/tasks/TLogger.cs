@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Spinara.Host;
 using Velbo.Kit;
@@ -60,6 +61,37 @@ public static class TLogger
     public static void Debug(string pMsg)
     {
         if (sUseLog) Sink?.Info(GetLogFormat(pMsg));
+    }
+
+    /// <summary>An interpolated debug line: the text is only built when debug lines are written.</summary>
+    public static void Debug([InterpolatedStringHandlerArgument] ref DebugText pMsg)
+    {
+        if (pMsg.Enabled) Sink?.Info(GetLogFormat(pMsg.ToStringAndClear()));
+    }
+
+    /// <summary>Builds an interpolated debug line only while <see cref="useLog"/> is on and a host can take it.</summary>
+    [InterpolatedStringHandler]
+    public ref struct DebugText
+    {
+        DefaultInterpolatedStringHandler mText;
+
+        public DebugText(int literalLength, int formattedCount, out bool enabled)
+        {
+            Enabled = enabled = sUseLog && HostRegistry.HasHost;
+            mText = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+        }
+
+        public bool Enabled { get; }
+
+        public void AppendLiteral(string s) => mText.AppendLiteral(s);
+        public void AppendFormatted<T>(T value) => mText.AppendFormatted(value);
+        public void AppendFormatted<T>(T value, string? format) => mText.AppendFormatted(value, format);
+        public void AppendFormatted<T>(T value, int alignment) => mText.AppendFormatted(value, alignment);
+        public void AppendFormatted<T>(T value, int alignment, string? format) => mText.AppendFormatted(value, alignment, format);
+        public void AppendFormatted(ReadOnlySpan<char> value) => mText.AppendFormatted(value);
+        public void AppendFormatted(string? value) => mText.AppendFormatted(value);
+
+        internal string ToStringAndClear() => mText.ToStringAndClear();
     }
 
     public static void DebugNoTime(string pMsg)

@@ -51,6 +51,13 @@ public static class TimeUtil
     /// <summary>The local date as "yyyyMMdd".</summary>
     public static string GetToday() => LocalNow.ToString(kDayKeyFormat, sInvariant);
 
+    /// <summary>The local date as the number yyyyMMdd (the digits of <see cref="GetToday"/>), without a string.</summary>
+    public static int GetTodayNumber()
+    {
+        var now = LocalNow;
+        return now.Year * 10000 + now.Month * 100 + now.Day;
+    }
+
     /// <summary>The UTC date as "yyyyMMdd".</summary>
     public static string GetUTCToday() => UtcNow.ToString(kDayKeyFormat, sInvariant);
 

@@ -38,6 +38,44 @@ public static class EventReporter
         [2006] = watchCord,
     };
 
+    // The preference key and event name of each milestone, made once: a counter passing one reports without
+    // building a string.
+    static readonly string[] sDollarKeys = Array.ConvertAll(dollarCord,
+        static d => string.Format(CultureInfo.InvariantCulture, kDollarEventKey, d));
+    static readonly string[] sDollarNames = Array.ConvertAll(dollarCord, static d => "dollar_collect_" + Num(d * 100));
+    static readonly Milestones sSpins = new("spin_count_", spinCord);
+    static readonly Milestones sNewSpins = new("new_spin_count_", newSpinCord);
+    static readonly Milestones sLuckySpins = new("lucky_spin_count_", luckySpinCord);
+    static readonly Milestones sNewIphone = new("new_iphone_count_", newIphoneCord);
+    static readonly Dictionary<int, Milestones> sPieces = spinCon.ToDictionary(static p => p.Key,
+        static p => new Milestones(GetName(p.Key) + "_", p.Value));
+
+    /// <summary>A counter's milestone values with their once-only event names and preference keys.</summary>
+    sealed class Milestones
+    {
+        readonly int[] mValues;
+        readonly string[] mNames;
+        readonly string[] mKeys;
+        // A counter past the last milestone (the slot spins, after the first few hundred) looks no further.
+        readonly int mMax;
+
+        public Milestones(string pPrefix, int[] pValues)
+        {
+            mValues = pValues;
+            mMax = pValues.Length == 0 ? int.MinValue : pValues.Max();
+            mNames = Array.ConvertAll(pValues, v => pPrefix + Num(v));
+            mKeys = Array.ConvertAll(mNames, static n => kOnceKeyPrefix + n);
+        }
+
+        /// <summary>Reports the milestone <paramref name="pValue"/> once per install, when it is one.</summary>
+        public void Check(int pValue)
+        {
+            if (pValue > mMax) return;
+            var i = Array.IndexOf(mValues, pValue);
+            if (i >= 0) LogOnce(mKeys[i], mNames[i]);
+        }
+    }
+
     static IPreferenceStore Prefs => HostRegistry.Current.Prefs;
 
     /// <summary>Sends a named event without parameters; an empty name is dropped by the sink.</summary>
@@ -51,13 +89,14 @@ public static class EventReporter
         var from = pOld / 100;
         var to = pNew / 100;
         if (to < from) return;
-        foreach (var d in dollarCord)
+        for (var i = 0; i < dollarCord.Length; i++)
         {
+            var d = dollarCord[i];
             if (d < from || d > to) continue;
-            var key = string.Format(CultureInfo.InvariantCulture, kDollarEventKey, d);
+            var key = sDollarKeys[i];
             if (Prefs.GetInt(key) != 0) continue;
             Prefs.SetInt(key, 1);
-            LogEvent("dollar_collect_" + (d * 100).ToString(CultureInfo.InvariantCulture));
+            LogEvent(sDollarNames[i]);
         }
     }
 
@@ -65,28 +104,28 @@ public static class EventReporter
     public static void CheckSpinId(int pId, int pTotalCount)
     {
         TLogger.Debug($"EventReporter.CheckSpinId({pId}, {pTotalCount})");
-        if (!spinCon.TryGetValue(pId, out var list))
+        if (!sPieces.TryGetValue(pId, out var pieces))
         {
             TLogger.Warning($"EventReporter.CheckSpinId: {pId} is not a puzzle prize");
             return;
         }
-        if (Contains(list, pTotalCount)) LogOnce(GetName(pId) + "_" + Num(pTotalCount));
-        if (pId == 2003 && Contains(newIphoneCord, pTotalCount)) LogOnce("new_iphone_count_" + Num(pTotalCount));
+        pieces.Check(pTotalCount);
+        if (pId == 2003) sNewIphone.Check(pTotalCount);
     }
 
     /// <summary>Spin-wheel single-piece wins so far.</summary>
     public static void CheckLuckSpinCount(int pTotalCount)
     {
         TLogger.Debug($"EventReporter.CheckLuckSpinCount({pTotalCount})");
-        if (Contains(luckySpinCord, pTotalCount)) LogOnce("lucky_spin_count_" + Num(pTotalCount));
+        sLuckySpins.Check(pTotalCount);
     }
 
     /// <summary>Slot spins made so far.</summary>
     public static void CheckSpinCount(int pTotalCount)
     {
         TLogger.Debug($"EventReporter.CheckSpinCount({pTotalCount})");
-        if (Contains(spinCord, pTotalCount)) LogOnce("spin_count_" + Num(pTotalCount));
-        if (Contains(newSpinCord, pTotalCount)) LogOnce("new_spin_count_" + Num(pTotalCount));
+        sSpins.Check(pTotalCount);
+        sNewSpins.Check(pTotalCount);
     }
 
     public static string GetName(int pId) => pId switch
@@ -101,15 +140,12 @@ public static class EventReporter
     };
 
     /// <summary>Logs a milestone unless it was reported before on this install; the mark is stored first.</summary>
-    static void LogOnce(string pName)
+    static void LogOnce(string pKey, string pName)
     {
-        var key = kOnceKeyPrefix + pName;
-        if (Prefs.GetInt(key) != 0) return;
-        Prefs.SetInt(key, 1);
+        if (Prefs.GetInt(pKey) != 0) return;
+        Prefs.SetInt(pKey, 1);
         LogEvent(pName);
     }
-
-    static bool Contains(int[] pList, int pValue) => Array.IndexOf(pList, pValue) >= 0;
 
     static string Num(int pValue) => pValue.ToString(CultureInfo.InvariantCulture);
 }

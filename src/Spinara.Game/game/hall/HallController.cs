@@ -55,8 +55,12 @@ public static partial class HallController
     /// <summary>A uniform shuffle; while the first guide is pending the first level is swapped to the front.</summary>
     public static void RandomID()
     {
-        var copy = new ExList<int>(showId);
-        var result = new ExList<int>(copy.Count);
+        // Drawn from a copy back into the same list, which keeps its storage.
+        var copy = sShuffleScratch;
+        copy.Clear();
+        copy.AddRange(showId);
+        var result = showId;
+        result.Clear();
         while (copy.Count > 0)
         {
             var i = RandomTool.Range(0, copy.Count);
@@ -69,7 +73,6 @@ public static partial class HallController
             var at = result.IndexOf(ConfigHelper.firstGkId);
             if (at > 0) (result[0], result[at]) = (result[at], result[0]);
         }
-        showId = result;
     }
 
     /// <summary>
@@ -80,7 +83,7 @@ public static partial class HallController
     {
         var game = PlayerData.game;
         var count = showId.Count;
-        var keys = new int[count];
+        var keys = count <= kStackKeys ? stackalloc int[kStackKeys] : new int[count];
         for (var i = 0; i < count; i++) keys[i] = game.GetDataWithCreate(showId[i]).leftCount;
         // Insertion sort: stable, and the list never holds more than the twelve levels.
         for (var i = 1; i < count; i++)
@@ -128,20 +131,31 @@ public static partial class HallController
     /// </summary>
     public static void GenNewItem(int pCount)
     {
-        var candidates = new ExList<GKData>();
+        var candidates = sCandidates;
+        candidates.Clear();
         var playing = GameRuntimeData.curGKId;
         foreach (var g in PlayerData.game.gkData)
             if (g.leftCount <= 0 && g.id != playing) candidates.Add(g);
         var n = Math.Min(pCount, candidates.Count);
-        var bag = new RandomChoose<GKData>(candidates);
+        var bag = sCandidateBag;
+        bag.ResetPickedData();
         for (var i = 0; i < n; i++)
         {
             var picked = bag.CirclePick()!;
             showId.Add(picked.id);
             picked.leftCount = GConst.kTotalCount;
         }
+        candidates.Clear();
+        bag.ResetPickedData();
         PlayerData.Save();
     }
+
+    const int kStackKeys = 32;
+    static readonly ExList<int> sShuffleScratch = new(GConst.kTotalTheme);
+
+    // Scratch of GenNewItem, refilled at each refresh and emptied after it, so a refresh allocates nothing.
+    static readonly ExList<GKData> sCandidates = new(GConst.kTotalTheme);
+    static readonly RandomChoose<GKData> sCandidateBag = new(sCandidates);
 
     /// <summary>Schedules the level-refresh notification <paramref name="pSecond"/> seconds from now.</summary>
     public static void AddPush(int pSecond) =>

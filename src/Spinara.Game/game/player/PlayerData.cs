@@ -185,7 +185,7 @@ public class PlayerData
     }
 
     /// <summary>The local date as the number yyyyMMdd.</summary>
-    internal static int Today() => int.Parse(TimeUtil.GetToday(), NumberStyles.None, CultureInfo.InvariantCulture);
+    internal static int Today() => TimeUtil.GetTodayNumber();
 }
 
 public class PlayerAccountData : PlayerBaseData

@@ -171,4 +171,59 @@ public class ChooseBagTests
         var cycle = new[] { n.CirclePick(), n.CirclePick(), n.CirclePick(), n.CirclePick() };
         Assert.Equal([1, 2, 3, 4], cycle.Order());
     }
+
+    [Theory]
+    [InlineData(0b1UL)]
+    [InlineData(0b1011_0100UL)]
+    [InlineData(0xFFFFUL)]
+    [InlineData(0x8000_0000_0000_0001UL)]
+    [InlineData(ulong.MaxValue)]
+    public void Both_ways_of_finding_the_nth_set_bit_agree_with_counting(ulong pMask)
+    {
+        var rank = 0;
+        for (var bit = 0; bit < 64; bit++)
+        {
+            if ((pMask & (1UL << bit)) == 0) continue;
+            Assert.Equal(bit, NumberChoose.SelectBit(pMask, rank));
+            Assert.Equal(bit, NumberChoose.SelectBitByClearing(pMask, rank));
+            rank++;
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 13)]   // a few integers
+    [InlineData(-5, 10)]   // the lucky wheel's 16 positions, shifted below zero
+    [InlineData(0, 63)]    // the largest range kept as a mask
+    [InlineData(100, 164)] // one more: the list
+    public void NumberChoose_takes_the_drawn_position_of_what_is_left_in_order(int pStart, int pEnd)
+    {
+        // A removal model of the bag: position j of the integers left, ascending. Two cycles and a reset between.
+        var count = pEnd - pStart + 1;
+        var draws = new List<double>();
+        var expected = new List<int>();
+        var rng = new Random(count);
+        for (var cycle = 0; cycle < 2; cycle++)
+        {
+            var left = Enumerable.Range(pStart, count).ToList();
+            while (left.Count > 0)
+            {
+                var j = rng.Next(left.Count);
+                draws.Add(j);
+                expected.Add(left[j]);
+                left.RemoveAt(j);
+            }
+        }
+        draws.Add(count - 1);
+        using var host = new HeadlessHost { Random = new ScriptedRandom([.. draws]) };
+        var n = new NumberChoose();
+        n.SetData(pStart, pEnd);
+        var got = new List<int>();
+        for (var i = 0; i < expected.Count; i++) got.Add(n.CirclePick());
+        Assert.Equal(expected, got);
+        // A reset mid-cycle refills the whole range.
+        n.CirclePick();
+        n.ResetPickedData();
+        host.Random = new ScriptedRandom(count - 1);
+        Assert.Equal(pEnd, n.CirclePick());
+    }
 }

@@ -61,6 +61,33 @@ public class TLoggerTests
         Assert.Single(host.Log.Warnings);
     }
 
+    sealed class CountsFormatting(int pValue)
+    {
+        public int Formatted { get; private set; }
+
+        public override string ToString()
+        {
+            Formatted++;
+            return pValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    [Fact]
+    public void An_interpolated_debug_line_is_only_built_while_debug_lines_are_written()
+    {
+        using var host = HostAt(12);
+        var value = new CountsFormatting(42);
+        TLogger.Debug($"value {value}, width {7,3}");
+        Assert.Equal(["09:05:03.007-12: [Velbo] -->value 42, width   7"], host.Log.Infos);
+        Assert.Equal(1, value.Formatted);
+
+        host.Log.Clear();
+        TLogger.useLog = false;
+        TLogger.Debug($"value {value}");
+        Assert.Empty(host.Log.Infos);
+        Assert.Equal(1, value.Formatted);
+    }
+
     [Fact]
     public void A_new_host_switches_the_logger_back_on()
     {

@@ -120,6 +120,7 @@ public sealed class TimeUtilTests : IDisposable
     {
         At("2024-03-09T18:00:00Z", Fixed(8)); // 02:00 on the 10th local
         Assert.Equal("20240310", TimeUtil.GetToday());
+        Assert.Equal(20240310, TimeUtil.GetTodayNumber());
         Assert.Equal("20240309", TimeUtil.GetUTCToday());
         Assert.Equal(TimeUtil.GetUTCTimeStamp() + 8 * 3600, TimeUtil.GetTimeStamp());
     }
@@ -137,6 +138,7 @@ public sealed class TimeUtilTests : IDisposable
     {
         At(utc, Eastern());
         Assert.Equal(key, TimeUtil.GetToday());
+        Assert.Equal(int.Parse(key, System.Globalization.CultureInfo.InvariantCulture), TimeUtil.GetTodayNumber());
     }
 
     [Fact]
@@ -188,6 +190,7 @@ public sealed class TimeUtilTests : IDisposable
             CultureInfo.CurrentCulture = new CultureInfo(culture);
             At("2024-03-10T12:00:00Z", Fixed(0));
             Assert.Equal("20240310", TimeUtil.GetToday());
+        Assert.Equal(20240310, TimeUtil.GetTodayNumber());
             Assert.Equal("20240310", TimeUtil.GetUTCToday());
             Assert.Equal("2024-03-10", TimeUtil.GetDateStr(1710072000));
             Assert.Equal(" 01:02:05", TimeUtil.FormatSecond2(3725));
