@@ -154,6 +154,9 @@ public sealed class DesktopHost : HostCore
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Notes <paramref name="text"/> between the frames of the --frame-times file, if one is written.</summary>
+    public void MarkFrameTimes(string text) => mFrameTimes?.Mark(text);
+
     /// <summary>Draws the next frame even if its draw list is unchanged.</summary>
     public void Redraw() => mRedraw = true;
 

@@ -87,6 +87,13 @@ public sealed class FrameTimes : IDisposable
         mWriter.Write(span[..n]);
     }
 
+    /// <summary>A comment line between frames ("# text"), to find a stretch of the run again (the smoke run's steps).</summary>
+    public void Mark(string text)
+    {
+        mWriter.Write("# ");
+        mWriter.WriteLine(text);
+    }
+
     static void Put(Span<char> span, ref int n, long value)
     {
         value.TryFormat(span[n..], out var w, default, CultureInfo.InvariantCulture);

@@ -170,6 +170,13 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         var w = Math.Min(max.X, clip.X + clip.Width) - Math.Max(min.X, clip.X);
         var h = Math.Min(max.Y, clip.Y + clip.Height) - Math.Max(min.Y, clip.Y);
         area = w > 0 && h > 0 ? w * h : 0;
+        if (c.Kind == DrawKind.Sector)
+        {
+            // A ring or a slice covers far less than its square.
+            var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
+            var sweep = Math.Min(360, MathF.Abs(c.EndDeg - c.StartDeg)) / 360;
+            area = Math.Min(area, MathF.PI * (c.Radius * c.Radius - c.InnerRadius * c.InnerRadius) * sweep * det);
+        }
         return w > 0 && h > 0;
     }
 

@@ -95,6 +95,7 @@ public sealed class SmokeRun
             return;
         }
         mHost.Log.Info($"smoke step {mIndex + 1}/{mSteps.Count} done: {step.Name}");
+        mHost.MarkFrameTimes($"smoke step {mIndex + 1} done: {step.Name}");
         mIndex++;
         mReadyAt = -1;
         mStepStart = now;
