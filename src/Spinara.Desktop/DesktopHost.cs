@@ -26,6 +26,9 @@ public sealed class DesktopHost : HostCore
     bool mRedraw = true;
     long mLastDrawn;
     FrameTimes? mFrameTimes;
+    // Without multisampling, frames are drawn into this picture, only where they changed, and copied to the window.
+    RenderTexture2D mCanvas;
+    bool mHasCanvas;
     /// <summary>An unchanged screen is still drawn again this often, in case the window system lost its contents.</summary>
     static readonly long sRefreshTicks = Stopwatch.Frequency * 2;
     readonly JsonlAdRecorder? mAdRecorder;
@@ -150,8 +153,21 @@ public sealed class DesktopHost : HostCore
     void DrawPresentedAgain()
     {
         if (mRenderer == null) return;
-        mRenderer.Render(mPresented, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (mHasCanvas) CopyCanvas();
+        else mRenderer.Render(mPresented, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The canvas picture onto the window, as it is (no blending: its alpha is not the window's).</summary>
+    void CopyCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = mCanvas.Texture;
+        // Render textures are stored bottom row first.
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Notes <paramref name="text"/> between the frames of the --frame-times file, if one is written.</summary>
@@ -229,8 +245,28 @@ public sealed class DesktopHost : HostCore
         var redraw = mRedraw || Raylib.IsWindowResized() || size != mPresentedSize || now - mLastDrawn >= sRefreshTicks ||
             !mDrawList.SameAs(mPresented);
         if (!redraw) return new RenderCounts { Commands = mDrawList.Count };
-        Raylib.BeginDrawing();
-        mRenderer!.Render(mDrawList, size.Item1, size.Item2);
+        if (mWindow.Msaa)
+        {
+            Raylib.BeginDrawing();
+            mRenderer!.Render(mDrawList, size.Item1, size.Item2);
+        }
+        else
+        {
+            Rectangle? only = null;
+            if (!mHasCanvas || mCanvas.Texture.Width != size.Item1 || mCanvas.Texture.Height != size.Item2)
+            {
+                if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
+                mCanvas = Raylib.LoadRenderTexture(size.Item1, size.Item2);
+                mHasCanvas = true;
+            }
+            else if (!mRedraw && size == mPresentedSize && now - mLastDrawn < sRefreshTicks)
+                only = mRenderer!.Changed(mPresented, mDrawList, size.Item1, size.Item2);
+            Raylib.BeginTextureMode(mCanvas);
+            mRenderer!.Render(mDrawList, size.Item1, size.Item2, only);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            CopyCanvas();
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         (mPresented, mDrawList) = (mDrawList, mPresented);
@@ -315,6 +351,7 @@ public sealed class DesktopHost : HostCore
         mRaylibAudio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         mFonts?.Dispose();
+        if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
         Raylib.CloseWindow();
         NativeLog.Detach();
     }

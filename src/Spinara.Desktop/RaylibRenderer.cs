@@ -59,11 +59,17 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         return new Vector2((screen.X - off.X) / s - DesignCanvas.Width / 2, DesignCanvas.Height / 2 - (screen.Y - off.Y) / s);
     }
 
-    public void Render(DrawList list, int width, int height)
+    /// <summary>Draws <paramref name="list"/>; with <paramref name="only"/>, only the pixels inside that window
+    /// rectangle are touched (the rest of the target keeps what it has).</summary>
+    public void Render(DrawList list, int width, int height, Rectangle? only = null)
     {
-        (mScale, mOffset) = Fit(width, height);
-        mDesignToScreen = Matrix3x2.CreateScale(mScale, -mScale) *
-            Matrix3x2.CreateTranslation(mOffset.X + DesignCanvas.Width / 2 * mScale, mOffset.Y + DesignCanvas.Height / 2 * mScale);
+        SetWindow(width, height);
+        if (only is { } o)
+        {
+            var x = (int)MathF.Floor(o.X);
+            var y = (int)MathF.Floor(o.Y);
+            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(o.X + o.Width) - x, (int)MathF.Ceiling(o.Y + o.Height) - y);
+        }
         Raylib.ClearBackground(RlColor.Black);
         mCounts = new RenderCounts { Commands = list.Count, Drawn = true };
         mShapesTexture = Rlgl.GetTextureIdDefault();
@@ -72,6 +78,15 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         mScissorSet = false;
         mClipDepth = 0;
         mClips[0] = new Rectangle(mOffset.X, mOffset.Y, DesignCanvas.Width * mScale, DesignCanvas.Height * mScale);
+        var canvas = mClips[0];
+        if (only is { } d)
+        {
+            var x0 = Math.Max(canvas.X, MathF.Floor(d.X));
+            var y0 = Math.Max(canvas.Y, MathF.Floor(d.Y));
+            var x1 = Math.Min(canvas.X + canvas.Width, MathF.Ceiling(d.X + d.Width));
+            var y1 = Math.Min(canvas.Y + canvas.Height, MathF.Ceiling(d.Y + d.Height));
+            mClips[0] = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
         var commands = list.Commands;
         var first = list.FirstVisible();
         if (first < 0)
@@ -141,8 +156,48 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         mCounts.Pixels += (long)area;
     }
 
-    /// <summary>False when the command's screen bounds miss the clip; else the screen area it covers inside it.</summary>
-    bool Visible(in DrawCommand c, out float area)
+    void SetWindow(int width, int height)
+    {
+        (mScale, mOffset) = Fit(width, height);
+        mDesignToScreen = Matrix3x2.CreateScale(mScale, -mScale) *
+            Matrix3x2.CreateTranslation(mOffset.X + DesignCanvas.Width / 2 * mScale, mOffset.Y + DesignCanvas.Height / 2 * mScale);
+    }
+
+    /// <summary>
+    /// The window rectangle in which <paramref name="a"/> and <paramref name="b"/> differ (the old and the new
+    /// place of every command that changed), or null when they draw the same. Lists of different lengths differ
+    /// everywhere.
+    /// </summary>
+    public Rectangle? Changed(DrawList a, DrawList b, int width, int height)
+    {
+        SetWindow(width, height);
+        var full = new Rectangle(0, 0, width, height);
+        if (a.Count != b.Count) return full;
+        // What is hidden under the top screen's backdrop may change without showing.
+        var first = a.FirstVisible();
+        if (first != b.FirstVisible()) return full;
+        var ca = a.Commands;
+        var cb = b.Commands;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = Math.Max(0, first); i < ca.Length; i++)
+        {
+            if (DrawList.Same(ca[i], cb[i])) continue;
+            if (ca[i].Kind != cb[i].Kind) return full;
+            var (amin, amax) = Bounds(ca[i]);
+            var (bmin, bmax) = Bounds(cb[i]);
+            min = Vector2.Min(min, Vector2.Min(amin, bmin));
+            max = Vector2.Max(max, Vector2.Max(amax, bmax));
+        }
+        if (min.X > max.X) return null;
+        // A pixel more each way for the edges of rotated and scaled shapes.
+        min -= new Vector2(2);
+        max += new Vector2(2);
+        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>The command's bounds in the window (for a clip, its rectangle).</summary>
+    (Vector2 Min, Vector2 Max) Bounds(in DrawCommand c)
     {
         var r = c.Rect;
         var pad = 0f;
@@ -164,8 +219,14 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         var b = Vector2.Transform(new Vector2(r.XMax + pad, r.YMin - pad), m);
         var d = Vector2.Transform(new Vector2(r.XMin - pad, r.YMax + pad), m);
         var e = Vector2.Transform(new Vector2(r.XMax + pad, r.YMax + pad), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e));
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e)));
+    }
+
+    /// <summary>False when the command's screen bounds miss the clip; else the screen area it covers inside it.</summary>
+    bool Visible(in DrawCommand c, out float area)
+    {
+        var (min, max) = Bounds(c);
+        var m = c.World * mDesignToScreen;
         var clip = mClips[mClipDepth];
         var w = Math.Min(max.X, clip.X + clip.Width) - Math.Max(min.X, clip.X);
         var h = Math.Min(max.Y, clip.Y + clip.Height) - Math.Max(min.Y, clip.Y);

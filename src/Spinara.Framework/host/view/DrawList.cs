@@ -80,7 +80,8 @@ public sealed class DrawList
         return true;
     }
 
-    static bool Same(in DrawCommand a, in DrawCommand b) =>
+    /// <summary>True when the two commands draw the same pixels (see <see cref="SameAs"/>).</summary>
+    public static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.World == b.World && a.Rect == b.Rect && a.Color == b.Color &&
         a.Fill == b.Fill && a.CornerRadius == b.CornerRadius && a.OutlineWidth == b.OutlineWidth &&
         a.OutlineColor == b.OutlineColor && a.Segments == b.Segments &&

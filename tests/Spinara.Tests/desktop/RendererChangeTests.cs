@@ -1,0 +1,58 @@
+using System.Numerics;
+using Spinara.Desktop;
+using Spinara.Host;
+using Spinara.Host.Headless;
+
+namespace Spinara.Tests.Desktop;
+
+/// <summary>The part of the window a frame has to draw again: where its draw list differs from the one on screen.</summary>
+public class RendererChangeTests
+{
+    // The design canvas at half size: 360 × 640 pixels, no bars.
+    const int kW = 360, kH = 640;
+
+    // Only the geometry is used: no window, no fonts.
+    static RaylibRenderer NewRenderer() => new(null!);
+
+    static (HeadlessHost Host, Node Moving) Scene(bool backdrop)
+    {
+        var host = new HeadlessHost();
+        var under = host.Stage.CreateChild("under", new Vector2(100, 100));
+        under.Add(new RectShape { Color = Color.White });
+        if (backdrop) host.Stage.CreateChild("backdrop", DesignCanvas.Size).Add(new RectShape { Color = Color.Black });
+        var moving = host.Stage.CreateChild("moving", new Vector2(40, 40));
+        moving.Add(new RectShape { Color = new Color(1, 0, 0) });
+        return (host, backdrop ? under : moving);
+    }
+
+    [Fact]
+    public void A_moved_shape_redraws_its_old_and_new_place_only()
+    {
+        var (host, moving) = Scene(backdrop: false);
+        using var _ = host;
+        var before = host.RecordDrawList(new DrawList());
+        Assert.Null(NewRenderer().Changed(before, host.RecordDrawList(new DrawList()), kW, kH));
+
+        moving.AnchoredPosition = new Vector2(100, 0);
+        var r = NewRenderer().Changed(before, host.RecordDrawList(new DrawList()), kW, kH)!.Value;
+        // 40 design px = 20 window px, centred at x 180 then 230; 2 px of margin each way.
+        Assert.Equal(170 - 2, r.X, 2);
+        Assert.Equal(240 + 2, r.X + r.Width, 2);
+        Assert.Equal(310 - 2, r.Y, 2);
+        Assert.Equal(330 + 2, r.Y + r.Height, 2);
+    }
+
+    [Fact]
+    public void A_new_command_redraws_everything_and_a_change_under_the_backdrop_nothing()
+    {
+        var (host, under) = Scene(backdrop: true);
+        using var _ = host;
+        var before = host.RecordDrawList(new DrawList());
+        under.AnchoredPosition = new Vector2(50, 0);
+        Assert.Null(NewRenderer().Changed(before, host.RecordDrawList(new DrawList()), kW, kH));
+
+        host.Stage.CreateChild("more", new Vector2(10, 10)).Add(new RectShape());
+        var r = NewRenderer().Changed(before, host.RecordDrawList(new DrawList()), kW, kH)!.Value;
+        Assert.Equal((0f, 0f, (float)kW, (float)kH), (r.X, r.Y, r.Width, r.Height));
+    }
+}
