@@ -10,7 +10,8 @@ namespace Spinara.Desktop;
 /// the draw list rendered every frame, sound when there is a device, and the window's life cycle as app
 /// events (minimise pauses, restore resumes, the close button pauses and then quits, so saves are written).
 /// A frame whose draw list is the same as the one on screen is not drawn again: the window keeps its contents
-/// and only input is polled, so a still screen costs next to nothing.
+/// and only input is polled, so a still screen costs next to nothing. Without multisampling, frames are drawn into
+/// a canvas texture, only inside the rectangle where the list changed, and the canvas is copied to the window.
 /// </summary>
 public sealed class DesktopHost : HostCore
 {
@@ -242,38 +243,48 @@ public sealed class DesktopHost : HostCore
     {
         mBuilder!.Build(Stage, mDrawList);
         var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var redraw = mRedraw || Raylib.IsWindowResized() || size != mPresentedSize || now - mLastDrawn >= sRefreshTicks ||
-            !mDrawList.SameAs(mPresented);
-        if (!redraw) return new RenderCounts { Commands = mDrawList.Count };
+        var whole = mRedraw || Raylib.IsWindowResized() || size != mPresentedSize;
+        var refresh = now - mLastDrawn >= sRefreshTicks;
         if (mWindow.Msaa)
         {
+            if (!whole && !refresh && mDrawList.SameAs(mPresented)) return new RenderCounts { Commands = mDrawList.Count };
             Raylib.BeginDrawing();
             mRenderer!.Render(mDrawList, size.Item1, size.Item2);
+            return Presented(size, now, mRenderer.Counts);
         }
-        else
+        if (!mHasCanvas || mCanvas.Texture.Width != size.Item1 || mCanvas.Texture.Height != size.Item2)
         {
-            Rectangle? only = null;
-            if (!mHasCanvas || mCanvas.Texture.Width != size.Item1 || mCanvas.Texture.Height != size.Item2)
-            {
-                if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
-                mCanvas = Raylib.LoadRenderTexture(size.Item1, size.Item2);
-                mHasCanvas = true;
-            }
-            else if (!mRedraw && size == mPresentedSize && now - mLastDrawn < sRefreshTicks)
-                only = mRenderer!.Changed(mPresented, mDrawList, size.Item1, size.Item2);
-            Raylib.BeginTextureMode(mCanvas);
-            mRenderer!.Render(mDrawList, size.Item1, size.Item2, only);
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            CopyCanvas();
+            if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
+            mCanvas = Raylib.LoadRenderTexture(size.Item1, size.Item2);
+            mHasCanvas = true;
+            whole = true;
         }
+        // The canvas keeps its picture, so a refresh only copies it again.
+        Rectangle? changed = whole ? new Rectangle(0, 0, size.Item1, size.Item2) : mRenderer!.Changed(mPresented, mDrawList, size.Item1, size.Item2);
+        if (changed == null && !refresh) return new RenderCounts { Commands = mDrawList.Count };
+        var counts = new RenderCounts { Commands = mDrawList.Count, Drawn = true };
+        if (changed is { } only)
+        {
+            Raylib.BeginTextureMode(mCanvas);
+            mRenderer!.Render(mDrawList, size.Item1, size.Item2, whole ? null : only);
+            Raylib.EndTextureMode();
+            counts = mRenderer.Counts;
+        }
+        Raylib.BeginDrawing();
+        CopyCanvas();
+        return Presented(size, now, counts);
+    }
+
+    /// <summary>Puts the frame drawn into the back buffer on screen; its list becomes the one the window shows.</summary>
+    RenderCounts Presented((int W, int H) size, long now, RenderCounts counts)
+    {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         (mPresented, mDrawList) = (mDrawList, mPresented);
         mPresentedSize = size;
         mLastDrawn = now;
         mRedraw = false;
-        return mRenderer.Counts;
+        return counts;
     }
 
     /// <summary>Waits for the next frame's turn at the device's frame rate; returns when the one after is due.</summary>
