@@ -165,14 +165,13 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
 
     /// <summary>
     /// The window rectangle in which <paramref name="a"/> and <paramref name="b"/> differ (the old and the new
-    /// place of every command that changed), or null when they draw the same. Lists of different lengths differ
-    /// everywhere.
+    /// place of every command that changed), or null when they draw the same. When commands came or went, the
+    /// lists are matched from both ends, and everything between the first and the last difference counts as changed.
     /// </summary>
     public Rectangle? Changed(DrawList a, DrawList b, int width, int height)
     {
         SetWindow(width, height);
         var full = new Rectangle(0, 0, width, height);
-        if (a.Count != b.Count) return full;
         // What is hidden under the top screen's backdrop may change without showing.
         var first = a.FirstVisible();
         if (first != b.FirstVisible()) return full;
@@ -180,20 +179,37 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         var cb = b.Commands;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (var i = Math.Max(0, first); i < ca.Length; i++)
+        var from = Math.Max(0, first);
+        if (ca.Length == cb.Length)
         {
-            if (DrawList.Same(ca[i], cb[i])) continue;
-            if (ca[i].Kind != cb[i].Kind) return full;
-            var (amin, amax) = Bounds(ca[i]);
-            var (bmin, bmax) = Bounds(cb[i]);
-            min = Vector2.Min(min, Vector2.Min(amin, bmin));
-            max = Vector2.Max(max, Vector2.Max(amax, bmax));
+            for (var i = from; i < ca.Length; i++)
+            {
+                if (DrawList.Same(ca[i], cb[i])) continue;
+                Grow(ca[i], ref min, ref max);
+                Grow(cb[i], ref min, ref max);
+            }
+        }
+        else
+        {
+            var head = from;
+            while (head < ca.Length && head < cb.Length && DrawList.Same(ca[head], cb[head])) head++;
+            var tail = 0;
+            while (tail < ca.Length - head && tail < cb.Length - head && DrawList.Same(ca[^(tail + 1)], cb[^(tail + 1)])) tail++;
+            for (var i = head; i < ca.Length - tail; i++) Grow(ca[i], ref min, ref max);
+            for (var i = head; i < cb.Length - tail; i++) Grow(cb[i], ref min, ref max);
         }
         if (min.X > max.X) return null;
         // A pixel more each way for the edges of rotated and scaled shapes.
         min -= new Vector2(2);
         max += new Vector2(2);
         return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    void Grow(in DrawCommand c, ref Vector2 min, ref Vector2 max)
+    {
+        var (cmin, cmax) = Bounds(c);
+        min = Vector2.Min(min, cmin);
+        max = Vector2.Max(max, cmax);
     }
 
     /// <summary>The command's bounds in the window (for a clip, its rectangle).</summary>

@@ -43,7 +43,7 @@ public class RendererChangeTests
     }
 
     [Fact]
-    public void A_new_command_redraws_everything_and_a_change_under_the_backdrop_nothing()
+    public void A_change_under_the_backdrop_redraws_nothing_and_a_new_command_its_place()
     {
         var (host, under) = Scene(backdrop: true);
         using var _ = host;
@@ -51,8 +51,12 @@ public class RendererChangeTests
         under.AnchoredPosition = new Vector2(50, 0);
         Assert.Null(NewRenderer().Changed(before, host.RecordDrawList(new DrawList()), kW, kH));
 
-        host.Stage.CreateChild("more", new Vector2(10, 10)).Add(new RectShape());
+        // A 20 × 20 square inserted before the last shape, 200 design px left of the centre: its place only.
+        var added = host.Stage.CreateChild("more", new Vector2(20, 20));
+        added.AnchoredPosition = new Vector2(-200, 0);
+        added.Add(new RectShape());
+        added.SiblingIndex = host.Stage.Children.Count - 2;
         var r = NewRenderer().Changed(before, host.RecordDrawList(new DrawList()), kW, kH)!.Value;
-        Assert.Equal((0f, 0f, (float)kW, (float)kH), (r.X, r.Y, r.Width, r.Height));
+        Assert.Equal((75f - 2, 315f - 2, 10f + 4, 10f + 4), (r.X, r.Y, r.Width, r.Height));
     }
 }
