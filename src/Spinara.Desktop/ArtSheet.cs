@@ -104,7 +104,7 @@ public sealed class ArtSheet
     {
         if (mRoot == null || mShots.Count > mPage) return;
         if (++mFrames < kFramesPerPage) return;
-        mShots.Add(Raylib.LoadImageFromScreen());
+        mShots.Add(mHost.CaptureScreen());
         if (mPage + 1 < mPages.Count)
         {
             Show(mPage + 1);

@@ -9,6 +9,9 @@ namespace Spinara.Desktop;
 /// The game in a raylib window: a real clock feeding the shared frame loop, mouse and key input in design space,
 /// the draw list rendered every frame, sound when there is a device, and the window's life cycle as app
 /// events (minimise pauses, restore resumes, the close button pauses and then quits, so saves are written).
+/// A frame whose draw list is the same as the one on screen is not drawn again: the window keeps its contents
+/// and only input is polled, so a still screen costs next to nothing. Without multisampling, frames are drawn into
+/// a canvas texture, only inside the rectangle where the list changed, and the canvas is copied to the window.
 /// </summary>
 public sealed class DesktopHost : HostCore
 {
@@ -17,7 +20,18 @@ public sealed class DesktopHost : HostCore
     readonly ConsoleLog mConsoleLog;
     readonly WindowSettings mWindow;
     readonly DesktopOptions mOptions;
-    readonly DrawList mDrawList = new();
+    DrawList mDrawList = new();
+    // What is on screen now: the list last drawn, and the window size it was drawn for.
+    DrawList mPresented = new();
+    (int W, int H) mPresentedSize;
+    bool mRedraw = true;
+    long mLastDrawn;
+    FrameTimes? mFrameTimes;
+    // Without multisampling, frames are drawn into this picture, only where they changed, and copied to the window.
+    RenderTexture2D mCanvas;
+    bool mHasCanvas;
+    /// <summary>An unchanged screen is still drawn again this often, in case the window system lost its contents.</summary>
+    static readonly long sRefreshTicks = Stopwatch.Frequency * 2;
     readonly JsonlAdRecorder? mAdRecorder;
     readonly IDisposable mPrefsAttachment;
     RaylibFonts? mFonts;
@@ -122,15 +136,58 @@ public sealed class DesktopHost : HostCore
     /// <summary>Feeds a pointer sample as if the mouse had made it (design-space position).</summary>
     public void InjectPointer(PointerSample sample) => mInput?.Enqueue(sample);
 
+    /// <summary>Writes what the window shows as a PNG. The screen is drawn again into the back buffer first,
+    /// since after a swap, or on frames that were not drawn, the back buffer need not hold the picture.</summary>
+    public void SaveScreenshot(string path)
+    {
+        DrawPresentedAgain();
+        Screenshot.Save(path);
+    }
+
+    /// <summary>What the window shows, read back as an image (the caller unloads it); see <see cref="SaveScreenshot"/>.</summary>
+    public Image CaptureScreen()
+    {
+        DrawPresentedAgain();
+        return Raylib.LoadImageFromScreen();
+    }
+
+    void DrawPresentedAgain()
+    {
+        if (mRenderer == null) return;
+        if (mHasCanvas) CopyCanvas();
+        else mRenderer.Render(mPresented, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The canvas picture onto the window, as it is (no blending: its alpha is not the window's).</summary>
+    void CopyCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = mCanvas.Texture;
+        // Render textures are stored bottom row first.
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Notes <paramref name="text"/> between the frames of the --frame-times file, if one is written.</summary>
+    public void MarkFrameTimes(string text) => mFrameTimes?.Mark(text);
+
+    /// <summary>Draws the next frame even if its draw list is unchanged.</summary>
+    public void Redraw() => mRedraw = true;
+
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached).</summary>
     public int Run()
     {
         NativeLog.Attach(mFileLog, mConsoleLog);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (mWindow.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), "Spinara");
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape must not quit without the pause and save
-        Raylib.SetTargetFPS(Device.TargetFrameRate);
+        // The loop paces itself (Pace): raylib's own wait only runs on frames that are drawn.
+        Raylib.SetTargetFPS(0);
+        if (mOptions.FrameTimesPath != null) mFrameTimes = new FrameTimes(mOptions.FrameTimesPath);
 
         mFonts = new RaylibFonts(Log);
         if (!mFonts.IsTrueType) Log.Warning("drawing text with raylib's default pixel font");
@@ -144,6 +201,8 @@ public sealed class DesktopHost : HostCore
 
         var frames = 0;
         var last = mWatch.ElapsedTicks;
+        var due = last;
+        mFrameTimes?.Start(Stopwatch.GetTimestamp());
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -157,10 +216,10 @@ public sealed class DesktopHost : HostCore
             RunFrame((now - last) / (double)Stopwatch.Frequency);
             last = now;
 
-            Raylib.BeginDrawing();
-            mBuilder.Build(Stage, mDrawList);
-            mRenderer.Render(mDrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.EndDrawing();
+            var counts = Present(now);
+            due = Pace(due);
+            Raylib.PollInputEvents();
+            mFrameTimes?.Frame(Stopwatch.GetTimestamp(), counts);
             frames++;
             FrameRendered?.Invoke();
             if (mExitCode != null)
@@ -170,13 +229,76 @@ public sealed class DesktopHost : HostCore
             }
             if (mOptions.Frames > 0 && frames >= mOptions.Frames)
             {
-                if (mOptions.ScreenshotPath != null) Screenshot.Save(mOptions.ScreenshotPath);
+                if (mOptions.ScreenshotPath != null) SaveScreenshot(mOptions.ScreenshotPath);
                 Quit();
                 break;
             }
         }
         Shutdown();
         return mExitCode ?? 0;
+    }
+
+    /// <summary>Builds the frame's draw list and draws and swaps it, unless it is what the window already shows.</summary>
+    RenderCounts Present(long now)
+    {
+        mBuilder!.Build(Stage, mDrawList);
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var whole = mRedraw || Raylib.IsWindowResized() || size != mPresentedSize;
+        var refresh = now - mLastDrawn >= sRefreshTicks;
+        if (mWindow.Msaa)
+        {
+            if (!whole && !refresh && mDrawList.SameAs(mPresented)) return new RenderCounts { Commands = mDrawList.Count };
+            Raylib.BeginDrawing();
+            mRenderer!.Render(mDrawList, size.Item1, size.Item2);
+            return Presented(size, now, mRenderer.Counts);
+        }
+        if (!mHasCanvas || mCanvas.Texture.Width != size.Item1 || mCanvas.Texture.Height != size.Item2)
+        {
+            if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
+            mCanvas = Raylib.LoadRenderTexture(size.Item1, size.Item2);
+            mHasCanvas = true;
+            whole = true;
+        }
+        // The canvas keeps its picture, so a refresh only copies it again.
+        Rectangle? changed = whole ? new Rectangle(0, 0, size.Item1, size.Item2) : mRenderer!.Changed(mPresented, mDrawList, size.Item1, size.Item2);
+        if (changed == null && !refresh) return new RenderCounts { Commands = mDrawList.Count };
+        var counts = new RenderCounts { Commands = mDrawList.Count, Drawn = true };
+        if (changed is { } only)
+        {
+            Raylib.BeginTextureMode(mCanvas);
+            mRenderer!.Render(mDrawList, size.Item1, size.Item2, whole ? null : only);
+            Raylib.EndTextureMode();
+            counts = mRenderer.Counts;
+        }
+        Raylib.BeginDrawing();
+        CopyCanvas();
+        return Presented(size, now, counts);
+    }
+
+    /// <summary>Puts the frame drawn into the back buffer on screen; its list becomes the one the window shows.</summary>
+    RenderCounts Presented((int W, int H) size, long now, RenderCounts counts)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        (mPresented, mDrawList) = (mDrawList, mPresented);
+        mPresentedSize = size;
+        mLastDrawn = now;
+        mRedraw = false;
+        return counts;
+    }
+
+    /// <summary>Waits for the next frame's turn at the device's frame rate; returns when the one after is due.</summary>
+    long Pace(long due)
+    {
+        var rate = Device.TargetFrameRate;
+        if (rate <= 0) return mWatch.ElapsedTicks;
+        var period = Stopwatch.Frequency / rate;
+        due += period;
+        var now = mWatch.ElapsedTicks;
+        // Behind by more than a frame (a slow frame, a stop in a debugger): start counting again from now.
+        if (now - due > period) return now;
+        if (due > now) Raylib.WaitTime((due - now) / (double)Stopwatch.Frequency);
+        return due;
     }
 
     void StartAudio()
@@ -198,12 +320,14 @@ public sealed class DesktopHost : HostCore
             mMinimised = minimised;
             if (minimised) Pause();
             else Resume();
+            mRedraw = true;
         }
         var focused = Raylib.IsWindowFocused();
         if (focused != mFocused)
         {
             mFocused = focused;
             Focus(focused);
+            mRedraw = true;
         }
     }
 
@@ -232,10 +356,13 @@ public sealed class DesktopHost : HostCore
 
     void Shutdown()
     {
+        mFrameTimes?.Dispose();
+        mFrameTimes = null;
         mButtonEvents?.Dispose();
         mRaylibAudio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         mFonts?.Dispose();
+        if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
         Raylib.CloseWindow();
         NativeLog.Detach();
     }

@@ -11,6 +11,7 @@ public sealed class DesktopOptions
           --frames N                  exit after N frames
           --screenshot FILE           write a PNG of the last frame (with --frames)
           --data-dir DIR              use DIR as the private data folder
+          --frame-times FILE          write one line per frame to FILE (wall and CPU ms, draw commands, textures, batches) and a summary at exit
           --smoke DIR                 play the scripted first session, screenshots and a fresh data folder in DIR
           --ad-preview rewarded|full  show stand-in ads of that kind in an empty window
           --art-sheet FILE            draw every sprite of the game's art into the PNG FILE and exit
@@ -28,6 +29,8 @@ public sealed class DesktopOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>Writes each frame's times and renderer counts to this file (<see cref="FrameTimes"/>).</summary>
+    public string? FrameTimesPath { get; private set; }
     /// <summary>Draw every sprite of the game's art into a contact sheet PNG and exit.</summary>
     public string? ArtSheetPath { get; private set; }
     /// <summary>Plays the scripted session into this folder (screenshots, and a fresh data folder "data").</summary>
@@ -76,6 +79,14 @@ public sealed class DesktopOptions
                     if (o.DataDir == null)
                     {
                         error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    break;
+                case "--frame-times":
+                    o.FrameTimesPath = Next() is { } ft ? Path.GetFullPath(ft) : null;
+                    if (o.FrameTimesPath == null)
+                    {
+                        error = "--frame-times needs a file name";
                         return null;
                     }
                     break;

@@ -143,8 +143,8 @@ public sealed class DesktopDevice : IDevice
         get => mTargetFrameRate;
         set
         {
+            // The desktop host's loop reads it every frame and paces itself.
             mTargetFrameRate = value;
-            if (Raylib.IsWindowReady()) Raylib.SetTargetFPS(value);
         }
     }
 

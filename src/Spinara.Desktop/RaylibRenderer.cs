@@ -18,6 +18,9 @@ public sealed class RaylibTexture(Texture2D texture) : ITexture
 /// Draws a draw list into the window. The 720 × 1280 design canvas is scaled to fit the window and centred
 /// (black bars elsewhere). Each command is drawn in its node's space with y flipped downwards, under an rlgl
 /// matrix that carries the node's rotation and scale, so rotated text and shapes come out right.
+/// Drawing starts at the backdrop that hides the screens under the top one (<see cref="DrawList.FirstVisible"/>);
+/// a command wholly outside the current clip is not sent, and a clip is set only when something is drawn under
+/// it and it differs from the one in force: each scissor change flushes raylib's batch.
 /// </summary>
 public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
 {
@@ -29,6 +32,15 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
     Vector2 mOffset;
     Matrix3x2 mDesignToScreen = Matrix3x2.Identity;
     static readonly Matrix3x2 sFlip = Matrix3x2.CreateScale(1, -1);
+    (int X, int Y, int W, int H) mScissor;
+    bool mScissorSet;
+    uint mTexture;
+    bool mBatchOpen;
+    uint mShapesTexture;
+    RenderCounts mCounts;
+
+    /// <summary>What the last <see cref="Render"/> sent (<see cref="RenderCounts.Drawn"/> is the caller's).</summary>
+    public RenderCounts Counts => mCounts;
 
     public Color Background { get; set; } = Color.Black;
 
@@ -47,19 +59,42 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         return new Vector2((screen.X - off.X) / s - DesignCanvas.Width / 2, DesignCanvas.Height / 2 - (screen.Y - off.Y) / s);
     }
 
-    public void Render(DrawList list, int width, int height)
+    /// <summary>Draws <paramref name="list"/>; with <paramref name="only"/>, only the pixels inside that window
+    /// rectangle are touched (the rest of the target keeps what it has).</summary>
+    public void Render(DrawList list, int width, int height, Rectangle? only = null)
     {
-        (mScale, mOffset) = Fit(width, height);
-        mDesignToScreen = Matrix3x2.CreateScale(mScale, -mScale) *
-            Matrix3x2.CreateTranslation(mOffset.X + DesignCanvas.Width / 2 * mScale, mOffset.Y + DesignCanvas.Height / 2 * mScale);
+        SetWindow(width, height);
+        if (only is { } o)
+        {
+            var x = (int)MathF.Floor(o.X);
+            var y = (int)MathF.Floor(o.Y);
+            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(o.X + o.Width) - x, (int)MathF.Ceiling(o.Y + o.Height) - y);
+        }
         Raylib.ClearBackground(RlColor.Black);
+        mCounts = new RenderCounts { Commands = list.Count, Drawn = true };
+        mShapesTexture = Rlgl.GetTextureIdDefault();
+        mTexture = 0;
+        mBatchOpen = false;
+        mScissorSet = false;
         mClipDepth = 0;
         mClips[0] = new Rectangle(mOffset.X, mOffset.Y, DesignCanvas.Width * mScale, DesignCanvas.Height * mScale);
-        ApplyScissor(mClips[0]);
-        Raylib.DrawRectangleRec(mClips[0], ToRl(Background));
-
+        var canvas = mClips[0];
+        if (only is { } d)
+        {
+            var x0 = Math.Max(canvas.X, MathF.Floor(d.X));
+            var y0 = Math.Max(canvas.Y, MathF.Floor(d.Y));
+            var x1 = Math.Min(canvas.X + canvas.Width, MathF.Ceiling(d.X + d.Width));
+            var y1 = Math.Min(canvas.Y + canvas.Height, MathF.Ceiling(d.Y + d.Height));
+            mClips[0] = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
         var commands = list.Commands;
-        for (var i = 0; i < commands.Length; i++)
+        var first = list.FirstVisible();
+        if (first < 0)
+        {
+            Use(mShapesTexture, mClips[0].Width * mClips[0].Height);
+            Raylib.DrawRectangleRec(mClips[0], ToRl(Background));
+        }
+        for (var i = Math.Max(0, first); i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
             switch (c.Kind)
@@ -67,6 +102,8 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
                 case DrawKind.PushClip: PushClip(c); continue;
                 case DrawKind.PopClip: PopClip(); continue;
             }
+            if (!Visible(c, out var area)) continue;
+            Use(TextureOf(c), area);
             var m = sFlip * c.World * mDesignToScreen;
             PushMatrix(m);
             switch (c.Kind)
@@ -81,6 +118,143 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         }
         Raylib.EndScissorMode();
         mUtf8.EndFrame();
+    }
+
+    /// <summary>The texture raylib binds for the command (shapes use its default one).</summary>
+    uint TextureOf(in DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Image => (c.Sprite?.Texture as RaylibTexture)?.Texture.Id ?? mShapesTexture,
+        DrawKind.Text => fonts.Font.Texture.Id,
+        _ => mShapesTexture,
+    };
+
+    /// <summary>Sets the clip in force if it changed and counts the batch and texture switches the draw makes.</summary>
+    void Use(uint texture, float area)
+    {
+        var r = mClips[mClipDepth];
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        var scissor = (x, y, (int)MathF.Ceiling(r.X + r.Width) - x, (int)MathF.Ceiling(r.Y + r.Height) - y);
+        if (!mScissorSet || scissor != mScissor)
+        {
+            Raylib.BeginScissorMode(scissor.Item1, scissor.Item2, scissor.Item3, scissor.Item4);
+            mScissor = scissor;
+            mScissorSet = true;
+            mBatchOpen = false;
+        }
+        if (!mBatchOpen)
+        {
+            mCounts.Batches++;
+            mBatchOpen = true;
+            mTexture = 0;
+        }
+        if (texture != mTexture)
+        {
+            mCounts.Textures++;
+            mTexture = texture;
+        }
+        mCounts.Pixels += (long)area;
+    }
+
+    void SetWindow(int width, int height)
+    {
+        (mScale, mOffset) = Fit(width, height);
+        mDesignToScreen = Matrix3x2.CreateScale(mScale, -mScale) *
+            Matrix3x2.CreateTranslation(mOffset.X + DesignCanvas.Width / 2 * mScale, mOffset.Y + DesignCanvas.Height / 2 * mScale);
+    }
+
+    /// <summary>
+    /// The window rectangle in which <paramref name="a"/> and <paramref name="b"/> differ (the old and the new
+    /// place of every command that changed), or null when they draw the same. When commands came or went, the
+    /// lists are matched from both ends, and everything between the first and the last difference counts as changed.
+    /// </summary>
+    public Rectangle? Changed(DrawList a, DrawList b, int width, int height)
+    {
+        SetWindow(width, height);
+        var full = new Rectangle(0, 0, width, height);
+        // What is hidden under the top screen's backdrop may change without showing.
+        var first = a.FirstVisible();
+        if (first != b.FirstVisible()) return full;
+        var ca = a.Commands;
+        var cb = b.Commands;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var from = Math.Max(0, first);
+        if (ca.Length == cb.Length)
+        {
+            for (var i = from; i < ca.Length; i++)
+            {
+                if (DrawList.Same(ca[i], cb[i])) continue;
+                Grow(ca[i], ref min, ref max);
+                Grow(cb[i], ref min, ref max);
+            }
+        }
+        else
+        {
+            var head = from;
+            while (head < ca.Length && head < cb.Length && DrawList.Same(ca[head], cb[head])) head++;
+            var tail = 0;
+            while (tail < ca.Length - head && tail < cb.Length - head && DrawList.Same(ca[^(tail + 1)], cb[^(tail + 1)])) tail++;
+            for (var i = head; i < ca.Length - tail; i++) Grow(ca[i], ref min, ref max);
+            for (var i = head; i < cb.Length - tail; i++) Grow(cb[i], ref min, ref max);
+        }
+        if (min.X > max.X) return null;
+        // A pixel more each way for the edges of rotated and scaled shapes.
+        min -= new Vector2(2);
+        max += new Vector2(2);
+        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    void Grow(in DrawCommand c, ref Vector2 min, ref Vector2 max)
+    {
+        var (cmin, cmax) = Bounds(c);
+        min = Vector2.Min(min, cmin);
+        max = Vector2.Max(max, cmax);
+    }
+
+    /// <summary>The command's bounds in the window (for a clip, its rectangle).</summary>
+    (Vector2 Min, Vector2 Max) Bounds(in DrawCommand c)
+    {
+        var r = c.Rect;
+        var pad = 0f;
+        switch (c.Kind)
+        {
+            case DrawKind.Sector:
+                r = new RectF(r.X - c.Radius, r.Y - c.Radius, 2 * c.Radius, 2 * c.Radius);
+                break;
+            case DrawKind.Text:
+                // Glyphs may reach a little past the run's box, and the outline past them.
+                pad = c.FontSize * 0.25f + c.OutlineWidth;
+                break;
+            case DrawKind.Rect:
+                pad = c.OutlineWidth;
+                break;
+        }
+        var m = c.World * mDesignToScreen;
+        var a = Vector2.Transform(new Vector2(r.XMin - pad, r.YMin - pad), m);
+        var b = Vector2.Transform(new Vector2(r.XMax + pad, r.YMin - pad), m);
+        var d = Vector2.Transform(new Vector2(r.XMin - pad, r.YMax + pad), m);
+        var e = Vector2.Transform(new Vector2(r.XMax + pad, r.YMax + pad), m);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e)));
+    }
+
+    /// <summary>False when the command's screen bounds miss the clip; else the screen area it covers inside it.</summary>
+    bool Visible(in DrawCommand c, out float area)
+    {
+        var (min, max) = Bounds(c);
+        var m = c.World * mDesignToScreen;
+        var clip = mClips[mClipDepth];
+        var w = Math.Min(max.X, clip.X + clip.Width) - Math.Max(min.X, clip.X);
+        var h = Math.Min(max.Y, clip.Y + clip.Height) - Math.Max(min.Y, clip.Y);
+        area = w > 0 && h > 0 ? w * h : 0;
+        if (c.Kind == DrawKind.Sector)
+        {
+            // A ring or a slice covers far less than its square.
+            var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
+            var sweep = Math.Min(360, MathF.Abs(c.EndDeg - c.StartDeg)) / 360;
+            area = Math.Min(area, MathF.PI * (c.Radius * c.Radius - c.InnerRadius * c.InnerRadius) * sweep * det);
+        }
+        return w > 0 && h > 0;
     }
 
     static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -123,20 +297,11 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         var clip = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         if (mClipDepth + 1 < mClips.Length) mClipDepth++;
         mClips[mClipDepth] = clip;
-        ApplyScissor(clip);
     }
 
     void PopClip()
     {
         if (mClipDepth > 0) mClipDepth--;
-        ApplyScissor(mClips[mClipDepth]);
-    }
-
-    static void ApplyScissor(Rectangle r)
-    {
-        var x = (int)MathF.Floor(r.X);
-        var y = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.X + r.Width) - x, (int)MathF.Ceiling(r.Y + r.Height) - y);
     }
 
     static void DrawRect(in DrawCommand c)

@@ -37,7 +37,7 @@ public sealed class SmokeRun
 
     /// <summary>Waits for <paramref name="ready"/>, lets the screen settle, then writes <paramref name="file"/>.</summary>
     public SmokeRun Shot(string file, Func<bool> ready, double settle = 0.8, double timeout = 20) =>
-        Add(new Step("screenshot " + file, ready, () => Screenshot.Save(Path.Combine(mDir, file)), settle, timeout));
+        Add(new Step("screenshot " + file, ready, () => mHost.SaveScreenshot(Path.Combine(mDir, file)), settle, timeout));
 
     /// <summary>Waits for <paramref name="target"/> to be on screen, then clicks its centre.</summary>
     public SmokeRun Click(string name, Func<Node?> target, double settle = 0.2, double timeout = 20) =>
@@ -95,6 +95,7 @@ public sealed class SmokeRun
             return;
         }
         mHost.Log.Info($"smoke step {mIndex + 1}/{mSteps.Count} done: {step.Name}");
+        mHost.MarkFrameTimes($"smoke step {mIndex + 1} done: {step.Name}");
         mIndex++;
         mReadyAt = -1;
         mStepStart = now;
@@ -110,7 +111,7 @@ public sealed class SmokeRun
     void Fail(Step step, string why)
     {
         mHost.Log.Error($"smoke step {mIndex + 1}/{mSteps.Count} failed: {step.Name}: {why}");
-        Screenshot.Save(Path.Combine(mDir, "failed.png"));
+        mHost.SaveScreenshot(Path.Combine(mDir, "failed.png"));
         mIndex = mSteps.Count;
         mHost.RequestExit(ExitCodes.SmokeFailed);
     }

@@ -62,6 +62,17 @@ public static class SettingsLoader
             $"setting {key} = \"{text}\" ({Origin(settings, key)}) must be a whole number; correct it, or remove it to use {fallback}.");
     }
 
+    /// <summary>A true/false setting, or <paramref name="fallback"/> when it is absent; any other text throws
+    /// <see cref="SettingsException"/> as <see cref="GetInt"/> does.</summary>
+    public static bool GetBool(IConfiguration settings, string key, bool fallback)
+    {
+        var text = settings[key];
+        if (text == null) return fallback;
+        if (bool.TryParse(text, out var value)) return value;
+        throw new SettingsException(
+            $"setting {key} = \"{text}\" ({Origin(settings, key)}) must be true or false; correct it, or remove it to use {(fallback ? "true" : "false")}.");
+    }
+
     /// <summary>Where the winning value of <paramref name="key"/> was read from, in the user's words.</summary>
     static string Origin(IConfiguration settings, string key)
     {

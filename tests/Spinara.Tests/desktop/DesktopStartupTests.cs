@@ -36,6 +36,7 @@ public sealed class DesktopStartupTests : IDisposable
     [InlineData("--Window:=3", "unknown switch \"--Window:=3\"")]
     [InlineData("--Window:Width", "--Window:Width needs a value")]
     [InlineData("--frames many", "--frames needs a whole number")]
+    [InlineData("--frame-times", "--frame-times needs a file name")]
     public void Unknown_or_incomplete_switches_are_refused(string args, string said) =>
         AssertRefused(Start(args), ExitCodes.BadArguments, said);
 
@@ -66,6 +67,7 @@ public sealed class DesktopStartupTests : IDisposable
     [Theory]
     [InlineData("--Window:Width wide", null, "setting Window:Width = \"wide\" (from the switch --Window:Width) must be a whole number")]
     [InlineData("--Window:Height=1.5", null, "setting Window:Height = \"1.5\" (from the switch --Window:Height) must be a whole number")]
+    [InlineData("--Window:Msaa=yes", null, "setting Window:Msaa = \"yes\" (from the switch --Window:Msaa) must be true or false")]
     [InlineData("", "SPINARA_Window__Width=wide", "setting Window:Width = \"wide\" (from the environment variable SPINARA_Window__Width) must be a whole number")]
     public void A_setting_of_the_wrong_type_names_the_key_its_source_and_the_type(string args, string? variable, string said)
     {

@@ -32,6 +32,10 @@ public struct DrawCommand
 
     // Image
     public Sprite? Sprite;
+    /// <summary>The sprite's texture and region when the command was made: a sprite can be given another later,
+    /// and a list kept from an earlier frame must still tell what it drew.</summary>
+    public ITexture? SpriteTexture;
+    public RectF SpriteSource;
     public FillKind FillKind;
     public float FillAmount;
 
@@ -60,6 +64,134 @@ public sealed class DrawList
     public int Count { get; private set; }
     public ReadOnlySpan<DrawCommand> Commands => mItems.AsSpan(0, Count);
     public ref readonly DrawCommand this[int index] => ref mItems[index];
+
+    /// <summary>
+    /// True when <paramref name="other"/> holds the same commands as this list, so drawing it would put the same
+    /// pixels on screen. Nodes are not compared (they only say where a command came from); sprites and texts are
+    /// compared by what they draw.
+    /// </summary>
+    public bool SameAs(DrawList other)
+    {
+        if (other.Count != Count) return false;
+        var a = Commands;
+        var b = other.Commands;
+        for (var i = 0; i < a.Length; i++)
+            if (!Same(a[i], b[i])) return false;
+        return true;
+    }
+
+    /// <summary>True when the two commands draw the same pixels (see <see cref="SameAs"/>).</summary>
+    public static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.World == b.World && a.Rect == b.Rect && a.Color == b.Color &&
+        a.Fill == b.Fill && a.CornerRadius == b.CornerRadius && a.OutlineWidth == b.OutlineWidth &&
+        a.OutlineColor == b.OutlineColor && a.Segments == b.Segments &&
+        a.Radius == b.Radius && a.InnerRadius == b.InnerRadius && a.StartDeg == b.StartDeg && a.EndDeg == b.EndDeg &&
+        ReferenceEquals(a.Sprite, b.Sprite) && ReferenceEquals(a.SpriteTexture, b.SpriteTexture) &&
+        a.SpriteSource == b.SpriteSource && a.FillKind == b.FillKind && a.FillAmount == b.FillAmount &&
+        string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize == b.FontSize &&
+        a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 &&
+        a.Color1 == b.Color1 && a.Color2 == b.Color2 && a.Color3 == b.Color3;
+
+    /// <summary>
+    /// Where drawing can start: the first of the last run of opaque, axis-aligned rectangles (a backdrop, maybe
+    /// in bands, one right after another) that together paint the whole design canvas, outside any clip that cuts
+    /// into it. Nothing before such a run can show through, and a software renderer pays for every pixel of the
+    /// screens stacked under the top one. -1 when nothing paints the whole canvas (the background shows).
+    /// </summary>
+    public int FirstVisible()
+    {
+        var canvas = new RectF(-DesignCanvas.Width / 2, -DesignCanvas.Height / 2, DesignCanvas.Width, DesignCanvas.Height);
+        var commands = Commands;
+        Span<bool> cuts = stackalloc bool[64];
+        var depth = 0;
+        var cutting = 0; // open clips smaller than the canvas
+        var first = -1;
+        var runStart = -1;
+        float bottom = 0, top = 0;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind == DrawKind.PushClip)
+            {
+                var (min, max) = Bounds(c.World, c.Rect);
+                var cut = min.X > canvas.XMin || min.Y > canvas.YMin || max.X < canvas.XMax || max.Y < canvas.YMax;
+                if (depth < cuts.Length) cuts[depth] = cut;
+                depth++;
+                if (cut) cutting++;
+                continue;
+            }
+            if (c.Kind == DrawKind.PopClip)
+            {
+                if (depth > 0 && --depth < cuts.Length && cuts[depth]) cutting--;
+                continue;
+            }
+            if (cutting > 0 || !OpaqueBand(c, canvas, out var y0, out var y1))
+            {
+                runStart = -1;
+                continue;
+            }
+            // Bands that meet (to a hundredth of a pixel) or overlap join the run.
+            if (runStart < 0 || y0 > top + 0.01f || y1 < bottom - 0.01f)
+            {
+                runStart = i;
+                bottom = y0;
+                top = y1;
+            }
+            else
+            {
+                bottom = Math.Min(bottom, y0);
+                top = Math.Max(top, y1);
+            }
+            if (bottom <= canvas.YMin && top >= canvas.YMax) first = runStart;
+        }
+        return first;
+    }
+
+    /// <summary>True for an opaque, axis-aligned filled rectangle as wide as the canvas; its rows in design space.</summary>
+    static bool OpaqueBand(in DrawCommand c, RectF canvas, out float y0, out float y1)
+    {
+        y0 = y1 = 0;
+        if (c.World.M12 != 0 || c.World.M21 != 0) return false;
+        RectF r;
+        switch (c.Kind)
+        {
+            case DrawKind.Rect:
+                if (!c.Fill || c.CornerRadius > 0 || c.Color.A < 1) return false;
+                r = c.Rect;
+                break;
+            case DrawKind.Quad:
+                if (c.Color.A < 1 || c.Color1.A < 1 || c.Color2.A < 1 || c.Color3.A < 1 || !FillsBounds(c)) return false;
+                r = c.Rect;
+                break;
+            default:
+                return false;
+        }
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        var (min, max) = Bounds(c.World, r);
+        if (min.X > canvas.XMin || max.X < canvas.XMax) return false;
+        y0 = min.Y;
+        y1 = max.Y;
+        return true;
+    }
+
+    /// <summary>True when the quad's triangles P0 P1 P2 and P0 P2 P3 fill its bounding rectangle exactly.</summary>
+    static bool FillsBounds(in DrawCommand c)
+    {
+        var r = c.Rect;
+        return OnCorner(c.P0, r) && OnCorner(c.P1, r) && OnCorner(c.P2, r) && OnCorner(c.P3, r) &&
+            c.P0.X != c.P2.X && c.P0.Y != c.P2.Y && c.P1.X != c.P3.X && c.P1.Y != c.P3.Y;
+    }
+
+    static bool OnCorner(Vector2 p, RectF r) => (p.X == r.XMin || p.X == r.XMax) && (p.Y == r.YMin || p.Y == r.YMax);
+
+    static (Vector2 Min, Vector2 Max) Bounds(in Matrix3x2 m, RectF r)
+    {
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var d = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var e = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e)));
+    }
 
     public void Clear()
     {
@@ -246,6 +378,8 @@ public sealed class DrawListBuilder(ITextMetrics metrics)
         }
         ref var c = ref into.Add(DrawKind.Image, world, rect, color, node);
         c.Sprite = sprite;
+        c.SpriteTexture = sprite.Texture;
+        c.SpriteSource = sprite.Source;
         c.FillKind = img.Fill;
         c.FillAmount = img.FillAmount;
         if (sprite.Texture == null && sprite.PlaceholderLabel is { Length: > 0 } label)
