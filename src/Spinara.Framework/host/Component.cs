@@ -67,7 +67,7 @@ public sealed class ComponentScheduler
     List<Component> mRunningFirst = [];
     bool mNeedsCompaction;
 
-    public ComponentScheduler(IHostLog? log) => mLog = log;
+    internal ComponentScheduler(IHostLog? log) => mLog = log;
 
     internal ComponentScheduler(IHostLog? log, IHost host)
     {

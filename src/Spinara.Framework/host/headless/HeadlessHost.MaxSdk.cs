@@ -16,7 +16,7 @@ public sealed partial class HeadlessHost
     {
         (MaxSdk as IDisposable)?.Dispose();
         AdRecord = new MemoryAdRecorder(TimeSource);
-        var standIn = new MaxSdkStandIn(options ?? new MaxSdkStandInOptions(), mClock, mLoop, Random,
+        var standIn = new MaxSdkStandIn(options ?? new MaxSdkStandInOptions(), CoreClock, CoreLoop, Random,
             presenter ?? new ClockAdPresenter(), AdRecord, Log);
         MaxSdk = standIn;
         return standIn;

@@ -18,9 +18,9 @@ public sealed partial class HeadlessHost
     void InitView()
     {
         Sprites = new SpriteRegistry(Log);
-        Audio = new FakeAudio(mClock);
-        mLoop.Add(Phase.Input, PhaseOrder.Input - 1, FeedScheduledInput);
-        Input = new InputDispatcher(Stage, mLoop, Log);
+        Audio = new FakeAudio(CoreClock);
+        CoreLoop.Add(Phase.Input, PhaseOrder.Input - 1, FeedScheduledInput);
+        Input = new InputDispatcher(Stage, CoreLoop, Log);
     }
 
     void FeedScheduledInput()

@@ -43,8 +43,6 @@ public sealed partial class HeadlessHost : HostCore
         MaxSdk = new AbsentMaxSdk(Log);
     }
 
-    HostClock mClock => CoreClock;
-    HostLoop mLoop => CoreLoop;
 
     public HostClock ManualClock => CoreClock;
     public RecordingLog Log => (RecordingLog)CoreLog;
