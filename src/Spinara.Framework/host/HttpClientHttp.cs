@@ -103,9 +103,10 @@ public sealed class HttpClientHttp : IHttp
                         continue;
                     }
 
-                    var (body, complete) = await ReadCappedAsync(reply.Content, timer.Token).ConfigureAwait(false);
+                    var cap = request.MaxBodyBytes is { } asked and > 0 ? Math.Min(asked, mMaxBodyBytes) : mMaxBodyBytes;
+                    var (body, complete) = await ReadCappedAsync(reply.Content, cap, timer.Token).ConfigureAwait(false);
                     if (!complete)
-                        return new HttpResponse(HttpOutcome.TooLarge, status, body, $"reply body over {mMaxBodyBytes} bytes");
+                        return new HttpResponse(HttpOutcome.TooLarge, status, body, $"reply body over {cap} bytes");
                     return reply.IsSuccessStatusCode
                         ? new HttpResponse(HttpOutcome.Ok, status, body, null)
                         : new HttpResponse(HttpOutcome.HttpError, status, body, $"HTTP {status} {reply.ReasonPhrase}");
@@ -143,19 +144,19 @@ public sealed class HttpClientHttp : IHttp
 
     /// <summary>The body up to the cap, and whether that was all of it. A declared length over the cap is refused
     /// unread; otherwise reading stops one byte past the cap, whatever the stream (decompressed or not) holds.</summary>
-    async Task<(byte[] body, bool complete)> ReadCappedAsync(HttpContent content, CancellationToken token)
+    static async Task<(byte[] body, bool complete)> ReadCappedAsync(HttpContent content, int cap, CancellationToken token)
     {
-        if (content.Headers.ContentLength is { } declared && declared > mMaxBodyBytes) return ([], false);
+        if (content.Headers.ContentLength is { } declared && declared > cap) return ([], false);
         using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var kept = new MemoryStream(content.Headers.ContentLength is { } known ? (int)known : 0);
-        var buffer = new byte[Math.Min(81920, mMaxBodyBytes + 1)];
+        var buffer = new byte[Math.Min(81920, cap + 1)];
         while (true)
         {
-            var room = mMaxBodyBytes + 1 - (int)kept.Length;
+            var room = cap + 1 - (int)kept.Length;
             var read = await stream.ReadAsync(buffer.AsMemory(0, Math.Min(buffer.Length, room)), token).ConfigureAwait(false);
             if (read == 0) return (kept.ToArray(), true);
             kept.Write(buffer, 0, read);
-            if (kept.Length > mMaxBodyBytes) return (kept.GetBuffer().AsSpan(0, mMaxBodyBytes).ToArray(), false);
+            if (kept.Length > cap) return (kept.GetBuffer().AsSpan(0, cap).ToArray(), false);
         }
     }
 

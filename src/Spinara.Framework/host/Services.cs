@@ -65,6 +65,8 @@ public sealed record HttpRequest(string Method, string Url)
     public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
     /// <summary>Form fields of a form POST (sent as application/x-www-form-urlencoded).</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; init; }
+    /// <summary>A tighter cap on the reply body than the client's own; null keeps the client's.</summary>
+    public int? MaxBodyBytes { get; init; }
 }
 
 /// <summary>How a transfer ended. <see cref="TooLarge"/>: the body (after decompression) passed the client's cap; the
