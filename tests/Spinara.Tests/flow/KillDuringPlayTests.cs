@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using Spinara.Tests.Framework.Persist;
@@ -69,7 +70,8 @@ public sealed class KillDuringPlayTests : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spinara.KillPlay.dll"));
+            start.ArgumentList.Add(Path.GetFullPath(typeof(KillDuringPlayTests).Assembly
+                .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "KillPlayExecutable").Value!));
             foreach (var arg in pArgs) start.ArgumentList.Add(arg);
             process = new Process { StartInfo = start };
             process.OutputDataReceived += (_, e) => mLines.Add(e.Data);
