@@ -53,7 +53,9 @@ public sealed class GameBoot : IDisposable
         if (save != null) SaveCrypto.Configure(save);
         else pHost.Log.Error("save settings: " + saveError + "; the player record will not be saved");
         // Addresses and ids: the store, rating, privacy and support pages (Game:*), the remote configuration,
-        // the redemption page and the ad units, and the mediation SDK key over the shipped file's empty one.
+        // the redemption page and the ad units, the marketing-activity backend with the app and package ids, and
+        // the mediation SDK key and the push app id over the shipped file's empty ones. The backend client and the
+        // lottery run on the main scene (LottoDriver).
         GameConstData.Configure(pSettings);
         pHost.Services.Set(EntrySettings.From(pSettings));
         TMobileConfig.Configure(pSettings);

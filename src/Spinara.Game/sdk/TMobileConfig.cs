@@ -59,7 +59,8 @@ public sealed class TMobileData
 /// <summary>
 /// The SDK configuration asset "VelboMobile": one entry per outside SDK. On the desktop it is the file
 /// "VelboMobile.json" in the shipped folder, platforms and states given as numbers or names. Secret values
-/// are shipped empty; the mediation key comes from the setting "Max:SdkKey" when that is set. No value of
+/// are shipped empty; the mediation key comes from the setting "Max:SdkKey" and the push app id from "Push:AppId" when
+/// those are set. No value of
 /// this asset is ever logged.
 /// </summary>
 public sealed class TMobileConfig
@@ -82,10 +83,12 @@ public sealed class TMobileConfig
     public const string kFileName = kAssetName + ".json";
     public const string kMissingText = kAssetName + " 配置文件找不到";
     public const string kMaxSdkKeySetting = "Max:SdkKey";
+    public const string kPushAppIdSetting = "Push:AppId";
 
     static TMobileConfig? sInstance;
     static readonly Dictionary<TMobilePlatform, TMobileData> sSDKDic = [];
     static string sMaxSdkKey = "";
+    static string sPushAppId = "";
 
     public List<TMobileData> allSDK = [];
 
@@ -94,10 +97,15 @@ public sealed class TMobileConfig
         sInstance = null;
         sSDKDic.Clear();
         sMaxSdkKey = "";
+        sPushAppId = "";
     });
 
     /// <summary>Reads the values that override the shipped asset's empty secrets.</summary>
-    public static void Configure(IConfiguration pSettings) => sMaxSdkKey = pSettings[kMaxSdkKeySetting]?.Trim() ?? "";
+    public static void Configure(IConfiguration pSettings)
+    {
+        sMaxSdkKey = pSettings[kMaxSdkKeySetting]?.Trim() ?? "";
+        sPushAppId = pSettings[kPushAppIdSetting]?.Trim() ?? "";
+    }
 
     /// <summary>The asset, loaded at the first use. Raises an error when it is missing or unreadable.</summary>
     public static TMobileConfig current => sInstance ??= Load();
@@ -147,7 +155,9 @@ public sealed class TMobileConfig
         return null;
     }
 
-    public string GetAppId(TMobilePlatform pPlatform) => Entry(pPlatform).GetAppId();
+    /// <summary>The id of the platform's entry; the push app id setting replaces the push entry's when set.</summary>
+    public string GetAppId(TMobilePlatform pPlatform) =>
+        pPlatform == TMobilePlatform.TOneSignal && sPushAppId.Length > 0 ? sPushAppId : Entry(pPlatform).GetAppId();
 
     /// <summary>The key of the platform's last entry; the mediation key setting replaces it when set.</summary>
     public string GetAppKey(TMobilePlatform pPlatform)

@@ -4,6 +4,8 @@ public static class GameData
     public static string deviceId = "";
     public static string accountId = "";
     public static float curMarqueeCount;
+    /// <summary>The spin count at which the next draw is due.</summary>
+    public static float totalMarqueeCount;
     public static string lotteryActivityId = kDefaultLotteryActivity;
     public static List<string> marquees = [];
     public static List<string> placeholdersName = [];
@@ -22,7 +24,7 @@ public static class GameData
     static GameData() => Spinara.Host.StaticReset.Register(static () =>
     {
         deviceId = accountId = MarketActivityUrl = "";
-        curMarqueeCount = 0;
+        curMarqueeCount = totalMarqueeCount = 0;
         lotteryActivityId = kDefaultLotteryActivity;
         marquees = [];
         placeholdersName = [];
