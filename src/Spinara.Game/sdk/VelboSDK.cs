@@ -18,11 +18,15 @@ public static class VelboSDK
     /// <summary>The attribution service's id for this install, set by the attribution wrapper when it knows it.</summary>
     public static string appsflyerId = "";
 
+    /// <summary>Raised with the push player id when the push subscription changes.</summary>
+    public static event Action<string>? onOneSingalReceiveSubscription;
+
     static VelboSDK() => StaticReset.Register(() =>
     {
         isOrganic = true;
         trackSink = null;
         appsflyerId = "";
+        onOneSingalReceiveSubscription = null;
     });
 
     /// <summary>Tracks one analytics event; an empty name is dropped.</summary>
@@ -34,6 +38,12 @@ public static class VelboSDK
 
     /// <summary>The attribution service's id for this install; empty while no attribution service runs.</summary>
     public static string GetAppsflyerId() => appsflyerId ?? "";
+
+    /// <summary>The push service's player id for this install (saved under "OneSingalPlayerId"); empty while it has none.</summary>
+    public static string GetOneSingalPlayerId() => Velbo.Internal.TLOneSignal.GetPlayerId();
+
+    /// <summary>The push service reports a subscription: tells the listeners.</summary>
+    public static void OneSingalSubscription(string pUserId) => onOneSingalReceiveSubscription?.Invoke(pUserId ?? "");
 
     /// <summary>
     /// Asks for the advertising identifier; the answer comes on the main thread at the next frame. A desktop
