@@ -33,7 +33,8 @@ public sealed class EntryFixture : IDisposable
     public MoLaunch launch = null!;
 
     /// <param name="pSave">The save file a previous process left (<see cref="SaveOf"/>), for a later start.</param>
-    public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null)
+    /// <param name="pSettings">Further settings, over the fixture's own.</param>
+    public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null, IReadOnlyDictionary<string, string?>? pSettings = null)
     {
         host = new HeadlessHost();
         host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
@@ -42,13 +43,16 @@ public sealed class EntryFixture : IDisposable
         // The shipped SDK configuration and a scripted mediation SDK, as the desktop has its stand-in.
         Spinara.Tests.Ads.AdFixture.WriteConfig(host, Spinara.Tests.Ads.AdFixture.ShippedConfig);
         host.MaxSdk = new Spinara.Tests.Ads.FakeMaxSdk(host.MainThread);
-        boot = TestBoot.Boot(host, new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Game:ConfigUrl"] = pConfigUrl,
             ["Game:MarketPage"] = "https://market.example.test/index.html#/login/",
             ["Ads:RewardUnitId"] = "0123456789abcdef",
             ["Ads:FullUnitId"] = "fedcba9876543210",
-        });
+        };
+        if (pSettings != null)
+            foreach (var (key, value) in pSettings) settings[key] = value;
+        boot = TestBoot.Boot(host, settings);
         sink = new RecordingSink();
     }
 

@@ -38,6 +38,8 @@ public static class SlotsMainView
         AudioMgr.Create(root);
         // The keyboard presses the buttons of the panels above.
         root.CreateChild(nameof(GameKeys)).Add<GameKeys>();
+        // The lottery and the backend client run while this scene lives.
+        root.CreateChild(nameof(LottoManager)).Add<LottoDriver>();
         return root;
     }
 }
