@@ -69,7 +69,8 @@ public sealed class KillDuringPlayTests : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spinara.KillPlay.dll"));
+            start.ArgumentList.Add(Path.GetFullPath(typeof(KillDuringPlayTests).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false).Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "KillPlayExecutable").Value!));
             foreach (var arg in pArgs) start.ArgumentList.Add(arg);
             process = new Process { StartInfo = start };
             process.OutputDataReceived += (_, e) => mLines.Add(e.Data);
