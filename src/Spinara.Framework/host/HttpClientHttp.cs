@@ -62,6 +62,9 @@ public sealed class HttpClientHttp : IHttp
             // The handler's own redirects let a Location such as file: throw out of SendAsync; SendAsync follows
             // redirects itself, to http and https only.
             AllowAutoRedirect = false,
+            // No cookie jar: nothing the game talks to keeps a session in cookies, and a process-wide jar would
+            // carry one server's cookies into every later request to it, also across retries.
+            UseCookies = false,
         };
         // Time-outs are per request (below), never the client's.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

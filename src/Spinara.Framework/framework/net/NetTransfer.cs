@@ -11,7 +11,7 @@ namespace Velbo;
 /// out the transfer is aborted and ends as a network error.
 /// <para>Error kinds: an HTTP error is a reply outside 2xx; a network error is everything else that is not a
 /// reply (an exception, the time-out, an abort, a refused redirect, a body over the cap).</para>
-/// <para>No cookies are kept: the host's one shared client has no cookie container, so there is no cookie cache
+/// <para>No cookies are kept: the host's one shared client does not use cookies, so there is no cookie cache
 /// to clear between attempts.</para>
 /// </summary>
 public sealed class NetTransfer : IDisposable
