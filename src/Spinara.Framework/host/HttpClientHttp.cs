@@ -62,6 +62,9 @@ public sealed class HttpClientHttp : IHttp
             // The handler's own redirects let a Location such as file: throw out of SendAsync; SendAsync follows
             // redirects itself, to http and https only.
             AllowAutoRedirect = false,
+            // No cookie jar: nothing the game talks to keeps a session in cookies, and a process-wide jar would
+            // carry one server's cookies into every later request to it, also across retries.
+            UseCookies = false,
         };
         // Time-outs are per request (below), never the client's.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -195,8 +198,14 @@ public sealed class HttpClientHttp : IHttp
             if (value.AsSpan().IndexOfAny('\r', '\n') >= 0 || name.AsSpan().IndexOfAny('\r', '\n') >= 0)
                 throw new ArgumentException($"header \"{name}\" holds a line break");
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
-            // Content headers (Content-Type and the like) belong to the body.
-            if (message.Content == null || !message.Content.Headers.TryAddWithoutValidation(name, value))
+            // Content headers (Content-Type, Content-MD5 and the like) belong to the body; a request without one
+            // gets an empty body to carry them, or they would not be sent at all. They go in unvalidated: the
+            // typed Content-MD5 wants 16 raw bytes, and a protocol may put other text there.
+            message.Content ??= new ByteArrayContent([]);
+            var content = message.Content.Headers;
+            // A header list that names the content type wins over the request's own.
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) content.ContentType = null;
+            if (!content.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"header \"{name}\" cannot be sent on this request");
         }
     }

@@ -59,6 +59,9 @@ public sealed class GameBoot : IDisposable
         GameConstData.Configure(pSettings);
         pHost.Services.Set(EntrySettings.From(pSettings));
         TMobileConfig.Configure(pSettings);
+        // The signed requests' app key and signing key, and the network-time address (Net:*).
+        NetTool.Configure(pSettings["Net:AppKey"], pSettings["Net:SignKey"]);
+        TimeUtil.Configure(pSettings["Net:TimeUrl"]);
         // Tracked events: the attribution and analytics SDKs have no desktop form, so they land in a file.
         EventFileSink? events = null;
         if (pOptions.EventFile)

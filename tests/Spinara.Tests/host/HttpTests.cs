@@ -213,6 +213,19 @@ public sealed class HttpClientHttpTests : IDisposable
     }
 
     [Fact]
+    public void Cookies_a_server_sets_are_not_kept_for_later_requests()
+    {
+        using var server = LoopbackServer.Raw(_ => new(200, [new("Set-Cookie", "session=abc; Path=/"), new("Content-Length", "2")],
+            (s, ct) => s.WriteAsync("ok"u8.ToArray(), ct).AsTask()));
+
+        Pump(mHttp.SendAsync(HttpRequests.Get(server.Url("/login"))));
+        Pump(mHttp.SendAsync(HttpRequests.Get(server.Url("/next"))));
+
+        Assert.Equal(2, server.Requests.Count);
+        Assert.DoesNotContain(server.Requests, r => r.Headers.ContainsKey("Cookie"));
+    }
+
+    [Fact]
     public void A_header_with_a_line_break_is_refused_before_sending()
     {
         using var server = new LoopbackServer(r => (200, "ok"));

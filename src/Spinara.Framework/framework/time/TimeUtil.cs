@@ -22,6 +22,11 @@ public static class TimeUtil
     const string kDayKeyFormat = "yyyyMMdd";
     static readonly CultureInfo sInvariant = CultureInfo.InvariantCulture;
 
+    // The network time service's full address (a setting); empty until the boot sets it.
+    static string sNetTimeUrl = "";
+
+    static TimeUtil() => StaticReset.Register(static () => sNetTimeUrl = "");
+
     static ITimeSource Clock => HostRegistry.Current.Time;
 
     static DateTime UtcNow => Clock.UtcNow;
@@ -100,6 +105,29 @@ public static class TimeUtil
         var second = pReply.IndexOf('=', first + 1);
         pMills = second < 0 ? pReply[(first + 1)..] : pReply[(first + 1)..second];
         return true;
+    }
+
+    /// <summary>Sets the network time service's address (path included, no query).</summary>
+    public static void Configure(string? pTimeUrl) => sNetTimeUrl = pTimeUrl?.Trim() ?? "";
+
+    /// <summary>
+    /// Asks the network time service for the server's time: GET of the configured address with "?stamp=" and the
+    /// local stamp, through the network manager's text request. The callback gets the server's milliseconds as
+    /// text; a reply without "=" (or no reply after all attempts) calls nothing. Without an address nothing is
+    /// sent and one warning line says so.
+    /// </summary>
+    public static void GetUTCNetTimeStampMills(EventCallback<string>? pCallback)
+    {
+        if (sNetTimeUrl.Length == 0)
+        {
+            TLogger.Warning("TimeUtil: no network time address is configured; network time not asked");
+            return;
+        }
+        var url = sNetTimeUrl + "?stamp=" + GetTimeStamp().ToString(sInvariant);
+        NetMgr.GetText(url, pReply =>
+        {
+            if (TryParseNetTime(pReply, out var mills)) pCallback?.Invoke(mills);
+        });
     }
 
     /// <summary>Integer division rounded to the nearest, ties to even, for either sign.</summary>

@@ -55,6 +55,7 @@ public sealed partial class HeadlessHost : HostCore
     // Data services (typed, so tests script and inspect them).
     public InMemoryPreferenceStore Prefs { get; }
     public FakeHttp Http { get; }
+    IHttp? mRealHttp;
     public JsonMapper Json { get; }
     public RecordingUrlOpener Urls { get; }
     /// <summary>The ad mediation SDK; tests put a stand-in here before the game starts its ads.</summary>
@@ -70,10 +71,42 @@ public sealed partial class HeadlessHost : HostCore
     protected override IInput PlatformInput => Input;
     protected override IAudio PlatformAudio => Audio;
     protected override IPreferenceStore PlatformPrefs => Prefs;
-    protected override IHttp PlatformHttp => Http;
+    protected override IHttp PlatformHttp => mRealHttp ?? Http;
     protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+
+    /// <summary>
+    /// Makes the host's HTTP service <paramref name="http"/> (a real client, say) instead of the scripted
+    /// <see cref="Http"/>, which stays reachable but is no longer asked. With real HTTP, replies arrive on pool
+    /// threads and reach the game through the main-thread queue or a frame step's poll, so a test runs frames
+    /// until the reply has been handled: <see cref="RunUntil"/>.
+    /// </summary>
+    public void UseHttp(IHttp http) => mRealHttp = http ?? throw new ArgumentNullException(nameof(http));
+
+    /// <summary>
+    /// Runs frames of <paramref name="dt"/> until <paramref name="done"/> holds or <paramref name="realLimit"/> of
+    /// wall-clock time has passed; true when it held. Frames are paced so that the manual clock never runs ahead
+    /// of the wall clock: a time-out counted on the host's clock then means what it means against a real server.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, TimeSpan realLimit, double dt = 0.02)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (!done())
+        {
+            if (wall.Elapsed >= realLimit) return false;
+            // A frame that brings the clock to t runs once t has passed on the wall clock (sleeps round down,
+            // so wait again until it has).
+            var due = TimeSpan.FromSeconds((frames + 1) * dt);
+            for (var ahead = due - wall.Elapsed; ahead > TimeSpan.Zero; ahead = due - wall.Elapsed)
+                Thread.Sleep((int)Math.Ceiling(ahead.TotalMilliseconds));
+            RunFrame(dt);
+            frames++;
+        }
+        return true;
+    }
 
     public void RunFrames(int count, double dt = 0.02)
     {
