@@ -55,7 +55,6 @@ public sealed class BackendServer : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.AppId))
             throw new BackendStartException(BackendExit.Settings, "the setting Backend:AppId is missing");
         var sqlite = string.IsNullOrWhiteSpace(options.Database);
-        if (sqlite) DataFolder.Prepare(options.DataDir);
 
         var store = await BackendStores.OpenAsync(options.Database, options.DataDir,
             options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);

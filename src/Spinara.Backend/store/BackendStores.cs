@@ -25,6 +25,7 @@ public static class BackendStores
             await MigrateOrExplain(store, "the PostgreSQL database of Backend:Database", ct, nowMs);
             return store;
         }
+        DataFolder.Prepare(dataDir);
         var path = Path.Combine(dataDir, SqliteStore.kFileName);
         var sqlite = new SqliteStore(path);
         await MigrateOrExplain(sqlite, $"the database file {path}", ct, nowMs);
