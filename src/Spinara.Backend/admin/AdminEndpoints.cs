@@ -11,18 +11,19 @@ namespace Spinara.Backend.Admin;
 /// tips, what players have done, canned behaviour per endpoint, and the request log.</summary>
 internal static class AdminEndpoints
 {
-    /// <summary>An activity as the operator writes it; unset times run from now for a day.</summary>
+    /// <summary>An activity as the operator writes it. What is left out keeps the value of the activity with
+    /// that id; for a new one the times run from now for a day, with a draw every 10 spins, 3 times.</summary>
     public sealed class ActivityInput
     {
-        public string ActivityId { get; set; } = "";
-        public string Name { get; set; } = "";
+        public string? ActivityId { get; set; }
+        public string? Name { get; set; }
         public long? BeginTime { get; set; }
         public long? EndTime { get; set; }
-        public string Url { get; set; } = "";
-        public int UrlTarget { get; set; }
-        public int TargetValue { get; set; } = 10;
-        public int TargetRepeatTimes { get; set; } = 3;
-        public string Tips { get; set; } = "";
+        public string? Url { get; set; }
+        public int? UrlTarget { get; set; }
+        public int? TargetValue { get; set; }
+        public int? TargetRepeatTimes { get; set; }
+        public string? Tips { get; set; }
     }
 
     public static void Map(IEndpointRouteBuilder app, BackendState state)
@@ -34,10 +35,12 @@ internal static class AdminEndpoints
         dev.MapPut("/activities", async ctx =>
         {
             if (Body<List<ActivityInput>>(ctx) is not { } inputs) { await Malformed(ctx); return; }
+            var known = (await store.ListActivitiesAsync(ctx.RequestAborted)).ToDictionary(a => a.ActivityId);
             var activities = new List<Activity>();
             foreach (var input in inputs)
             {
-                if (ToActivity(input, state.NowMs) is not { } activity) { await Invalid(ctx, input); return; }
+                var old = input.ActivityId is { } id ? known.GetValueOrDefault(id) : null;
+                if (ToActivity(input, old, state.NowMs) is not { } activity) { await Invalid(ctx, input); return; }
                 activities.Add(activity);
             }
             if (activities.Select(a => a.ActivityId).Distinct().Count() != activities.Count)
@@ -52,7 +55,8 @@ internal static class AdminEndpoints
         {
             if (Body<ActivityInput>(ctx) is not { } input) { await Malformed(ctx); return; }
             input.ActivityId = (string)ctx.Request.RouteValues["id"]!;
-            if (ToActivity(input, state.NowMs) is not { } activity) { await Invalid(ctx, input); return; }
+            var old = (await store.ListActivitiesAsync(ctx.RequestAborted)).FirstOrDefault(a => a.ActivityId == input.ActivityId);
+            if (ToActivity(input, old, state.NowMs) is not { } activity) { await Invalid(ctx, input); return; }
             await store.UpsertActivityAsync(activity, ctx.RequestAborted);
             await Replies.Admin(ctx, activity);
         });
@@ -126,15 +130,16 @@ internal static class AdminEndpoints
         dev.MapDelete("/requests", ctx => { state.Requests.Clear(); return Replies.Admin<object?>(ctx, null); });
     }
 
-    static Activity? ToActivity(ActivityInput input, long nowMs)
+    static Activity? ToActivity(ActivityInput input, Activity? old, long nowMs)
     {
-        var begin = input.BeginTime ?? nowMs;
-        var end = input.EndTime ?? begin + (long)TimeSpan.FromDays(1).TotalMilliseconds;
-        if (string.IsNullOrWhiteSpace(input.ActivityId) || end < begin || input.TargetValue < 1 ||
-            input.TargetRepeatTimes < 0)
-            return null;
-        return new Activity(input.ActivityId, input.Name ?? "", begin, end, input.Url ?? "", input.UrlTarget,
-            input.TargetValue, input.TargetRepeatTimes, input.Tips ?? "");
+        var begin = input.BeginTime ?? old?.BeginTime ?? nowMs;
+        var end = input.EndTime ?? old?.EndTime ?? begin + (long)TimeSpan.FromDays(1).TotalMilliseconds;
+        var activity = new Activity(input.ActivityId ?? "", input.Name ?? old?.Name ?? "", begin, end,
+            input.Url ?? old?.Url ?? "", input.UrlTarget ?? old?.UrlTarget ?? 0, input.TargetValue ?? old?.TargetValue ?? 10,
+            input.TargetRepeatTimes ?? old?.TargetRepeatTimes ?? 3, input.Tips ?? old?.Tips ?? "");
+        var valid = !string.IsNullOrWhiteSpace(activity.ActivityId) && activity.EndTime >= activity.BeginTime &&
+            activity.TargetValue >= 1 && activity.TargetRepeatTimes >= 0;
+        return valid ? activity : null;
     }
 
     static T? Body<T>(HttpContext ctx) where T : class => RequestBody.Json<T>(ctx, Replies.AdminJson);

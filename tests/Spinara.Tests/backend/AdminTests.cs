@@ -34,7 +34,11 @@ public sealed class AdminTests : IAsyncLifetime
         Assert.Empty(await Running(acc));
         Assert.Equal(410, (await mBackend.DrawAsync(acc, "spring")).code);
 
-        await mBackend.AdminAsync(HttpMethod.Put, "/dev/activities/spring", new { name = "Spring", endTime = now + 600_000 });
+        // Editing the end time alone keeps the rest of the activity.
+        await mBackend.AdminAsync(HttpMethod.Put, "/dev/activities/spring", new { endTime = now + 600_000 });
+        var reopened = Assert.Single(await Running(acc));
+        Assert.Equal(("Spring", spring.beginTime, now + 600_000, 5, 2),
+            (reopened.name, reopened.beginTime, reopened.endTime, reopened.targetValue, reopened.targetRepeatTimes));
         Assert.Equal(200, (await mBackend.DrawAsync(acc, "spring")).code);
         // A new id is a new activity: nothing drawn in it yet.
         await mBackend.AdminAsync(HttpMethod.Put, "/dev/activities", new object[]
