@@ -27,6 +27,10 @@ public abstract class SqlStore : IBackendStore
         if (MigrationLockSql is { } lockSql) await Exec(db, tx, lockSql, ct);
         await Exec(db, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         var current = Convert.ToInt32(await Scalar(db, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
+        // A newer build's schema: writing to it with this build's rules could lose what the newer one keeps.
+        if (current > Migrations.All[^1].Version)
+            throw new InvalidOperationException(
+                $"its schema version {current} is newer than this backend's {Migrations.All[^1].Version}");
         foreach (var migration in Migrations.All)
         {
             if (migration.Version <= current) continue;

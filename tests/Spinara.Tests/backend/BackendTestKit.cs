@@ -55,6 +55,18 @@ public sealed class TestDatabases : IAsyncDisposable
         return new NpgsqlConnectionStringBuilder(PgServer) { SearchPath = schema }.ToString();
     }
 
+    /// <summary>Runs SQL on the database behind a store, as an older or newer build would have left it.</summary>
+    public async Task ExecAsync(string? database, string sql)
+    {
+        await using System.Data.Common.DbConnection db = database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, SqliteStore.kFileName))
+            : new NpgsqlConnection(database);
+        await db.OpenAsync();
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     public async Task<SqlStore> OpenStoreAsync(string kind, long nowMs = 1_800_000_000_000) =>
         await BackendStores.OpenAsync(await DatabaseAsync(kind), DataDir, nowMs);
 

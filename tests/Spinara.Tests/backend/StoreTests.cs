@@ -41,6 +41,28 @@ public sealed class StoreTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
+    public async Task A_database_applies_the_steps_it_lacks_and_refuses_a_newer_schema(string kind)
+    {
+        await using var dbs = new TestDatabases();
+        var database = await dbs.DatabaseAsync(kind);
+        await (await BackendStores.OpenAsync(database, dbs.DataDir, kNow)).DisposeAsync();
+        // As the build before the seed step left it: tables, no world.
+        await dbs.ExecAsync(database, "DELETE FROM activities");
+        await dbs.ExecAsync(database, "UPDATE schema_version SET version = 1");
+        await using (var store = await BackendStores.OpenAsync(database, dbs.DataDir, kNow))
+        {
+            Assert.Equal(Migrations.kSeedVersion, await store.SchemaVersionAsync());
+            Assert.Equal(Seed.kActivityId, Assert.Single(await store.ListActivitiesAsync()).ActivityId);
+        }
+
+        await dbs.ExecAsync(database, "UPDATE schema_version SET version = 99");
+        var refused = await Assert.ThrowsAsync<Spinara.Backend.BackendStartException>(() =>
+            BackendStores.OpenAsync(database, dbs.DataDir, kNow));
+        Assert.Equal(Spinara.Backend.BackendExit.Database, refused.Exit);
+        Assert.Contains("schema version 99", refused.Message);
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
     public async Task An_account_belongs_to_one_app_and_device(string kind)
     {
         await using var dbs = new TestDatabases();
