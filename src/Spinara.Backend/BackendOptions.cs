@@ -1,0 +1,93 @@
+using System.Net;
+using Microsoft.Extensions.Configuration;
+
+namespace Spinara.Backend;
+
+/// <summary>What a backend is started with. The keys and ids are settings (see backend.json); none is built in.</summary>
+public sealed class BackendOptions
+{
+    public const string kSection = "Backend";
+    public const string kDefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>Loopback only: the backend is a local stand-in, never a service for other machines.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+    /// <summary>Folder of the SQLite file (unused when <see cref="Database"/> is given).</summary>
+    public string DataDir { get; init; } = "";
+    /// <summary>A PostgreSQL connection string; null or empty: the SQLite file in <see cref="DataDir"/>.</summary>
+    public string? Database { get; init; }
+    /// <summary>The app id every marketing request must name.</summary>
+    public string AppId { get; init; } = "";
+    // What the signed-header check expects.
+    public string AppKey { get; init; } = "";
+    public string SignKey { get; init; } = "";
+    public string GameId { get; init; } = "";
+    public string SubGameId { get; init; } = "";
+    /// <summary>Empty: any hall version is accepted.</summary>
+    public string HallVersion { get; init; } = "";
+    public string SubGameVersion { get; init; } = "";
+    /// <summary>The game configuration served at the configuration path.</summary>
+    public string ConfigFile { get; init; } = kDefaultConfigFile;
+    static readonly string kDefaultConfigFile = Path.Combine(AppContext.BaseDirectory, "backend", "go_config.json");
+    /// <summary>Receives one line per request (method, path, status) and the start and stop lines.</summary>
+    public Action<string>? Log { get; init; }
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The default data folder: beside the game's, under the user's data home.</summary>
+    public static string DefaultDataDir()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home))
+            home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(home, "spinara-backend");
+    }
+
+    /// <summary>Reads the "Backend" section and the standard "urls" switch (which wins over Backend:Urls).</summary>
+    public static BackendOptions FromConfiguration(IConfiguration config, Action<string>? log = null)
+    {
+        var section = config.GetSection(kSection);
+        var url = config["urls"] ?? section["Urls"] ?? kDefaultUrl;
+        var (address, port) = ParseLoopbackUrl(url);
+        return new BackendOptions
+        {
+            Address = address,
+            Port = port,
+            DataDir = NonEmpty(section["DataDir"]) ?? DefaultDataDir(),
+            Database = NonEmpty(section["Database"]),
+            AppId = Required(section, "AppId"),
+            AppKey = Required(section, "AppKey"),
+            SignKey = Required(section, "SignKey"),
+            GameId = Required(section, "GameId"),
+            SubGameId = Required(section, "SubGameId"),
+            HallVersion = section["HallVersion"] ?? "",
+            SubGameVersion = Required(section, "SubGameVersion"),
+            ConfigFile = NonEmpty(section["ConfigFile"]) ?? kDefaultConfigFile,
+            Log = log,
+        };
+    }
+
+    /// <summary>One plain-http address on this machine: 127.0.0.1, [::1] or localhost, with a port.</summary>
+    public static (IPAddress Address, int Port) ParseLoopbackUrl(string url)
+    {
+        if (url.Contains(';'))
+            throw Bad($"the address '{url}' names several addresses; give one, such as {kDefaultUrl}");
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp ||
+            uri.AbsolutePath != "/" || uri.Query != "" || uri.UserInfo != "")
+            throw Bad($"the address '{url}' is not a plain http address such as {kDefaultUrl}");
+        IPAddress? address = uri.IsLoopback && uri.HostNameType == UriHostNameType.Dns ? IPAddress.Loopback
+            : IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) ? ip : null;
+        if (address is null || !IPAddress.IsLoopback(address))
+            throw Bad($"the address '{url}' is not on this machine; the backend listens on loopback only " +
+                "(127.0.0.1, [::1] or localhost)");
+        return (address, uri.Port);
+    }
+
+    static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    static string Required(IConfigurationSection section, string key) =>
+        NonEmpty(section[key]) ?? throw Bad($"the setting {kSection}:{key} is missing (backend.json, " +
+            $"SPINARA_BACKEND__{key.ToUpperInvariant()} or --{kSection}:{key}=…)");
+
+    static BackendStartException Bad(string message) => new(BackendExit.Settings, message);
+}

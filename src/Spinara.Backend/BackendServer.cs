@@ -1,0 +1,128 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Spinara.Backend.Admin;
+using Spinara.Backend.Endpoints;
+using Spinara.Backend.Store;
+using Spinara.Protocol;
+
+namespace Spinara.Backend;
+
+/// <summary>
+/// A running backend: Kestrel on a loopback address, plain http. The desktop and the tests start one
+/// in-process; <see cref="Program"/> starts one on its own.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    readonly WebApplication mApp;
+    readonly SqlStore mStore;
+    readonly BackendState mState;
+    int mStopped;
+
+    BackendServer(WebApplication app, SqlStore store, BackendState state, Uri baseAddress)
+    {
+        mApp = app;
+        mStore = store;
+        mState = state;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>"http://127.0.0.1:&lt;port&gt;/".</summary>
+    public Uri BaseAddress { get; }
+    /// <summary>The base address of the marketing-activity requests, ending in "/Prod/marketingActivity/".</summary>
+    public string MarketActivityBase => Url(MarketApi.kBasePath);
+    public string TimeUrl => Url(MarketApi.kTimePath);
+    public string ConfigUrl => Url(MarketApi.kConfigPath);
+    public string PrivacyUrl => Url(MarketApi.kPrivacyPath);
+    public string SignedEchoUrl => Url(MarketApi.kSignedEchoPath);
+    /// <summary>The store behind it, for tests that look at what was kept.</summary>
+    public IBackendStore Store => mStore;
+
+    string Url(string path) => new Uri(BaseAddress, path).ToString();
+
+    /// <summary>Opens (and on first use creates, migrates and seeds) the store, then listens. A setting, data
+    /// folder, database or address that cannot be used throws <see cref="BackendStartException"/>.</summary>
+    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        if (!IPAddress.IsLoopback(options.Address))
+            throw new BackendStartException(BackendExit.Settings,
+                $"the backend listens on loopback only, not on {options.Address}");
+        if (options.Port is < 0 or > IPEndPoint.MaxPort)
+            throw new BackendStartException(BackendExit.Settings, $"the port {options.Port} is not a port number");
+        if (string.IsNullOrWhiteSpace(options.AppId))
+            throw new BackendStartException(BackendExit.Settings, "the setting Backend:AppId is missing");
+        var sqlite = string.IsNullOrWhiteSpace(options.Database);
+
+        var store = await BackendStores.OpenAsync(options.Database, options.DataDir,
+            options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var state = new BackendState(options, store);
+        WebApplication? app = null;
+        try
+        {
+            app = Build(state);
+            await app.StartAsync(ct);
+        }
+        catch (IOException ex)
+        {
+            if (app is not null) await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw new BackendStartException(BackendExit.Address,
+                $"cannot listen on http://{Host(options.Address)}:{options.Port}/ ({ex.Message})");
+        }
+        catch
+        {
+            if (app is not null) await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.Select(a => new Uri(a)).First();
+        var server = new BackendServer(app, store, state, new Uri($"http://{Host(options.Address)}:{bound.Port}/"));
+        state.Log($"backend: listening on {server.BaseAddress} ({(sqlite ? "SQLite " + Path.Combine(options.DataDir, SqliteStore.kFileName) : "PostgreSQL")})");
+        return server;
+    }
+
+    static string Host(IPAddress address) =>
+        address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+
+    static WebApplication Build(BackendState state)
+    {
+        // The empty builder reads no appsettings.json and no ASPNETCORE_ variables: the options are the whole
+        // configuration, and nothing logs on its own (the one request line is ours).
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(state.Options.Address, state.Options.Port);
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = RequestBody.kMaxBytes;
+        });
+        builder.Services.AddRoutingCore();
+        var app = builder.Build();
+        app.Use(LoopbackOnly.InvokeAsync);
+        app.Use(new Pipeline(state).InvokeAsync);
+        app.UseRouting();
+        MarketEndpoints.Map(app, state);
+        SiteEndpoints.Map(app, state);
+        SignedEcho.Map(app, state);
+        AdminEndpoints.Map(app, state);
+        return app;
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref mStopped, 1) != 0) return;
+        await mApp.StopAsync();
+        await mApp.DisposeAsync();
+        await mStore.DisposeAsync();
+        mState.Log("backend: stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

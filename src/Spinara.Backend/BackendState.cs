@@ -1,0 +1,17 @@
+using Spinara.Backend.Admin;
+using Spinara.Backend.Store;
+
+namespace Spinara.Backend;
+
+/// <summary>What the endpoints of one backend share.</summary>
+internal sealed class BackendState(BackendOptions options, IBackendStore store)
+{
+    public BackendOptions Options { get; } = options;
+    public IBackendStore Store { get; } = store;
+    public Scenarios Scenarios { get; } = new();
+    public RequestLog Requests { get; } = new();
+
+    public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public void Log(string line) => Options.Log?.Invoke(line);
+}

@@ -1,0 +1,33 @@
+namespace Spinara.Backend.Store;
+
+/// <summary>The schema, step by step. A database records the last step it has; a start applies the rest in
+/// order. Steps are never edited once shipped: a change is a new step. The SQL is common to SQLite and
+/// PostgreSQL (flags are integers 0 and 1, times are milliseconds in BIGINT).</summary>
+internal static class Migrations
+{
+    public sealed record Step(int Version, IReadOnlyList<string> Sql);
+
+    /// <summary>The step after which a fresh database gets its starting world.</summary>
+    public const int kSeedVersion = 2;
+
+    public static readonly IReadOnlyList<Step> All =
+    [
+        new(1,
+        [
+            "CREATE TABLE accounts (account_id TEXT PRIMARY KEY, app_id TEXT NOT NULL, device_id TEXT NOT NULL, " +
+            "appsflyer_id TEXT NOT NULL, is_organic INTEGER NOT NULL, created_at BIGINT NOT NULL, " +
+            "UNIQUE (app_id, device_id))",
+            "CREATE TABLE activities (activity_id TEXT PRIMARY KEY, position INTEGER NOT NULL, name TEXT NOT NULL, " +
+            "begin_time BIGINT NOT NULL, end_time BIGINT NOT NULL, url TEXT NOT NULL, url_target INTEGER NOT NULL, " +
+            "target_value INTEGER NOT NULL, target_repeat_times INTEGER NOT NULL, tips TEXT NOT NULL)",
+            "CREATE TABLE draws (activity_id TEXT NOT NULL, account_id TEXT NOT NULL, seq INTEGER NOT NULL, " +
+            "number TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (activity_id, account_id, seq))",
+            "CREATE TABLE tips (activity_id TEXT NOT NULL, position INTEGER NOT NULL, text TEXT NOT NULL, " +
+            "PRIMARY KEY (activity_id, position))",
+            "CREATE TABLE marquees (position INTEGER PRIMARY KEY, content TEXT NOT NULL, pictures TEXT NOT NULL)",
+            "CREATE TABLE bindings (account_id TEXT NOT NULL, type TEXT NOT NULL, app_id TEXT NOT NULL, " +
+            "user_id TEXT NOT NULL, bound_device TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (account_id, type))",
+        ]),
+        new(kSeedVersion, []),
+    ];
+}

@@ -1,0 +1,24 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Spinara.Backend.Store;
+
+/// <summary>The store on a PostgreSQL server, which several backend processes may share.</summary>
+public sealed class PostgresStore : SqlStore
+{
+    const string kUniqueViolation = "23505";
+    readonly NpgsqlDataSource mSource;
+
+    public PostgresStore(string connectionString) => mSource = NpgsqlDataSource.Create(connectionString);
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
+        await mSource.OpenConnectionAsync(ct);
+
+    protected override bool IsUniqueViolation(DbException ex) =>
+        ex is PostgresException { SqlState: kUniqueViolation };
+
+    // Any fixed number: processes migrating the same database take turns on it.
+    protected override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(530712)";
+
+    public override ValueTask DisposeAsync() => mSource.DisposeAsync();
+}

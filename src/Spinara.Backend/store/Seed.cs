@@ -1,0 +1,43 @@
+using System.Data.Common;
+
+namespace Spinara.Backend.Store;
+
+/// <summary>The world a fresh database starts with, so the game has something to play against: one running
+/// activity and three marquee notices. Links are paths on this backend (see <see cref="Activity.Url"/>).</summary>
+internal static class Seed
+{
+    public const string kActivityId = "act-001";
+    public const string kActivityPath = "/activity/";
+    public const string kPicturePath = "/marquee/img/";
+    static readonly TimeSpan kRunsFor = TimeSpan.FromDays(365);
+
+    public static Activity Activity(long nowMs) => new(kActivityId, "Lucky Spin Draw", nowMs,
+        nowMs + (long)kRunsFor.TotalMilliseconds, kActivityPath, 0, 10, 3, "Every 10 spins earn a lucky draw!");
+
+    public static readonly IReadOnlyList<string> DrawTips =
+    [
+        "Your lucky number is in! Open the draw to see it.",
+        "Another lucky number! One more to go.",
+        "All your lucky numbers are in. Good luck!",
+    ];
+
+    public static readonly IReadOnlyList<Marquee> Marquees =
+    [
+        new("<color=#FFD54F>Lena</color> just won <color=#7CFC00>$25.00</color> on the lucky wheel!",
+            [new MarqueePicture("head1", 1, kPicturePath + "head1.png")]),
+        new("<color=#FFD54F>Omar</color> cashed out <color=#7CFC00>$100.00</color>!",
+            [new MarqueePicture("head2", 1, kPicturePath + "head2.png")]),
+        new("A new lucky draw is running: spin to collect your numbers!", []),
+    ];
+
+    /// <summary>Fills only what is empty, so a database prepared by hand keeps its own world.</summary>
+    public static async Task RunAsync(SqlStore store, DbConnection db, DbTransaction tx, long nowMs, CancellationToken ct)
+    {
+        if (await SqlStore.CountAsync(db, tx, "activities", ct) == 0)
+        {
+            await store.UpsertActivity(db, tx, Activity(nowMs), 0, ct);
+            await store.ReplaceTips(db, tx, kActivityId, DrawTips, ct);
+        }
+        if (await SqlStore.CountAsync(db, tx, "marquees", ct) == 0) await store.ReplaceMarquees(db, tx, Marquees, ct);
+    }
+}
