@@ -12,6 +12,7 @@ public sealed class DesktopOptions
           --screenshot FILE           write a PNG of the last frame (with --frames)
           --data-dir DIR              use DIR as the private data folder
           --frame-times FILE          write one line per frame to FILE (wall and CPU ms, draw commands, textures, batches) and a summary at exit
+          --offline                   start no local backend (online features stay off unless Game:MarketActivity names one)
           --smoke DIR                 play the scripted first session, screenshots and a fresh data folder in DIR
           --ad-preview rewarded|full  show stand-in ads of that kind in an empty window
           --art-sheet FILE            draw every sprite of the game's art into the PNG FILE and exit
@@ -41,6 +42,8 @@ public sealed class DesktopOptions
     public SaveToolAction? SaveAction { get; private set; }
     /// <summary>The file of <see cref="SaveAction"/>: the file to inspect, the export to write, or the file to import.</summary>
     public string? SaveFile { get; private set; }
+    /// <summary>--offline: the local backend is not started when no backend address is configured.</summary>
+    public bool Offline { get; private set; }
     /// <summary>Settings given as switches, each as "--Section:Key=value".</summary>
     public List<string> SettingArgs { get; } = [];
 
@@ -116,6 +119,9 @@ public sealed class DesktopOptions
                         error = "--art-sheet needs a file name";
                         return null;
                     }
+                    break;
+                case "--offline":
+                    o.Offline = true;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

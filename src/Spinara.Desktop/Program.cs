@@ -46,7 +46,8 @@ public static class Program
             AdPreview.Attach(host, adPreview);
             return host.Run();
         }
-        using var game = GameBoot.Configure(host, settings);
+        using var backend = options.Offline ? null : LocalBackend.StartIfNeeded(settings, dataDir, host.Log);
+        using var game = GameBoot.Configure(host, backend?.Settings ?? settings);
         if (options.SmokeDir != null) SmokeScript.Build(host, options.SmokeDir).Start();
         host.Started += game.Start;
         return host.Run();

@@ -20,7 +20,7 @@ public sealed class Scenario
 public sealed class Scenarios
 {
     public static readonly IReadOnlyList<string> Endpoints =
-        ["init", "userActivities", "userLottery", "marquee", "simpleBind", "time", "config"];
+        ["init", "userActivities", "userLottery", "marquee", "simpleBind", "time", "config", "echo"];
 
     readonly Lock mLock = new();
     readonly Dictionary<string, Scenario> mByEndpoint = new(StringComparer.Ordinal);

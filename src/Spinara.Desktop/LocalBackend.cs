@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Spinara.Backend;
+using Spinara.Host;
+
+namespace Spinara.Desktop;
+
+/// <summary>
+/// A newcomer's game is online without setting anything up: when no backend address is configured (setting
+/// Game:MarketActivity) and --offline is not given, the local backend is started in this process on a free
+/// loopback port, with its database in the data folder, and the game's empty addresses point at it.
+/// </summary>
+public sealed class LocalBackend : IDisposable
+{
+    public const string kFolder = "backend";
+
+    readonly BackendServer mServer;
+
+    LocalBackend(BackendServer pServer, IConfiguration pSettings)
+    {
+        mServer = pServer;
+        Settings = pSettings;
+    }
+
+    /// <summary>The game's settings with the empty addresses filled in.</summary>
+    public IConfiguration Settings { get; }
+
+    public Uri BaseAddress => mServer.BaseAddress;
+
+    /// <summary>Starts the backend when the settings name none; null (and one warning line) when it cannot start,
+    /// so the game plays offline as it would with no backend at all.</summary>
+    public static LocalBackend? StartIfNeeded(IConfiguration pSettings, string pDataDir, IHostLog pLog)
+    {
+        if (!string.IsNullOrEmpty(pSettings["Game:MarketActivity"])) return null;
+        var (gameId, subGameId, subGameVersion) = ReadGameIds();
+        var options = new BackendOptions
+        {
+            Port = 0,
+            DataDir = Path.Join(pDataDir, kFolder),
+            Database = NullIfEmpty(pSettings["Backend:Database"]),
+            AppId = pSettings["Game:AppId"] ?? "",
+            AppKey = pSettings["Net:AppKey"] ?? "",
+            SignKey = pSettings["Net:SignKey"] ?? "",
+            GameId = gameId,
+            SubGameId = subGameId,
+            SubGameVersion = subGameVersion,
+            Log = pLog.Info,
+        };
+        BackendServer server;
+        try
+        {
+            // Off the main thread: its synchronisation context only runs between frames, so waiting here on a
+            // continuation posted to it would never end.
+            server = Task.Run(() => BackendServer.StartAsync(options)).GetAwaiter().GetResult();
+        }
+        catch (BackendStartException ex)
+        {
+            pLog.Warning($"the local backend did not start ({ex.Message}); the game plays offline");
+            return null;
+        }
+        pLog.Info($"local backend on {server.BaseAddress}");
+        var filled = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["Game:MarketActivity"] = server.MarketActivityBase,
+        };
+        FillIfEmpty(pSettings, filled, "Game:ConfigUrl", server.ConfigUrl);
+        FillIfEmpty(pSettings, filled, "Game:PrivacyAddress", server.PrivacyUrl);
+        FillIfEmpty(pSettings, filled, "Net:TimeUrl", server.TimeUrl);
+        var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
+        return new LocalBackend(server, settings);
+    }
+
+    static void FillIfEmpty(IConfiguration pSettings, Dictionary<string, string?> pFilled, string pKey, string pValue)
+    {
+        if (string.IsNullOrEmpty(pSettings[pKey])) pFilled[pKey] = pValue;
+    }
+
+    static string? NullIfEmpty(string? pValue) => string.IsNullOrEmpty(pValue) ? null : pValue;
+
+    /// <summary>The ids the signed headers carry, from the shipped setting.json, so the backend's check expects
+    /// what this build sends.</summary>
+    static (string GameId, string SubGameId, string SubGameVersion) ReadGameIds()
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Join(DesktopPaths.Shipped, "setting.json")));
+            var android = doc.RootElement.GetProperty("android");
+            return (Text(android, "gameId"), Text(android, "subGameId"), Text(android, "subGameVersion"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException
+                                       or KeyNotFoundException or InvalidOperationException)
+        {
+            // The game says the same about the file at its start; the check then reports the ids as differing.
+            return ("", "", "");
+        }
+    }
+
+    static string Text(JsonElement pObject, string pKey) =>
+        pObject.TryGetProperty(pKey, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText() : "";
+
+    public void Dispose() => Task.Run(mServer.StopAsync).GetAwaiter().GetResult();
+}

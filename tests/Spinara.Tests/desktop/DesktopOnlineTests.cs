@@ -1,0 +1,56 @@
+using Microsoft.Extensions.Configuration;
+using Spinara.Desktop;
+
+namespace Spinara.Tests.Desktop;
+
+/// <summary>The executable as a newcomer starts it: online through the backend it starts itself, or offline.</summary>
+public sealed class DesktopOnlineTests : IDisposable
+{
+    static readonly string[] kVirtualScreen = ["xvfb-run", "-a", "-s", "-screen 0 800x1000x24"];
+
+    readonly string mDir = Path.Combine(Path.GetTempPath(), "spinara-online-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopOnlineTests() => Directory.CreateDirectory(mDir);
+
+    public void Dispose() => Directory.Delete(mDir, recursive: true);
+
+    [Fact]
+    public void Without_a_backend_address_the_game_starts_its_own_and_the_log_shows_the_online_requests_answered()
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test opens the real window under xvfb-run (apt-get install xvfb)");
+        var data = Path.Join(mDir, "data");
+        var run = DesktopProcess.Run(["--frames", "300", "--data-dir", data], launcher: kVirtualScreen);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        Assert.Contains(run.ErrLines, l => l.StartsWith("INFO  local backend on http://127.0.0.1:", StringComparison.Ordinal));
+        foreach (var answered in new[] { "POST /Prod/marketingActivity/init 200", "GET /Prod/marketingActivity/userActivities 200",
+                     "GET /Prod/marketingActivity/marquee 200", "GET /v2/go_config.json 200" })
+            Assert.Contains(run.ErrLines, l => l.EndsWith("backend: " + answered, StringComparison.Ordinal));
+        Assert.Contains(run.ErrLines, l => l == "INFO  backend: stopped");
+        Assert.True(File.Exists(Path.Join(data, LocalBackend.kFolder, "backend.db")));
+    }
+
+    [Fact]
+    public void The_shipped_development_ids_and_keys_of_the_game_and_the_standalone_backend_agree()
+    {
+        // A game pointed at "dotnet run --project src/Spinara.Backend" must be answered, and sign as it checks.
+        var game = new ConfigurationBuilder().AddJsonFile(Path.Join(AppContext.BaseDirectory, "desktop", "appsettings.json")).Build();
+        var backend = new ConfigurationBuilder().AddJsonFile(Path.Join(AppContext.BaseDirectory, "backend.json")).Build();
+        Assert.Equal((game["Game:AppId"], game["Net:AppKey"], game["Net:SignKey"]),
+            (backend["Backend:AppId"], backend["Backend:AppKey"], backend["Backend:SignKey"]));
+    }
+
+    [Fact]
+    public void Offline_the_game_starts_no_backend_and_plays_without_one()
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test opens the real window under xvfb-run (apt-get install xvfb)");
+        var data = Path.Join(mDir, "data");
+        var run = DesktopProcess.Run(["--offline", "--frames", "120", "--data-dir", data], launcher: kVirtualScreen);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        Assert.DoesNotContain(run.ErrLines, l => l.Contains("backend", StringComparison.OrdinalIgnoreCase)
+                                               && !l.Contains("no backend address", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Join(data, LocalBackend.kFolder)));
+        Assert.Contains(run.ErrLines, l => l.StartsWith("INFO  Spinara started", StringComparison.Ordinal));
+    }
+}
