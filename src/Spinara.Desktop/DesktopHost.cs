@@ -70,6 +70,7 @@ public sealed class DesktopHost : HostCore
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped, Path.Combine(dataDir, kLogFileName));
         Device = new DesktopDevice(dataDir, Log);
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
+        WebViews = new BrowserWebViews(Urls, Log, MainThread);
         MaxSdk = new AbsentMaxSdk(Log);
         Sprites = new SpriteRegistry(Log);
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
@@ -99,6 +100,8 @@ public sealed class DesktopHost : HostCore
     public IAppPaths Paths { get; }
     public DesktopDevice Device { get; }
     public IUrlOpener Urls { get; }
+    /// <summary>Web pages over the game; until an embedded browser is found they open in the system browser.</summary>
+    public IWebViews WebViews { get; set; }
     public IPreferenceStore Prefs { get; }
     public IHttp Http { get; } = new HttpClientHttp();
     public IJsonMapper Json { get; } = new JsonMapper();
@@ -121,6 +124,7 @@ public sealed class DesktopHost : HostCore
     protected override IHttp PlatformHttp => Http;
     protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
+    protected override IWebViews PlatformWebViews => WebViews;
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>

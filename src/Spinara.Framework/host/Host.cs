@@ -36,6 +36,8 @@ public interface IHost
     IUrlOpener Urls { get; }
     // Outside SDKs: the ad mediation SDK.
     IMaxSdk MaxSdk { get; }
+    /// <summary>Embedded web pages over the game (the activity page).</summary>
+    IWebViews WebViews { get; }
     /// <summary>Services of this host by type that the host layer does not know (the game's settings objects).</summary>
     HostServices Services { get; }
 }

@@ -77,6 +77,7 @@ public abstract class HostCore : IHost, IDisposable
     IHttp IHost.Http => PlatformHttp;
     IJsonMapper IHost.Json => PlatformJson;
     IUrlOpener IHost.Urls => PlatformUrls;
+    IWebViews IHost.WebViews => PlatformWebViews;
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
 
     protected abstract ITimeSource PlatformTime { get; }
@@ -93,6 +94,7 @@ public abstract class HostCore : IHost, IDisposable
     protected abstract IJsonMapper PlatformJson { get; }
     protected abstract IUrlOpener PlatformUrls { get; }
     protected abstract IMaxSdk PlatformMaxSdk { get; }
+    protected abstract IWebViews PlatformWebViews { get; }
 
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one
     /// fixed step): posted work, due fixed steps, input, first-frame steps, the frame and late ticks.</summary>

@@ -40,6 +40,7 @@ public class HostCoreTests
         protected override IJsonMapper PlatformJson { get; } = new JsonMapper();
         protected override IUrlOpener PlatformUrls { get; } = new RecordingUrlOpener(new RecordingLog());
         protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+        protected override IWebViews PlatformWebViews => field ??= new FakeWebViews(MainThread);
     }
 
     sealed class LifeSteps(List<string> trace) : Component

@@ -38,6 +38,7 @@ public sealed partial class HeadlessHost : HostCore
         // Data services: in-memory prefs, scripted HTTP, the real mapper, a recording URL opener.
         Prefs = new InMemoryPreferenceStore();
         Http = new FakeHttp(MainThread);
+        WebViews = new FakeWebViews(MainThread);
         Json = new JsonMapper();
         Urls = new RecordingUrlOpener(Log);
         MaxSdk = new AbsentMaxSdk(Log);
@@ -55,6 +56,8 @@ public sealed partial class HeadlessHost : HostCore
     // Data services (typed, so tests script and inspect them).
     public InMemoryPreferenceStore Prefs { get; }
     public FakeHttp Http { get; }
+    /// <summary>The web views the game made, with what they were asked; tests raise page messages through them.</summary>
+    public FakeWebViews WebViews { get; }
     IHttp? mRealHttp;
     public JsonMapper Json { get; }
     public RecordingUrlOpener Urls { get; }
@@ -75,6 +78,7 @@ public sealed partial class HeadlessHost : HostCore
     protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+    protected override IWebViews PlatformWebViews => WebViews;
 
     /// <summary>
     /// Makes the host's HTTP service <paramref name="http"/> (a real client, say) instead of the scripted
