@@ -30,6 +30,9 @@ public sealed class BackendOptions
     /// <summary>The game configuration served at the configuration path.</summary>
     public string ConfigFile { get; init; } = kDefaultConfigFile;
     static readonly string kDefaultConfigFile = Path.Combine(AppContext.BaseDirectory, "backend", "go_config.json");
+    /// <summary>The activity page's external link (an absolute http or https address); empty: this backend's
+    /// privacy page.</summary>
+    public string ActivityLink { get; init; } = "";
     /// <summary>Receives one line per request (method, path, status) and the start and stop lines.</summary>
     public Action<string>? Log { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
@@ -63,6 +66,7 @@ public sealed class BackendOptions
             HallVersion = section["HallVersion"] ?? "",
             SubGameVersion = Required(section, "SubGameVersion"),
             ConfigFile = NonEmpty(section["ConfigFile"]) ?? kDefaultConfigFile,
+            ActivityLink = ParseActivityLink(section["ActivityLink"]),
             Log = log,
         };
     }
@@ -81,6 +85,16 @@ public sealed class BackendOptions
             throw Bad($"the address '{url}' is not on this machine; the backend listens on loopback only " +
                 "(127.0.0.1, [::1] or localhost)");
         return (address, uri.Port);
+    }
+
+    /// <summary>The Backend:ActivityLink value: empty, or an absolute http or https address (else it throws).</summary>
+    public static string ParseActivityLink(string? value)
+    {
+        var text = NonEmpty(value)?.Trim();
+        if (text is null) return "";
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            return uri.AbsoluteUri;
+        throw Bad($"the setting {kSection}:ActivityLink = '{text}' is not an absolute http or https address");
     }
 
     static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -37,6 +37,8 @@ public sealed class BackendServer : IAsyncDisposable
     public string TimeUrl => Url(MarketApi.kTimePath);
     public string ConfigUrl => Url(MarketApi.kConfigPath);
     public string PrivacyUrl => Url(MarketApi.kPrivacyPath);
+    /// <summary>The activity page (the address the seeded activity links to).</summary>
+    public string ActivityPageUrl => Url(ActivityEndpoints.kPagePath);
     public string SignedEchoUrl => Url(MarketApi.kSignedEchoPath);
     /// <summary>The store behind it, for tests that look at what was kept.</summary>
     public IBackendStore Store => mStore;
@@ -110,6 +112,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.UseRouting();
         MarketEndpoints.Map(app, state);
         SiteEndpoints.Map(app, state);
+        ActivityEndpoints.Map(app, state);
         SignedEcho.Map(app, state);
         AdminEndpoints.Map(app, state);
         return app;

@@ -33,6 +33,15 @@ public sealed class LocalBackend : IDisposable
     {
         if (!string.IsNullOrEmpty(pSettings["Game:MarketActivity"])) return null;
         var (gameId, subGameId, subGameVersion) = ReadGameIds();
+        var link = "";
+        try
+        {
+            link = BackendOptions.ParseActivityLink(pSettings["Backend:ActivityLink"]);
+        }
+        catch (BackendStartException ex)
+        {
+            pLog.Warning($"{ex.Message}; the activity page links to the backend's privacy page");
+        }
         var options = new BackendOptions
         {
             Port = 0,
@@ -44,6 +53,7 @@ public sealed class LocalBackend : IDisposable
             GameId = gameId,
             SubGameId = subGameId,
             SubGameVersion = subGameVersion,
+            ActivityLink = link,
             Log = pLog.Info,
         };
         BackendServer server;

@@ -20,7 +20,8 @@ public sealed class Scenario
 public sealed class Scenarios
 {
     public static readonly IReadOnlyList<string> Endpoints =
-        ["init", "userActivities", "userLottery", "marquee", "simpleBind", "time", "config", "echo"];
+        ["init", "userActivities", "userLottery", "marquee", "simpleBind", "time", "config", "echo", "activity",
+            "activityProgress"];
 
     readonly Lock mLock = new();
     readonly Dictionary<string, Scenario> mByEndpoint = new(StringComparer.Ordinal);

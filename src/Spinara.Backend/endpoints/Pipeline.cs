@@ -22,6 +22,9 @@ internal sealed class Pipeline(BackendState state)
         [MarketApi.kConfigPath] = "config",
         [MarketApi.kSignedEchoPath] = "echo",
         [MarketApi.kPrivacyPath] = "privacy",
+        [ActivityEndpoints.kPagePath] = "activity",
+        [ActivityEndpoints.kPagePath[..^1]] = "activity",
+        [ActivityEndpoints.kProgressPath] = "activityProgress",
     };
 
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
