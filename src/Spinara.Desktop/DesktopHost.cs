@@ -70,7 +70,7 @@ public sealed class DesktopHost : HostCore
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped, Path.Combine(dataDir, kLogFileName));
         Device = new DesktopDevice(dataDir, Log);
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
-        WebViews = new BrowserWebViews(Urls, Log, MainThread);
+        WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow);
         MaxSdk = new AbsentMaxSdk(Log);
         Sprites = new SpriteRegistry(Log);
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
@@ -100,7 +100,7 @@ public sealed class DesktopHost : HostCore
     public IAppPaths Paths { get; }
     public DesktopDevice Device { get; }
     public IUrlOpener Urls { get; }
-    /// <summary>Web pages over the game; until an embedded browser is found they open in the system browser.</summary>
+    /// <summary>Web pages over the game: Chromium windows, or the system browser where there is none.</summary>
     public IWebViews WebViews { get; set; }
     public IPreferenceStore Prefs { get; }
     public IHttp Http { get; } = new HttpClientHttp();
@@ -355,7 +355,11 @@ public sealed class DesktopHost : HostCore
         if (wheel != 0) mInput!.Enqueue(new PointerSample(PointerSampleKind.Scroll, at, 0, wheel));
         // Raylib queues key presses, so a key pressed and let go within one frame is still there.
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            // Esc while a web view is up is the view's: it can always be closed, even when its page failed.
+            if ((KeyboardKey)code == KeyboardKey.Escape && WebViews is ChromiumWebViews views && views.RequestCloseShown()) continue;
             mInput!.EnqueueKey(DesktopKeys.From((KeyboardKey)code));
+        }
     }
 
     void Shutdown()
@@ -371,8 +375,17 @@ public sealed class DesktopHost : HostCore
         NativeLog.Detach();
     }
 
+    /// <summary>The window's client area on the screen, for web views placed over it; null before it opens.</summary>
+    static ScreenRect? GameWindow()
+    {
+        if (!Raylib.IsWindowReady()) return null;
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
     protected override void DisposePlatform()
     {
+        (WebViews as IDisposable)?.Dispose();
         Prefs.Save();
         mPrefsAttachment.Dispose();
         (MaxSdk as IDisposable)?.Dispose();

@@ -1,0 +1,201 @@
+using PuppeteerSharp;
+using Spinara.Desktop;
+using Spinara.Host;
+using Spinara.Host.Headless;
+using Spinara.Tests.Backend;
+
+namespace Spinara.Tests.Desktop;
+
+/// <summary>A test that needs a Chromium on PATH (CI installs Debian's); skipped without one.</summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public static string? Browser => ChromiumWebViews.FindBrowser(null, Environment.GetEnvironmentVariable("PATH"));
+
+    public ChromiumFactAttribute()
+    {
+        if (Browser is null) Skip = "no Chromium on PATH (chromium, chromium-browser, google-chrome); apt-get install chromium";
+    }
+}
+
+/// <summary>What a page may send the game, decoded without a browser.</summary>
+public sealed class PageMessageTests
+{
+    [Fact]
+    public void A_path_with_text_arguments_is_delivered_as_sent()
+    {
+        var message = PageMessage.Decode("""{"path":"openUrl","args":{"url":"https%3A%2F%2Fexample.com%2Fa%2Bb"}}""", out _);
+        Assert.NotNull(message);
+        Assert.Equal("openUrl", message.Path);
+        Assert.Equal("https%3A%2F%2Fexample.com%2Fa%2Bb", message.Args["url"]);
+        Assert.False(message.IsCloseRequest);
+        Assert.Empty(PageMessage.Decode("""{"path":"webClose","args":{}}""", out _)!.Args);
+        Assert.True(PageMessage.Decode("""{"close":true}""", out _)!.IsCloseRequest);
+    }
+
+    public static TheoryData<string?, string> Refused() => new()
+    {
+        { null, "empty" },
+        { "not json", "not JSON" },
+        { "[1,2]", "not an object" },
+        { """{"args":{}}""", "no path" },
+        { """{"path":5}""", "no path" },
+        { """{"path":""}""", "not a short name" },
+        { """{"path":"web close"}""", "not a short name" },
+        { "{\"path\":\"" + new string('a', 65) + "\"}", "not a short name" },
+        { """{"path":"openUrl","args":{"url":5}}""", "\"url\" is not text" },
+        { """{"path":"openUrl","args":{"url":{"href":"x"}}}""", "\"url\" is not text" },
+        { """{"path":"openUrl","args":{"url":null}}""", "\"url\" is not text" },
+        { """{"path":"openUrl","args":["x"]}""", "not an object" },
+        { "{\"path\":\"openUrl\",\"args\":{\"url\":\"" + new string('x', PageMessage.kMaxChars) + "\"}}", "over 16384 characters" },
+        { "{\"path\":\"p\",\"args\":{" + string.Join(",", Enumerable.Range(0, 33).Select(i => $"\"a{i}\":\"v\"")) + "}}", "over 32 arguments" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_message_out_of_form_is_refused_whole(string? json, string why)
+    {
+        Assert.Null(PageMessage.Decode(json, out var reason));
+        Assert.Contains(why, reason);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/activity/#/rewards", "http://127.0.0.1:5080/activity", true)]
+    [InlineData("http://LOCALHOST:80/x", "http://localhost/y", true)]
+    [InlineData("https://a.example/x", "https://a.example:443/", true)]
+    [InlineData("http://127.0.0.1:5081/activity", "http://127.0.0.1:5080/activity", false)]
+    [InlineData("https://127.0.0.1:5080/activity", "http://127.0.0.1:5080/activity", false)]
+    [InlineData("http://evil.example/activity", "http://127.0.0.1:5080/activity", false)]
+    [InlineData("about:blank", "http://127.0.0.1:5080/activity", false)]
+    [InlineData("chrome-error://chromewebdata/", "http://127.0.0.1:5080/activity", false)]
+    [InlineData("http://127.0.0.1:5080/activity", null, false)]
+    [InlineData(null, "http://127.0.0.1:5080/activity", false)]
+    public void Only_the_origin_of_the_loaded_page_may_talk(string? page, string? loaded, bool same) =>
+        Assert.Equal(same, PageMessage.SameOrigin(page, loaded));
+
+    [Fact]
+    public void The_browser_is_the_named_one_or_the_first_chromium_on_path()
+    {
+        // Execute bits are what tells a program apart here.
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "spinara-path-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var chromium = Path.Combine(dir, "chromium-browser");
+            File.WriteAllText(chromium, "#!/bin/sh\n");
+            var notExecutable = Path.Combine(dir, "google-chrome");
+            File.WriteAllText(notExecutable, "");
+            File.SetUnixFileMode(chromium, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            Assert.Equal(chromium, ChromiumWebViews.FindBrowser(null, "/nonexistent:" + dir));
+            Assert.Equal(chromium, ChromiumWebViews.FindBrowser(chromium, ""));
+            Assert.Null(ChromiumWebViews.FindBrowser("google-chrome", dir));
+            Assert.Null(ChromiumWebViews.FindBrowser(Path.Combine(dir, "missing"), dir));
+            Assert.Null(ChromiumWebViews.FindBrowser(null, "/nonexistent"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+/// <summary>The real headless Chromium against the backend's activity page.</summary>
+public sealed class ChromiumWebViewTests
+{
+    [ChromiumFact]
+    public void The_activity_page_fills_in_and_talks_back_only_from_its_own_origin()
+    {
+        var backend = Wait(() => TestBackend.StartAsync());
+        var other = Wait(() => TestBackend.StartAsync());
+        var host = new HeadlessHost();
+        var profile = Path.Combine(Path.GetTempPath(), "spinara-webview-" + Guid.NewGuid().ToString("N"));
+        var views = new ChromiumWebViews(new ChromiumOptions(ChromiumFactAttribute.Browser!, profile) { Headless = true },
+            host.Urls, host.Log, host.MainThread, () => null);
+        System.Diagnostics.Process? browser = null;
+        try
+        {
+            var account = Wait(() => backend.InitAsync("dev-1"));
+            Wait(() => backend.DrawAsync(account));
+            var view = (ChromiumWebViews.ChromiumWebView)views.Create();
+            Assert.True(view.CanMessage);
+            var messages = new List<(string Path, IReadOnlyDictionary<string, string> Args)>();
+            view.MessageReceived += (path, args) =>
+            {
+                Assert.True(host.MainThread.IsMainThread);
+                messages.Add((path, args));
+            };
+            var finished = -1;
+            view.PageFinished += (status, _) => finished = status;
+
+            // As the game loads it: the address without its trailing "/", the ids in the fragment.
+            view.Load(backend.Server.ActivityPageUrl.TrimEnd('/') + $"#/rewards/list/{account}/{TestBackend.kAppId}/android/dev-1");
+            Settle(host, () => finished >= 0, "the page load");
+            Assert.Equal(200, finished);
+            var page = Wait(view.PageAsync)!;
+            browser = page.Browser.Process;
+
+            string? code = null;
+            view.EvaluateJavaScript($"activityInit('{TestBackend.kAppId}', '{account}', 'android', 'dev-1')", c => code = c);
+            Settle(host, () => code != null, "the script call");
+            Assert.Equal("0", code);
+            Settle(host, () => Text(page, "made") == "1", "the progress on the page");
+            Assert.Equal("3", Text(page, "total"));
+            Assert.Equal("2", Text(page, "left"));
+            Assert.Equal("10", Text(page, "per"));
+            Assert.Equal("Lucky Spin Draw", Text(page, "name"));
+
+            code = null;
+            view.EvaluateJavaScript("throw new Error('no')", c => code = c);
+            Settle(host, () => code != null, "the failing script");
+            Assert.Equal("1", code);
+
+            Wait(() => page.ClickAsync("#close"));
+            Settle(host, () => messages.Count == 1, "the close message");
+            Assert.Equal("webClose", messages[0].Path);
+
+            Wait(() => page.ClickAsync("#link"));
+            Settle(host, () => messages.Count == 2, "the link message");
+            Assert.Equal("openUrl", messages[1].Path);
+            var url = Uri.UnescapeDataString(messages[1].Args["url"]);
+            Assert.Equal(backend.Server.PrivacyUrl, url);
+            Assert.True(host.Urls.Open(url));
+            Assert.Equal([backend.Server.PrivacyUrl], host.Urls.Opened);
+
+            // The view sent to a page of another origin (another port): its messages are not heard.
+            Wait(() => page.GoToAsync(other.Server.PrivacyUrl));
+            Wait(() => page.EvaluateExpressionAsync("window.spinara.post('webClose', {})"));
+            Settle(host, () => host.Log.Warnings.Any(w => w.Contains("another origin")), "the refusal");
+            for (var i = 0; i < 5; i++) host.RunFrame(0.02);
+            Assert.Equal(2, messages.Count);
+
+            view.Destroy();
+            views.Dispose();
+            Assert.True(browser == null || browser.WaitForExit(5000), "the browser outlived its view");
+        }
+        finally
+        {
+            views.Dispose();
+            host.Dispose();
+            Wait(async () => { await backend.DisposeAsync(); await other.DisposeAsync(); return 0; });
+            if (Directory.Exists(profile)) Directory.Delete(profile, true);
+        }
+    }
+
+    static string? Text(IPage page, string id) =>
+        Wait(() => page.EvaluateFunctionAsync<string?>("id => document.getElementById(id).textContent", id));
+
+    static void Settle(HeadlessHost host, Func<bool> done, string what, double seconds = 20)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(wall.Elapsed.TotalSeconds < seconds, $"{what}: not reached within {seconds} s");
+            host.RunFrame(0.02);
+            Thread.Sleep(5);
+        }
+    }
+
+    // Off the test's thread: the host's main thread must not wait on its own posts.
+    static T Wait<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+    static void Wait(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+}
