@@ -352,7 +352,8 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                     if (options.NoSandbox) args.Add("--no-sandbox");
                     if (!options.Headless)
                     {
-                        args.Add("--app=about:blank");
+                        // An app window needs a real document to start on (about:blank opens a tabbed window).
+                        args.Add("--app=data:text/html,");
                         args.Add($"--window-position={away.X},{away.Y}");
                         args.Add($"--window-size={away.Width},{away.Height}");
                     }
@@ -362,7 +363,8 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                         Headless = options.Headless,
                         UserDataDir = options.ProfileDir,
                         Args = [.. args],
-                        IgnoredDefaultArgs = ["--enable-automation"],
+                        // No "controlled by automated software" bar, and no second, tabbed window beside the app window.
+                        IgnoredDefaultArgs = ["--enable-automation", "about:blank"],
                         // The page takes the window's size, not an emulated screen.
                         DefaultViewport = null,
                         Timeout = 30_000,
