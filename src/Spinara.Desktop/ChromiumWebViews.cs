@@ -223,8 +223,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                     });
                     status = response == null ? 0 : (int)response.Status;
                 }
-                catch (Exception ex) when (ex is PuppeteerException or TimeoutException)
+                catch (Exception ex)
                 {
+                    // The owner hears of every load, however it ended.
                     mOwner.mLog.Warning($"web view: the page did not load ({ex.GetType().Name})");
                 }
                 Post(() => PageFinished?.Invoke(status, url));
@@ -253,8 +254,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                         await page.EvaluateExpressionAsync(script + "\n;undefined");
                         code = "0";
                     }
-                    catch (Exception ex) when (ex is PuppeteerException or TimeoutException)
+                    catch (Exception)
                     {
+                        // A script that threw, or a page that went away meanwhile: either way it did not run.
                         code = "1";
                     }
                 }
@@ -377,9 +379,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                     browser.Disconnected += (_, _) => OnDisconnected();
                     done.SetResult(page);
                 }
-                catch (Exception ex) when (ex is PuppeteerException or IOException or UnauthorizedAccessException
-                                               or System.ComponentModel.Win32Exception or InvalidOperationException)
+                catch (Exception ex)
                 {
+                    // Whatever stopped it, the view must not wait for a browser that will never come.
                     mOwner.mLog.Warning($"web view: Chromium did not start ({ex.GetType().Name}: {FirstLine(ex.Message)}); " +
                         "the page opens in the system browser instead");
                     await CloseBrowserAsync();

@@ -181,6 +181,120 @@ public sealed class ChromiumWebViewTests
         }
     }
 
+    [ChromiumFact]
+    public void A_page_that_failed_to_load_can_still_be_closed()
+    {
+        var backend = Wait(() => TestBackend.StartAsync());
+        var host = new HeadlessHost();
+        var profile = Path.Combine(Path.GetTempPath(), "spinara-webview-" + Guid.NewGuid().ToString("N"));
+        var views = new ChromiumWebViews(new ChromiumOptions(ChromiumFactAttribute.Browser!, profile) { Headless = true },
+            host.Urls, host.Log, host.MainThread, () => null);
+        try
+        {
+            Wait(() => backend.AdminAsync(HttpMethod.Put, "/dev/scenario/activity", new { drop = true }));
+            var view = views.Create();
+            var finished = -1;
+            view.PageFinished += (status, _) => finished = status;
+            var closes = 0;
+            view.ShouldClose = () => { closes++; return true; };
+            view.Load(backend.Server.ActivityPageUrl);
+            Settle(host, () => finished >= 0, "the failed load");
+            Assert.Equal(0, finished);
+            string? code = null;
+            view.EvaluateJavaScript("activityInit('a', 'b', 'android', 'c')", c => code = c);
+            Settle(host, () => code != null, "the script call");
+            Assert.Equal("1", code);
+
+            view.Show(true, WebViewEdge.Top, 0.35f);
+            Assert.True(view.IsShown);
+            // Esc pressed in the browser's own window, on its error page.
+            var page = Wait(((ChromiumWebViews.ChromiumWebView)view).PageAsync)!;
+            Wait(() => page.Keyboard.PressAsync("Escape"));
+            Settle(host, () => closes == 1, "the close request from the page");
+            Assert.False(view.IsShown);
+
+            // Esc in the game window.
+            view.Show(true, WebViewEdge.Top, 0.35f);
+            Assert.True(views.RequestCloseShown());
+            Assert.Equal(2, closes);
+            Assert.False(view.IsShown);
+            Assert.False(views.RequestCloseShown());
+        }
+        finally
+        {
+            views.Dispose();
+            host.Dispose();
+            Wait(async () => { await backend.DisposeAsync(); return 0; });
+            if (Directory.Exists(profile)) Directory.Delete(profile, true);
+        }
+    }
+
+    [ChromiumFact]
+    public void A_browser_that_dies_leaves_the_view_opening_pages_in_the_system_browser()
+    {
+        var host = new HeadlessHost();
+        var profile = Path.Combine(Path.GetTempPath(), "spinara-webview-" + Guid.NewGuid().ToString("N"));
+        var views = new ChromiumWebViews(new ChromiumOptions(ChromiumFactAttribute.Browser!, profile) { Headless = true },
+            host.Urls, host.Log, host.MainThread, () => null);
+        try
+        {
+            var view = views.Create();
+            var finished = -1;
+            view.PageFinished += (status, _) => finished = status;
+            view.Load("data:text/html,x");
+            Settle(host, () => finished >= 0, "the refused load");
+            Assert.Equal(0, finished);
+            // Only web pages are loaded; a web page then starts the browser.
+            view.Load("http://127.0.0.1:9/activity");
+            finished = -1;
+            Settle(host, () => finished >= 0, "the load");
+            var page = Wait(((ChromiumWebViews.ChromiumWebView)view).PageAsync)!;
+            page.Browser.Process!.Kill(entireProcessTree: true);
+            Settle(host, () => !view.CanMessage, "the view noticing its browser is gone");
+            Assert.Contains(host.Log.Warnings, w => w.Contains("Chromium stopped"));
+            view.Show(true, WebViewEdge.Top, 0.35f);
+            Assert.Equal(["http://127.0.0.1:9/activity"], host.Urls.Opened);
+        }
+        finally
+        {
+            views.Dispose();
+            host.Dispose();
+            if (Directory.Exists(profile)) Directory.Delete(profile, true);
+        }
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_start_is_said_once_and_the_page_opens_in_the_system_browser()
+    {
+        var host = new HeadlessHost();
+        var profile = Path.Combine(Path.GetTempPath(), "spinara-webview-" + Guid.NewGuid().ToString("N"));
+        var views = new ChromiumWebViews(new ChromiumOptions("/bin/false", profile) { Headless = true },
+            host.Urls, host.Log, host.MainThread, () => null);
+        try
+        {
+            var view = views.Create();
+            var finished = -1;
+            view.PageFinished += (status, _) => finished = status;
+            view.Load("http://127.0.0.1:9/activity");
+            Settle(host, () => finished >= 0, "the load");
+            Assert.Equal(0, finished);
+            Assert.False(view.CanMessage);
+            Assert.Single(host.Log.Warnings, w => w.Contains("Chromium did not start"));
+            string? code = null;
+            view.EvaluateJavaScript("activityInit()", c => code = c);
+            Settle(host, () => code != null, "the script call");
+            Assert.NotEqual("0", code);
+            view.Show(true, WebViewEdge.Top, 0.35f);
+            Assert.Equal(["http://127.0.0.1:9/activity"], host.Urls.Opened);
+        }
+        finally
+        {
+            views.Dispose();
+            host.Dispose();
+            if (Directory.Exists(profile)) Directory.Delete(profile, true);
+        }
+    }
+
     static string? Text(IPage page, string id) =>
         Wait(() => page.EvaluateFunctionAsync<string?>("id => document.getElementById(id).textContent", id));
 
