@@ -3,7 +3,8 @@
 (function () {
   'use strict';
 
-  var shown = null;
+  // Replies of older fetches are dropped: the game calls activityInit each time it shows the page.
+  var latest = 0;
 
   function byId(id) { return document.getElementById(id); }
   function setText(id, value) { byId(id).textContent = value; }
@@ -49,14 +50,13 @@
   }
 
   function load(appId, accountId, deviceId) {
-    var key = appId + '\n' + accountId + '\n' + deviceId;
-    if (key === shown) return;
-    shown = key;
+    var ticket = ++latest;
     status('Loading your lucky numbers\u2026');
     var query = new URLSearchParams({ appId: appId, accountId: accountId, deviceId: deviceId });
     fetch('/activity/api/progress?' + query.toString(), { cache: 'no-store' })
       .then(function (r) { return r.json(); })
       .then(function (reply) {
+        if (ticket !== latest) return;
         if (reply.code !== 200 || !reply.data) {
           status(reply.code === 404 ? 'We do not know this player yet. Spin in the game, then come back.'
             : 'The lucky draw is not available right now.', true);
@@ -66,7 +66,9 @@
         if (list.length === 0) { setText('name', 'No lucky draw is running'); status('Come back soon!'); return; }
         render(list[0]);
       })
-      .catch(function () { shown = null; status('No connection. Close this page and try again.', true); });
+      .catch(function () {
+        if (ticket === latest) status('No connection. Close this page and try again.', true);
+      });
   }
 
   window.activityInit = function (appId, accountId, platform, deviceId) {

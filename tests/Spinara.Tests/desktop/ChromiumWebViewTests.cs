@@ -134,13 +134,16 @@ public sealed class ChromiumWebViewTests
             var page = Wait(view.PageAsync)!;
             browser = page.Browser.Process;
 
+            // The fragment alone shows the progress; the script call, made at each show, reads it again.
+            Settle(host, () => Text(page, "made") == "1", "the progress from the fragment");
+            Wait(() => backend.DrawAsync(account));
             string? code = null;
             view.EvaluateJavaScript($"activityInit('{TestBackend.kAppId}', '{account}', 'android', 'dev-1')", c => code = c);
             Settle(host, () => code != null, "the script call");
             Assert.Equal("0", code);
-            Settle(host, () => Text(page, "made") == "1", "the progress on the page");
+            Settle(host, () => Text(page, "made") == "2", "the progress after the script call");
             Assert.Equal("3", Text(page, "total"));
-            Assert.Equal("2", Text(page, "left"));
+            Assert.Equal("1", Text(page, "left"));
             Assert.Equal("10", Text(page, "per"));
             Assert.Equal("Lucky Spin Draw", Text(page, "name"));
 
