@@ -130,7 +130,7 @@ public sealed partial class LuckyDrawsAnim
         return text[..cut].TrimEnd() + "…";
     }
 
-    [GeneratedRegex("<[^<>]*>")]
+    [GeneratedRegex("</?[A-Za-z][^<>]*>")]
     private static partial Regex TagPattern();
 
     [GeneratedRegex(@"\s+")]
