@@ -64,12 +64,13 @@ public static class LuckyDrawView
         bubble.SetActive(false);
 
         var hand = group.CreateChild(kHandName, Vector2.Zero);
-        var pic = hand.CreateChild("hand", new Vector2(72, 88));
-        // The fingertip (top-left of the picture) on the gift's lower right.
+        var pic = hand.CreateChild("hand", new Vector2(64, 78));
+        // The fingertip (top-left of the picture) on the gift's right side, so the hand hangs beside the gift and
+        // clear of the caption under it.
         pic.Pivot = new Vector2(0.05f, 0.98f);
-        pic.AnchoredPosition = new Vector2(26, -26);
+        pic.AnchoredPosition = new Vector2(30, 30);
         pic.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(GameResPool.kHandSprite) });
-        pic.TweenAnchorPos(new Vector2(38, -40), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        pic.TweenAnchorPos(new Vector2(38, 22), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var manager = ActivityManager.Instance;
         var anim = manager.luckyDrawsAnim;
