@@ -306,11 +306,8 @@ public sealed class LiveBackendTests : IAsyncLifetime
 
         Spin();
         Spin();
-        Settle(() => LottoManager.Instance.DrawFailures == 1, "the refused draw");
-        Assert.Equal((2f, 0), (GameData.totalMarqueeCount, GameData.lotteries));
-        Assert.Empty(Wait(() => Store.ListDrawsAsync()));
-        Host.RunSeconds(LottoManager.kDrawRetrySeconds[0] + 0.2);
-        Settle(() => !LottoManager.Instance.DrawPending, "the retried draw");
+        // The refusal and the retry 3 s later may both happen while the reels still turn.
+        Settle(() => GameData.lotteries == 1 && !LottoManager.Instance.DrawPending, "the retried draw");
         Assert.Single(Wait(() => Store.ListDrawsAsync()));
         Assert.Equal((4f, 1), (GameData.totalMarqueeCount, GameData.lotteries));
         Assert.Equal([500, 200], Requests("userLottery").Select(r => r.GetProperty("status").GetInt32()));
