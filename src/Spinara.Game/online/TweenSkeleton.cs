@@ -8,6 +8,9 @@ using Spinara.Host;
 /// </summary>
 public sealed class TweenSkeleton(Node pBody, Node pShine, float pFaceWidth)
 {
+    // Made once: a sweep every 5 s would otherwise make a closure each time.
+    readonly Action mHideShine = () => pShine.SetActive(false);
+
     public const float kSweepSeconds = 0.7f;
     public const float kPulseSeconds = 0.45f;
     public const float kPulseScale = 1.1f;
@@ -57,7 +60,7 @@ public sealed class TweenSkeleton(Node pBody, Node pShine, float pFaceWidth)
         pShine.SetActive(true);
         var loops = pLoop ? -1 : 1;
         pShine.TweenAnchorPosX(pFaceWidth, kSweepSeconds).SetEase(Ease.InOutSine).SetLoops(loops)
-            .OnComplete(() => pShine.SetActive(false));
+            .OnComplete(mHideShine);
     }
 
     void Pulse(bool pLoop)
