@@ -31,7 +31,9 @@ public class LottoManager
     readonly EventCallback mInitData, mCheckDay, mRequestNotice, mRetryDraw;
     TimerVo mInitTimer, mCheckDayTimer, mNoticeTimer;
     TimerVo mDrawRetry;
-    bool mDrawPending;
+    bool mDrawPending, mDrawInFlight;
+    // Between StopDriving and the next StartDriving nothing is sent: a pending draw waits for the scene.
+    bool mHeld;
     int mDrawFailures;
     bool mPaused;
     /// <summary>When the running activity must be fetched again, on the host's real clock; NaN until a reply sets it.</summary>
@@ -73,17 +75,22 @@ public class LottoManager
     public void StartDriving()
     {
         StopDriving();
+        mHeld = false;
         mInitTimer = UTimer.RealSecond(mInitData, 0, -1, 1);
         mCheckDayTimer = UTimer.RealSecond(mCheckDay, 0, -1, 1);
+        // A draw still owed from before is asked for again now.
+        if (mDrawPending && !mDrawInFlight) SendDraw();
     }
 
-    /// <summary>Ends the repetitions and a waiting marquee request.</summary>
+    /// <summary>Ends the repetitions, a waiting marquee request and a waiting draw retry (the draw stays owed).</summary>
     public void StopDriving()
     {
+        mHeld = true;
         UTimer.Remove(mInitTimer);
         UTimer.Remove(mCheckDayTimer);
         UTimer.Remove(mNoticeTimer);
-        mInitTimer = mCheckDayTimer = mNoticeTimer = default;
+        UTimer.Remove(mDrawRetry);
+        mInitTimer = mCheckDayTimer = mNoticeTimer = mDrawRetry = default;
         needRequestNotice = false;
     }
 
@@ -185,6 +192,7 @@ public class LottoManager
 
     void SendDraw()
     {
+        mDrawInFlight = true;
         try
         {
             HttpManager.Instance.InitLotteryDataAsync();
@@ -201,7 +209,7 @@ public class LottoManager
     public void DrawGranted()
     {
         if (!mDrawPending) return;
-        mDrawPending = false;
+        mDrawPending = mDrawInFlight = false;
         mDrawFailures = 0;
         UTimer.Remove(mDrawRetry);
         mDrawRetry = default;
@@ -214,6 +222,8 @@ public class LottoManager
     public void DrawFailed()
     {
         if (!mDrawPending) return;
+        mDrawInFlight = false;
+        if (mHeld) return;
         var wait = kDrawRetrySeconds[Math.Min(mDrawFailures, kDrawRetrySeconds.Count - 1)];
         mDrawFailures++;
         TLogger.Lotto($"draw failed ({mDrawFailures}); next try in {wait} s");

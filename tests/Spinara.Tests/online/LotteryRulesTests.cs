@@ -88,6 +88,27 @@ public sealed class LotteryRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_draw_still_owed_when_the_scene_goes_is_asked_for_when_the_next_one_starts()
+    {
+        FetchActivity(Activities(Activity("spring", pTarget: 3)));
+        Lotto.StartDriving();
+        mBackend.Fail(MarketApi.kUserLottery);
+        mBackend.Always(MarketApi.kUserLottery, Draw(""));
+        GameData.curMarqueeCount = 3;
+        Lotto.UpdateProgressData();
+        mHost.RunFrames(2);
+        Lotto.StopDriving();
+        mHost.RunSeconds(70);
+        Assert.Single(mBackend.Calls(MarketApi.kUserLottery));
+        Assert.True(Lotto.DrawPending);
+
+        Lotto.StartDriving();
+        mHost.RunFrames(2);
+        Assert.Equal(2, mBackend.Calls(MarketApi.kUserLottery).Count);
+        Assert.Equal((1, 6f), (GameData.lotteries, GameData.totalMarqueeCount));
+    }
+
+    [Fact]
     public void The_activity_is_fetched_again_by_its_deadline_when_the_app_was_suspended_past_it()
     {
         // 50 s left plus the margin: due 60 s after the reply.
