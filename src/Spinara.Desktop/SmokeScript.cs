@@ -7,7 +7,7 @@ namespace Spinara.Desktop;
 
 /// <summary>
 /// The scripted session of <c>--smoke DIR</c>: launch, entry into the first level, its five spins, the door,
-/// the lucky wheel declined and its pass panel, the hall, and the first spin of a level picked from the hall, with a screenshot of each screen.
+/// the lucky wheel declined and its pass panel, the hall with the lucky-draw button and its tip bubble, and the first spin of a level picked from the hall, with a screenshot of each screen.
 /// </summary>
 public static class SmokeScript
 {
@@ -62,6 +62,26 @@ public static class SmokeScript
         run.Shot("hall.png", () =>
             GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown() && !WheelShown() && !HallController.wheelLock
             && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
+
+        // The in-process backend's activity brings the lucky-draw button; its seeded tip fills the bubble. Each shot
+        // starts a sweep first, so the shine stands at the same place in every run.
+        var draw = ActivityManager.Instance.luckyDrawsAnim;
+        var tips = "";
+        bool ButtonUp() => ActivityManager.Instance is { IsButtonShown: true, skeletonLuckyDrawGo.ActiveInHierarchy: true };
+        run.Add(new SmokeRun.Step("the lucky-draw button", ButtonUp, () =>
+        {
+            tips = draw.TipsText;
+            draw.Hide();
+            draw.SweepPlay();
+        }, Settle: 0.3, Timeout: 30));
+        run.Shot("hall-activity.png", ButtonUp, settle: 0.35);
+        run.Add(new SmokeRun.Step("the tip bubble", ButtonUp, () =>
+        {
+            draw.ShowTips(tips.Length > 0 ? tips : "Every 10 spins earn a lucky draw!");
+            draw.SweepPlay();
+        }, Settle: 0.2));
+        run.Shot("hall-activity-tips.png", () => draw.TipsShown, settle: 0.35);
+        run.Add(new SmokeRun.Step("close the tip bubble", () => true, draw.Hide, Settle: 0.2));
 
         // The finished level earned a spin of the spin wheel: the first visit gives its gift, then a video spins it.
         SpinPanel Spin() => GamePanel.current.spinPanel;

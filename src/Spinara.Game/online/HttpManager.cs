@@ -76,7 +76,8 @@ public sealed class HttpManager
     public Task InitLotteryDataAsync()
     {
         if (!TryUrl(MarketApi.kUserLottery, out var url)) return Task.CompletedTask;
-        return HttpSender.Post(url, ProtocolJson.Write(GetLotteryinitData()), RegularLotteryCallBack);
+        return HttpSender.Post(url, ProtocolJson.Write(GetLotteryinitData()), RegularLotteryCallBack,
+            static () => LottoManager.Instance.DrawFailed());
     }
 
     /// <summary>GET "marquee": the notices of the marquee bar.</summary>
@@ -176,6 +177,7 @@ public sealed class HttpManager
                 SetMarqueeCount(0);
             }
             GameData.endTimeDis = (activity.endTime - activity.currentTime) / 1000 + kEndMarginSeconds;
+            LottoManager.Instance.SetActivityDeadline();
             GameData.targetRepeatTimes = activity.targetRepeatTimes;
             GameData.targetValue = activity.targetValue;
             GameData.lotteries = activity.lotteries;
@@ -198,12 +200,18 @@ public sealed class HttpManager
         }
     }
 
-    /// <summary>Reply to a draw: the button plays its tip animation and the reply's tip is shown.</summary>
+    /// <summary>Reply to a draw: a granted draw moves the target on, the button plays its tip animation and the
+    /// reply's tip is shown. Any other reply leaves the draw pending for the lottery to try again.</summary>
     public void RegularLotteryCallBack(string resultJson)
     {
         try
         {
-            if (!TryRead<LotteryCallBack>(MarketApi.kUserLottery, resultJson, out var data)) return;
+            if (!TryRead<LotteryCallBack>(MarketApi.kUserLottery, resultJson, out var data))
+            {
+                LottoManager.Instance.DrawFailed();
+                return;
+            }
+            LottoManager.Instance.DrawGranted();
             ActivityManager.Instance.ShowPlayTweenAnim();
             if (!string.IsNullOrEmpty(data.tips)) ActivityManager.Instance.luckyDrawsAnim.ShowTips(data.tips);
         }

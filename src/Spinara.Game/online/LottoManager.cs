@@ -16,6 +16,8 @@ public class LottoManager
     public const string kOneSignalPlayerIdKey = TLOneSignal.kPlayerIdKey;
     /// <summary>Seconds between a marquee reply and the next marquee request.</summary>
     public const float kNoticeDelaySeconds = 5;
+    /// <summary>Waits before the next attempt at a draw after each failure, on the real clock; the last one repeats.</summary>
+    public static readonly IReadOnlyList<int> kDrawRetrySeconds = [3, 8, 15, 30, 60];
 
     static LottoManager? sInstance;
 
@@ -26,8 +28,16 @@ public class LottoManager
     /// <summary>Set by the marquee reply; the next frame starts the delayed marquee request.</summary>
     public bool needRequestNotice;
 
-    readonly EventCallback mInitData, mCheckDay, mRequestNotice;
+    readonly EventCallback mInitData, mCheckDay, mRequestNotice, mRetryDraw;
     TimerVo mInitTimer, mCheckDayTimer, mNoticeTimer;
+    TimerVo mDrawRetry;
+    bool mDrawPending, mDrawInFlight;
+    // Between StopDriving and the next StartDriving nothing is sent: a pending draw waits for the scene.
+    bool mHeld;
+    int mDrawFailures;
+    bool mPaused;
+    /// <summary>When the running activity must be fetched again, on the host's real clock; NaN until a reply sets it.</summary>
+    double mActivityDeadline = double.NaN;
 
     LottoManager()
     {
@@ -35,7 +45,16 @@ public class LottoManager
         mInitData = InitData;
         mCheckDay = CheckDay;
         mRequestNotice = RequestNotice;
+        mRetryDraw = RetryDraw;
+        // A draw waiting to be retried waits with the app: the network may be back on return.
+        HostRegistry.Current.AppEvents.Pause += OnAppPause;
     }
+
+    /// <summary>Whether an earned draw has not been granted yet (its request is out or waits to be retried).</summary>
+    public bool DrawPending => mDrawPending;
+
+    /// <summary>Failed attempts at the pending draw.</summary>
+    public int DrawFailures => mDrawFailures;
 
     /// <summary>
     /// Follows the slot spin counter (<see cref="GEventId.kSlotCounted"/>) with <see cref="UpdateProgressData"/>.
@@ -56,17 +75,22 @@ public class LottoManager
     public void StartDriving()
     {
         StopDriving();
+        mHeld = false;
         mInitTimer = UTimer.RealSecond(mInitData, 0, -1, 1);
         mCheckDayTimer = UTimer.RealSecond(mCheckDay, 0, -1, 1);
+        // A draw still owed from before is asked for again now.
+        if (mDrawPending && !mDrawInFlight) SendDraw();
     }
 
-    /// <summary>Ends the repetitions and a waiting marquee request.</summary>
+    /// <summary>Ends the repetitions, a waiting marquee request and a waiting draw retry (the draw stays owed).</summary>
     public void StopDriving()
     {
+        mHeld = true;
         UTimer.Remove(mInitTimer);
         UTimer.Remove(mCheckDayTimer);
         UTimer.Remove(mNoticeTimer);
-        mInitTimer = mCheckDayTimer = mNoticeTimer = default;
+        UTimer.Remove(mDrawRetry);
+        mInitTimer = mCheckDayTimer = mNoticeTimer = mDrawRetry = default;
         needRequestNotice = false;
     }
 
@@ -112,41 +136,121 @@ public class LottoManager
         HttpManager.Instance.InitSimpleBind(MarketApi.kBindPush, PushAppId(), playerId);
     }
 
-    /// <summary>Binds the attribution id to the account, under the app's package id.</summary>
+    /// <summary>Binds the attribution id to the account, under the app's package id, once both are known: an
+    /// empty id would bind nothing to the account.</summary>
     public void SendAppFlyerPlayerId()
     {
         if (string.IsNullOrEmpty(GameData.accountId)) return;
-        HttpManager.Instance.InitSimpleBind(MarketApi.kBindAttribution, GameConstData.AppPackage, VelboSDK.GetAppsflyerId());
+        var attributionId = VelboSDK.GetAppsflyerId();
+        if (string.IsNullOrEmpty(attributionId)) return;
+        HttpManager.Instance.InitSimpleBind(MarketApi.kBindAttribution, GameConstData.AppPackage, attributionId);
     }
 
-    /// <summary>Once per second: counts the running activity down and fetches the next one when it ends.</summary>
+    /// <summary>An activity reply set <see cref="GameData.endTimeDis"/>: the refetch is due that many seconds from now.</summary>
+    public void SetActivityDeadline() =>
+        mActivityDeadline = HostRegistry.Current.Clock.RealTimeSinceStartup + GameData.endTimeDis;
+
+    /// <summary>
+    /// Once per second: fetches the next activity when the running one's deadline has passed. The deadline is a
+    /// reading of the real clock, so time spent paused or suspended counts; <see cref="GameData.endTimeDis"/>
+    /// follows it as the whole seconds left.
+    /// </summary>
     public void CheckDay()
     {
         if (!GameData.isActivityOpen || GameData.endTimeDis <= 0) return;
-        GameData.endTimeDis--;
+        var now = HostRegistry.Current.Clock.RealTimeSinceStartup;
+        // A count set without a reply (none recorded yet) runs from now.
+        if (double.IsNaN(mActivityDeadline)) mActivityDeadline = now + GameData.endTimeDis;
+        // Whole seconds left, rounded down: a tick a second finds the count one lower each time, as a countdown would.
+        GameData.endTimeDis = (long)Math.Max(0, Math.Floor(mActivityDeadline - now));
         if (GameData.endTimeDis > 0) return;
-        GameData.endTimeDis = 0;
+        mActivityDeadline = double.NaN;
         HttpManager.Instance.InitActivityDataAsync();
     }
 
-    /// <summary>Called after each counted slot spin: the spin that reaches the target asks for a draw, and the target
-    /// moves on to the next multiple.</summary>
+    /// <summary>Called after each counted slot spin: the spin that reaches the target asks for a draw.</summary>
     public void UpdateProgressData()
     {
         TLogger.Lotto($"progress {GameData.curMarqueeCount}");
         if (!GameData.isActivityOpen) return;
+        RequestDrawIfDue();
+    }
+
+    /// <summary>
+    /// Asks for a draw when the count stands at the target. The target and <see cref="GameData.lotteries"/> move on
+    /// only when the backend grants it (<see cref="DrawGranted"/>); until then the draw is pending, and no second
+    /// request is made for it.
+    /// </summary>
+    public void RequestDrawIfDue()
+    {
+        if (mDrawPending) return;
         if (GameData.curMarqueeCount == 0 || GameData.curMarqueeCount != GameData.totalMarqueeCount) return;
-        GameData.lotteries++;
-        GameData.totalMarqueeCount = HttpManager.NextTarget();
+        mDrawPending = true;
+        mDrawFailures = 0;
+        SendDraw();
+    }
+
+    void SendDraw()
+    {
+        mDrawInFlight = true;
         try
         {
             HttpManager.Instance.InitLotteryDataAsync();
         }
         catch (Exception ex)
         {
-            // The spin has been counted and saved; a draw that cannot start is not worth more than a line.
+            // The spin has been counted and saved; the draw stays pending and is tried again.
             TLogger.Warning($"the draw request could not start ({ex.GetType().Name})");
+            DrawFailed();
         }
+    }
+
+    /// <summary>The backend granted the draw (a reply with code 200): the target moves on to the next multiple.</summary>
+    public void DrawGranted()
+    {
+        if (!mDrawPending) return;
+        mDrawPending = mDrawInFlight = false;
+        mDrawFailures = 0;
+        UTimer.Remove(mDrawRetry);
+        mDrawRetry = default;
+        GameData.lotteries++;
+        GameData.totalMarqueeCount = HttpManager.NextTarget();
+    }
+
+    /// <summary>The draw did not go through (no answer, another code, an unreadable reply): it is tried again
+    /// after a wait that grows with each failure.</summary>
+    public void DrawFailed()
+    {
+        if (!mDrawPending) return;
+        mDrawInFlight = false;
+        if (mHeld) return;
+        var wait = kDrawRetrySeconds[Math.Min(mDrawFailures, kDrawRetrySeconds.Count - 1)];
+        mDrawFailures++;
+        TLogger.Lotto($"draw failed ({mDrawFailures}); next try in {wait} s");
+        UTimer.Remove(mDrawRetry);
+        mDrawRetry = UTimer.RealSecond(mRetryDraw, 0, 1, wait);
+        if (mPaused) UTimer.Pause(mDrawRetry);
+    }
+
+    void RetryDraw()
+    {
+        mDrawRetry = default;
+        // The activity ended meanwhile: its draw went with it.
+        if (!GameData.isActivityOpen)
+        {
+            mDrawPending = false;
+            mDrawFailures = 0;
+            return;
+        }
+        SendDraw();
+    }
+
+    // A resume restarts the wait in full.
+    void OnAppPause(bool pPaused)
+    {
+        mPaused = pPaused;
+        if (pPaused) UTimer.Pause(mDrawRetry);
+        else UTimer.Resume(mDrawRetry);
     }
 
     /// <summary>The push service's app id (the push entry of the SDK configuration, or the setting Push:AppId).</summary>

@@ -12,4 +12,7 @@ public sealed class NoticeManager
 
     /// <summary>Destroys the notice items of the last build.</summary>
     public void ClearPrefabParentChildren() => TLogger.Lotto("ClearPrefabParentChildren");
+
+    /// <summary>Hides the bar (no activity runs).</summary>
+    public void HideNow() => TLogger.Line("HideNow");
 }

@@ -283,6 +283,37 @@ public sealed class LiveBackendTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_seeded_activity_shows_the_button_4_s_later_and_a_draw_the_backend_refuses_once_is_granted_on_retry()
+    {
+        StartBackend(TestDatabases.kSqlite);
+        var seeded = Wait(() => Store.ListActivitiesAsync()).Single();
+        Wait(() => Store.UpsertActivityAsync(seeded with { TargetValue = 2 }));
+        Script("userLottery", new { status = 500, times = 1 });
+        BootGame();
+        EnterGame();
+
+        Settle(() => GameData.isActivityOpen, "the activity");
+        var arrived = Host.Clock.RealTimeSinceStartup;
+        var group = ActivityManager.Instance.skeletonLuckyDrawGo!;
+        Assert.False(group.ActiveSelf);
+        Host.RunSeconds(3.8);
+        Assert.False(group.ActiveSelf);
+        Host.RunSeconds(4.2 - (Host.Clock.RealTimeSinceStartup - arrived));
+        Assert.True(group.ActiveSelf);
+        // The page of the backend is loading in the view.
+        Assert.Equal([GameData.MarketActivityUrl], Host.WebViews.Live!.Loads);
+        Assert.StartsWith(mBackend.Server.BaseAddress + "activity/#/rewards/list/", GameData.MarketActivityUrl);
+
+        Spin();
+        Spin();
+        // The refusal and the retry 3 s later may both happen while the reels still turn.
+        Settle(() => GameData.lotteries == 1 && !LottoManager.Instance.DrawPending, "the retried draw");
+        Assert.Single(Wait(() => Store.ListDrawsAsync()));
+        Assert.Equal((4f, 1), (GameData.totalMarqueeCount, GameData.lotteries));
+        Assert.Equal([500, 200], Requests("userLottery").Select(r => r.GetProperty("status").GetInt32()));
+    }
+
+    [Fact]
     public void Network_time_comes_from_the_backends_clock()
     {
         StartBackend(TestDatabases.kSqlite);

@@ -54,6 +54,7 @@ public static class GameArt
         RegisterLevels(pSprites);
         PanelArt.Register(pSprites);
         EffectArt.Register(pSprites);
+        LuckyDrawArt.Register(pSprites);
         SpinArt.Register(pSprites);
         WheelArt.Register(pSprites);
     }

@@ -69,6 +69,7 @@ public partial class HallPanel
 
         BuildBox(node, p);
         BuildDi(node, p);
+        LuckyDrawView.Build(node);
 
         p.resBar = ResBar.Build(node);
         node.Add(p);
