@@ -125,6 +125,7 @@ public sealed class DesktopHost : HostCore
     protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IWebViews PlatformWebViews => WebViews;
+    protected override IImageDecoder PlatformImages { get; } = new RaylibImages();
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>

@@ -15,7 +15,7 @@ public class LottoManager
 {
     public const string kOneSignalPlayerIdKey = TLOneSignal.kPlayerIdKey;
     /// <summary>Seconds between a marquee reply and the next marquee request.</summary>
-    public const float kNoticeDelaySeconds = 5;
+    public const float kNoticeDelaySeconds = MarqueeScheduler.kDelaySeconds;
 
     static LottoManager? sInstance;
 
@@ -23,18 +23,21 @@ public class LottoManager
 
     public static LottoManager Instance => sInstance ??= new LottoManager();
 
-    /// <summary>Set by the marquee reply; the next frame starts the delayed marquee request.</summary>
+    /// <summary>Set by a readable marquee reply; the scheduler turns it into the one 5-second wait.</summary>
     public bool needRequestNotice;
 
-    readonly EventCallback mInitData, mCheckDay, mRequestNotice;
-    TimerVo mInitTimer, mCheckDayTimer, mNoticeTimer;
+    readonly EventCallback mInitData, mCheckDay;
+    TimerVo mInitTimer, mCheckDayTimer;
+
+    /// <summary>Every marquee request goes through here: the first one, the 5-second repeat and the bar's pass ends.</summary>
+    public MarqueeScheduler marquee { get; }
 
     LottoManager()
     {
         GameData.curMarqueeCount = PersistHelper.GetFloat(PlayerGameData.kMarqueeCountKey);
         mInitData = InitData;
         mCheckDay = CheckDay;
-        mRequestNotice = RequestNotice;
+        marquee = new MarqueeScheduler(static done => HttpManager.Instance.InitMarqueeDataAsync(done), TakeNoticeRequest);
     }
 
     /// <summary>
@@ -65,8 +68,8 @@ public class LottoManager
     {
         UTimer.Remove(mInitTimer);
         UTimer.Remove(mCheckDayTimer);
-        UTimer.Remove(mNoticeTimer);
-        mInitTimer = mCheckDayTimer = mNoticeTimer = default;
+        mInitTimer = mCheckDayTimer = default;
+        marquee.Stop();
         needRequestNotice = false;
     }
 
@@ -77,23 +80,20 @@ public class LottoManager
         UTimer.Remove(mInitTimer);
         mInitTimer = default;
         HttpManager.Instance.InitDataAsync();
-        HttpManager.Instance.InitMarqueeDataAsync();
+        marquee.RequestIfIdle();
     }
 
-    /// <summary>The per-frame step: a marquee reply asked for the next request, 5 seconds from now.</summary>
+    /// <summary>The per-frame step: a marquee reply that came outside the scheduler still arms its one wait.</summary>
     public void UpdateNotice()
     {
-        if (!needRequestNotice) return;
-        needRequestNotice = false;
-        // One cycle only: a reply while a request waits restarts the wait.
-        UTimer.Remove(mNoticeTimer);
-        mNoticeTimer = UTimer.Second(mRequestNotice, 0, 1, kNoticeDelaySeconds);
+        if (TakeNoticeRequest()) marquee.OnReplied();
     }
 
-    void RequestNotice()
+    bool TakeNoticeRequest()
     {
-        mNoticeTimer = default;
-        HttpManager.Instance.InitMarqueeDataAsync();
+        if (!needRequestNotice) return false;
+        needRequestNotice = false;
+        return true;
     }
 
     /// <summary>The push service's subscription notice: the player id is read again and bound. The argument is not

@@ -70,6 +70,8 @@ public partial class HallPanel
         BuildBox(node, p);
         BuildDi(node, p);
 
+        // Under the resource bar, over the title: shown while an activity runs.
+        NoticeManager.Build(node);
         p.resBar = ResBar.Build(node);
         node.Add(p);
         node.SetActive(false);
