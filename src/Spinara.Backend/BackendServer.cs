@@ -110,6 +110,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.UseRouting();
         MarketEndpoints.Map(app, state);
         SiteEndpoints.Map(app, state);
+        MarqueeImages.Map(app);
         SignedEcho.Map(app, state);
         AdminEndpoints.Map(app, state);
         return app;

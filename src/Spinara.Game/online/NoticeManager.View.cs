@@ -14,10 +14,14 @@ public sealed partial class NoticeManager
     /// <summary>Inset of the scrolling area from the bar's rounded ends.</summary>
     const float kInset = 10;
 
-    static readonly Color kBack = new(0.07f, 0.02f, 0.16f, 0.86f);
+    static readonly Color kBack = new(0.09f, 0.03f, 0.2f, 0.96f);
     static readonly Color kGold = Color.FromRgb(255, 204, 48);
 
-    Node? mBar, mBg, mStrip;
+    /// <summary>Scale of the node the bar makes room for (the hall's title) while the bar is shown.</summary>
+    const float kRoomScale = 0.6f;
+
+    Node? mBar, mBg, mStrip, mRoomFor;
+    Vector2 mRoomPosition;
 
     float BarWidth => mStrip?.Parent is { } view ? view.Size.X : DesignCanvas.Width - 2 * (kBarMargin + kInset);
 
@@ -25,8 +29,10 @@ public sealed partial class NoticeManager
     public Node? Bar => mBar;
 
     /// <summary>Builds the bar under <paramref name="pParent"/> (a full-canvas panel), hidden until an activity
-    /// runs. The bar node keeps <see cref="NoticeBar"/>, which scrolls it while the bar is shown.</summary>
-    public static Node Build(Node pParent)
+    /// runs. The bar node keeps <see cref="NoticeBar"/>, which scrolls it while the bar is shown. While shown, the
+    /// bar takes the top of <paramref name="pRoomFor"/>'s place (a node with its pivot at its top), which then
+    /// shrinks below the bar.</summary>
+    public static Node Build(Node pParent, Node? pRoomFor = null)
     {
         var bar = pParent.CreateChild("NoticeManager", new Vector2(DesignCanvas.Width - 2 * kBarMargin, kBarHeight));
         bar.SetAnchor(new Vector2(0.5f, 1));
@@ -52,13 +58,25 @@ public sealed partial class NoticeManager
         strip.Pivot = new Vector2(0, 0.5f);
 
         var self = Instance;
+        self.mRoomFor = pRoomFor;
+        self.mRoomPosition = pRoomFor?.AnchoredPosition ?? Vector2.Zero;
         self.mBar = bar;
         self.mBg = bg;
         self.mStrip = strip;
         bar.Add<NoticeBar>();
         bg.SetActive(false);
-        bar.SetActive(self.mShown);
+        self.SetShownView(self.mShown);
         return bar;
+    }
+
+    void SetShownView(bool pShown)
+    {
+        mBar?.SetActive(pShown);
+        if (mRoomFor == null) return;
+        mRoomFor.LocalScale = pShown ? new Vector2(kRoomScale) : Vector2.One;
+        mRoomFor.AnchoredPosition = pShown
+            ? new Vector2(mRoomPosition.X, -(ResBar.kHeight + kBarGap + kBarHeight + kBarGap))
+            : mRoomPosition;
     }
 
     void PlaceStrip()

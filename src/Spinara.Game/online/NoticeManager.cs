@@ -58,7 +58,7 @@ public sealed partial class NoticeManager
     {
         TLogger.Line(kLogPrefix + "HideNow");
         mShown = false;
-        mBar?.SetActive(false);
+        SetShownView(false);
     }
 
     /// <summary>Shows the bar; the first show starts the first pass, a later one resumes the strip.</summary>
@@ -66,7 +66,7 @@ public sealed partial class NoticeManager
     {
         TLogger.Line(kLogPrefix + "ShowNow");
         mShown = true;
-        mBar?.SetActive(true);
+        SetShownView(true);
         if (!mStarted)
         {
             mStarted = true;

@@ -70,8 +70,8 @@ public partial class HallPanel
         BuildBox(node, p);
         BuildDi(node, p);
 
-        // Under the resource bar, over the title: shown while an activity runs.
-        NoticeManager.Build(node);
+        // Under the resource bar, shown while an activity runs; the title shrinks below it meanwhile.
+        NoticeManager.Build(node, title);
         p.resBar = ResBar.Build(node);
         node.Add(p);
         node.SetActive(false);
