@@ -70,8 +70,14 @@ public sealed class MarqueePictureTests : IAsyncLifetime
         GameData.placeholdersContent = [.. GameData.marquees];
         GameData.placeholdersName = [.. pNotices.Select(n => n.name)];
         GameData.placeholdersValue = [.. pNotices.Select(n => n.url)];
-        // The first show builds the first pass; later builds are the next passes'.
-        if (!Bar.IsShown) Bar.ShowNow();
+        // The first show builds the first pass; later builds are the next passes'. The bar is hidden at once, so
+        // it stands still: frames run fast on the manual clock while the wall clock waits for the backend, and a
+        // pass end would otherwise rebuild the strip under the test.
+        if (Bar.BuildNumber == 0)
+        {
+            Bar.ShowNow();
+            Bar.HideNow();
+        }
         else Bar.InitPrefab();
     }
 
