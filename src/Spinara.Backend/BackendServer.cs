@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Spinara.Backend.Admin;
 using Spinara.Backend.Endpoints;
 using Spinara.Backend.Store;
@@ -106,6 +107,9 @@ public sealed class BackendServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = RequestBody.kMaxBytes;
         });
         builder.Services.AddRoutingCore();
+        // The process that starts the backend owns its signals: the console lifetime would take SIGTERM and
+        // SIGINT for itself and stop only the backend, leaving a game that no longer quits on them.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         var app = builder.Build();
         app.Use(LoopbackOnly.InvokeAsync);
         app.Use(new Pipeline(state).InvokeAsync);
@@ -113,6 +117,7 @@ public sealed class BackendServer : IAsyncDisposable
         MarketEndpoints.Map(app, state);
         SiteEndpoints.Map(app, state);
         ActivityEndpoints.Map(app, state);
+        MarqueeImages.Map(app);
         SignedEcho.Map(app, state);
         AdminEndpoints.Map(app, state);
         return app;
@@ -128,4 +133,11 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>Starts and stops with <see cref="BackendServer"/>'s own calls; hears no signals.</summary>
+sealed class OwnerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

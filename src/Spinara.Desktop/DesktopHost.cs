@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Raylib_cs;
 using Spinara.Host;
@@ -125,6 +126,7 @@ public sealed class DesktopHost : HostCore
     protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IWebViews PlatformWebViews => WebViews;
+    protected override IImageDecoder PlatformImages { get; } = new RaylibImages();
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
@@ -133,6 +135,15 @@ public sealed class DesktopHost : HostCore
     public event Action? FrameRendered;
 
     int? mExitCode;
+    // Set from the signal thread; the loop quits at its next turn.
+    volatile bool mSignalled;
+
+    void OnSignal(PosixSignalContext pContext)
+    {
+        pContext.Cancel = true;
+        if (!mSignalled) Log.Info($"{pContext.Signal} received; closing");
+        mSignalled = true;
+    }
 
     /// <summary>Ends the run after the current frame with <paramref name="exitCode"/>, pausing and quitting as the close button does.</summary>
     public void RequestExit(int exitCode) => mExitCode ??= exitCode;
@@ -203,13 +214,17 @@ public sealed class DesktopHost : HostCore
         Log.Info($"Spinara started; data in {Paths.PrivateData}");
         Started?.Invoke();
 
+        // SIGTERM, SIGINT and SIGHUP close the game as the window's close button does, so the save is written.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var frames = 0;
         var last = mWatch.ElapsedTicks;
         var due = last;
         mFrameTimes?.Start(Stopwatch.GetTimestamp());
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || mSignalled)
             {
                 Quit();
                 break;

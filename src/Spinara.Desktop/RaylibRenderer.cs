@@ -9,9 +9,17 @@ namespace Spinara.Desktop;
 /// <summary>A texture loaded by the desktop back-end.</summary>
 public sealed class RaylibTexture(Texture2D texture) : ITexture
 {
-    public Texture2D Texture { get; } = texture;
+    public Texture2D Texture { get; private set; } = texture;
     public int Width => Texture.Width;
     public int Height => Texture.Height;
+
+    /// <summary>Frees the GPU texture once; later draws of it are skipped by raylib (id 0).</summary>
+    public void Unload()
+    {
+        if (Texture.Id == 0) return;
+        Raylib.UnloadTexture(Texture);
+        Texture = default;
+    }
 }
 
 /// <summary>

@@ -62,6 +62,10 @@ public static class SmokeScript
         run.Shot("hall.png", () =>
             GamePanel.current.hallPanel.Node.ActiveInHierarchy && !LevelShown() && !WheelShown() && !HallController.wheelLock
             && GameResPool.sInstance?.doorAnim is { Node.ActiveInHierarchy: false }, settle: 1.0);
+        // The in-process backend runs an activity, so the marquee bar scrolls its notices with their pictures.
+        run.Shot("hall-marquee.png", () => NoticeManager.Instance is { IsShown: true, ifMove: false } bar
+            && bar.Bar is { ActiveInHierarchy: true } && bar.StripX < 120
+            && bar.prefabList.Count(i => i.Picture != null) >= 2, settle: 0, timeout: 40);
 
         // The in-process backend's activity brings the lucky-draw button; its seeded tip fills the bubble. Each shot
         // starts a sweep first, so the shine stands at the same place in every run.

@@ -12,6 +12,9 @@ public sealed class Scenario
     public string Message { get; set; } = "";
     public bool Html { get; set; }
     public bool Drop { get; set; }
+    /// <summary>Pictures only ("marqueeImg"): "oversize" answers a body over 2 MB, "notImage" text that claims
+    /// to be a picture.</summary>
+    public string? Picture { get; set; }
     /// <summary>For the next N requests only; unset: until cleared.</summary>
     public int? Times { get; set; }
 }
@@ -20,8 +23,8 @@ public sealed class Scenario
 public sealed class Scenarios
 {
     public static readonly IReadOnlyList<string> Endpoints =
-        ["init", "userActivities", "userLottery", "marquee", "simpleBind", "time", "config", "echo", "activity",
-            "activityProgress"];
+        ["init", "userActivities", "userLottery", "marquee", "marqueeImg", "simpleBind", "time", "config", "echo",
+            "activity", "activityProgress"];
 
     readonly Lock mLock = new();
     readonly Dictionary<string, Scenario> mByEndpoint = new(StringComparer.Ordinal);

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Spinara.Backend.Admin;
+using Spinara.Backend.Store;
 using Spinara.Protocol;
 
 namespace Spinara.Backend.Endpoints;
@@ -30,7 +31,8 @@ internal sealed class Pipeline(BackendState state)
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
         var path = ctx.Request.Path.Value ?? "";
-        var endpoint = kEndpointByPath.GetValueOrDefault(path, "");
+        var endpoint = kEndpointByPath.GetValueOrDefault(path)
+            ?? (path.StartsWith(Seed.kPicturePath, StringComparison.Ordinal) ? "marqueeImg" : "");
         var dropped = false;
         try
         {
@@ -86,7 +88,9 @@ internal sealed class Pipeline(BackendState state)
             ctx.Abort();
             return true;
         }
-        if (scenario.Html)
+        if (scenario.Picture == "oversize") await MarqueeImages.Oversize(ctx);
+        else if (scenario.Picture == "notImage") await MarqueeImages.NotImage(ctx);
+        else if (scenario.Html)
             await Replies.Text(ctx, scenario.Status ?? StatusCodes.Status200OK, "text/html; charset=utf-8",
                 "<!DOCTYPE html><html><head><title>Gateway</title></head><body><h1>Service unavailable</h1></body></html>");
         else if (scenario.Status is not null || scenario.Code is not null)

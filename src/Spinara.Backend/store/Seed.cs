@@ -23,11 +23,11 @@ internal static class Seed
 
     public static readonly IReadOnlyList<Marquee> Marquees =
     [
-        new("<color=#FFD54F>Lena</color> just won <color=#7CFC00>$25.00</color> on the lucky wheel!",
+        new("<b><color=#FFD54F>Lena</color></b> just won <b><color=#7CFC00>$25.00</color></b> on the lucky wheel!",
             [new MarqueePicture("head1", 1, kPicturePath + "head1.png")]),
-        new("<color=#FFD54F>Omar</color> cashed out <color=#7CFC00>$100.00</color>!",
-            [new MarqueePicture("head2", 1, kPicturePath + "head2.png")]),
-        new("A new lucky draw is running: spin to collect your numbers!", []),
+        new("<b><color=#FFD54F>Omar</color></b> cashed out <b><color=#7CFC00>$100.00</color></b>!",
+            [new MarqueePicture("head2", 1, kPicturePath + "head2.jpg")]),
+        new("A new <color=#FF9EE6><b>lucky draw</b></color> is running: spin to collect your numbers!", []),
     ];
 
     /// <summary>Fills only what is empty, so a database prepared by hand keeps its own world.</summary>

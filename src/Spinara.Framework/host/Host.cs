@@ -38,6 +38,8 @@ public interface IHost
     IMaxSdk MaxSdk { get; }
     /// <summary>Embedded web pages over the game (the activity page).</summary>
     IWebViews WebViews { get; }
+    /// <summary>Image bytes to textures (downloaded pictures), on the main thread.</summary>
+    IImageDecoder Images { get; }
     /// <summary>Services of this host by type that the host layer does not know (the game's settings objects).</summary>
     HostServices Services { get; }
 }

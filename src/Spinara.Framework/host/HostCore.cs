@@ -78,6 +78,7 @@ public abstract class HostCore : IHost, IDisposable
     IJsonMapper IHost.Json => PlatformJson;
     IUrlOpener IHost.Urls => PlatformUrls;
     IWebViews IHost.WebViews => PlatformWebViews;
+    IImageDecoder IHost.Images => PlatformImages;
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
 
     protected abstract ITimeSource PlatformTime { get; }
@@ -95,6 +96,8 @@ public abstract class HostCore : IHost, IDisposable
     protected abstract IUrlOpener PlatformUrls { get; }
     protected abstract IMaxSdk PlatformMaxSdk { get; }
     protected abstract IWebViews PlatformWebViews { get; }
+    /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
+    protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
 
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one
     /// fixed step): posted work, due fixed steps, input, first-frame steps, the frame and late ticks.</summary>

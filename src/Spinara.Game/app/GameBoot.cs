@@ -58,6 +58,8 @@ public sealed class GameBoot : IDisposable
         // lottery run on the main scene (LottoDriver).
         GameConstData.Configure(pSettings);
         pHost.Services.Set(EntrySettings.From(pSettings));
+        // The marquee bar's scroll speed (Marquee:Speed).
+        pHost.Services.Set(MarqueeSettings.From(pSettings, pHost.Log));
         TMobileConfig.Configure(pSettings);
         // The signed requests' app key and signing key, and the network-time address (Net:*).
         NetTool.Configure(pSettings["Net:AppKey"], pSettings["Net:SignKey"]);

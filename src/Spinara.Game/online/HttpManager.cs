@@ -80,11 +80,27 @@ public sealed class HttpManager
             static () => LottoManager.Instance.DrawFailed());
     }
 
-    /// <summary>GET "marquee": the notices of the marquee bar.</summary>
-    public Task InitMarqueeDataAsync()
+    /// <summary>GET "marquee": the notices of the marquee bar. <paramref name="pDone"/> runs once the request is
+    /// over: after the reply's handler, or when it failed or could not start.</summary>
+    public Task InitMarqueeDataAsync(Action? pDone = null)
     {
-        if (!TryUrl(MarketApi.kMarquee, out var url)) return Task.CompletedTask;
-        return HttpSender.Get(url + GetActivityinitData(), RegularMarqueeCallBack);
+        if (!TryUrl(MarketApi.kMarquee, out var url))
+        {
+            pDone?.Invoke();
+            return Task.CompletedTask;
+        }
+        if (pDone == null) return HttpSender.Get(url + GetActivityinitData(), RegularMarqueeCallBack);
+        return HttpSender.Get(url + GetActivityinitData(), body =>
+        {
+            try
+            {
+                RegularMarqueeCallBack(body);
+            }
+            finally
+            {
+                pDone();
+            }
+        }, pDone);
     }
 
     /// <summary>POST "simpleBind": ties an id of another service to the account. The reply is not read.</summary>
@@ -186,6 +202,8 @@ public sealed class HttpManager
             // A count restored above the target would never equal it again: bring it just below.
             if (GameData.curMarqueeCount > GameData.totalMarqueeCount) SetMarqueeCount(GameData.totalMarqueeCount - 3);
             ActivityManager.Instance.SetActivityState(true);
+            // The marquee bar runs while an activity does.
+            NoticeManager.Instance.ShowNow();
             GameData.isActivityOpen = true;
             GameData.MarketActivityUrl = (activity.url ?? "").TrimEnd('/') + kPagePath + GameData.accountId + "/"
                 + GameConstData.AppId + "/" + MarketApi.kPlatform + "/" + GameData.deviceId;

@@ -15,7 +15,7 @@ public class LottoManager
 {
     public const string kOneSignalPlayerIdKey = TLOneSignal.kPlayerIdKey;
     /// <summary>Seconds between a marquee reply and the next marquee request.</summary>
-    public const float kNoticeDelaySeconds = 5;
+    public const float kNoticeDelaySeconds = MarqueeScheduler.kDelaySeconds;
     /// <summary>Waits before the next attempt at a draw after each failure, on the real clock; the last one repeats.</summary>
     public static readonly IReadOnlyList<int> kDrawRetrySeconds = [3, 8, 15, 30, 60];
 
@@ -25,11 +25,11 @@ public class LottoManager
 
     public static LottoManager Instance => sInstance ??= new LottoManager();
 
-    /// <summary>Set by the marquee reply; the next frame starts the delayed marquee request.</summary>
+    /// <summary>Set by a readable marquee reply; the scheduler turns it into the one 5-second wait.</summary>
     public bool needRequestNotice;
 
-    readonly EventCallback mInitData, mCheckDay, mRequestNotice, mRetryDraw;
-    TimerVo mInitTimer, mCheckDayTimer, mNoticeTimer;
+    readonly EventCallback mInitData, mCheckDay, mRetryDraw;
+    TimerVo mInitTimer, mCheckDayTimer;
     TimerVo mDrawRetry;
     bool mDrawPending, mDrawInFlight;
     // Between StopDriving and the next StartDriving nothing is sent: a pending draw waits for the scene.
@@ -39,15 +39,18 @@ public class LottoManager
     /// <summary>When the running activity must be fetched again, on the host's real clock; NaN until a reply sets it.</summary>
     double mActivityDeadline = double.NaN;
 
+    /// <summary>Every marquee request goes through here: the first one, the 5-second repeat and the bar's pass ends.</summary>
+    public MarqueeScheduler marquee { get; }
+
     LottoManager()
     {
         GameData.curMarqueeCount = PersistHelper.GetFloat(PlayerGameData.kMarqueeCountKey);
         mInitData = InitData;
         mCheckDay = CheckDay;
-        mRequestNotice = RequestNotice;
         mRetryDraw = RetryDraw;
         // A draw waiting to be retried waits with the app: the network may be back on return.
         HostRegistry.Current.AppEvents.Pause += OnAppPause;
+        marquee = new MarqueeScheduler(static done => HttpManager.Instance.InitMarqueeDataAsync(done), TakeNoticeRequest);
     }
 
     /// <summary>Whether an earned draw has not been granted yet (its request is out or waits to be retried).</summary>
@@ -88,9 +91,9 @@ public class LottoManager
         mHeld = true;
         UTimer.Remove(mInitTimer);
         UTimer.Remove(mCheckDayTimer);
-        UTimer.Remove(mNoticeTimer);
         UTimer.Remove(mDrawRetry);
-        mInitTimer = mCheckDayTimer = mNoticeTimer = mDrawRetry = default;
+        mInitTimer = mCheckDayTimer = mDrawRetry = default;
+        marquee.Stop();
         needRequestNotice = false;
     }
 
@@ -101,23 +104,20 @@ public class LottoManager
         UTimer.Remove(mInitTimer);
         mInitTimer = default;
         HttpManager.Instance.InitDataAsync();
-        HttpManager.Instance.InitMarqueeDataAsync();
+        marquee.RequestIfIdle();
     }
 
-    /// <summary>The per-frame step: a marquee reply asked for the next request, 5 seconds from now.</summary>
+    /// <summary>The per-frame step: a marquee reply that came outside the scheduler still arms its one wait.</summary>
     public void UpdateNotice()
     {
-        if (!needRequestNotice) return;
-        needRequestNotice = false;
-        // One cycle only: a reply while a request waits restarts the wait.
-        UTimer.Remove(mNoticeTimer);
-        mNoticeTimer = UTimer.Second(mRequestNotice, 0, 1, kNoticeDelaySeconds);
+        if (TakeNoticeRequest()) marquee.OnReplied();
     }
 
-    void RequestNotice()
+    bool TakeNoticeRequest()
     {
-        mNoticeTimer = default;
-        HttpManager.Instance.InitMarqueeDataAsync();
+        if (!needRequestNotice) return false;
+        needRequestNotice = false;
+        return true;
     }
 
     /// <summary>The push service's subscription notice: the player id is read again and bound. The argument is not

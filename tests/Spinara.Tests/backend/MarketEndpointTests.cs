@@ -101,6 +101,24 @@ public sealed class MarketEndpointTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_seeded_notice_picture_is_served_as_the_image_its_name_says()
+    {
+        var reply = await mBackend.GetAsync<MarqueeCallBack>(MarketApi.kMarquee, TestBackend.Query(accountId: ""));
+        foreach (var url in reply.data!.marquees.SelectMany(m => m.placeholders).Select(p => p.value))
+        {
+            using var picture = await mBackend.Http.GetAsync(url);
+            var bytes = await picture.Content.ReadAsByteArrayAsync();
+            Assert.Equal(200, (int)picture.StatusCode);
+            Assert.True(Spinara.Host.ImageHeader.TryRead(bytes, out var info), url);
+            Assert.Equal(url.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg",
+                picture.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(url.EndsWith(".png", StringComparison.Ordinal) ? Spinara.Host.ImageFormat.Png : Spinara.Host.ImageFormat.Jpeg, info.Format);
+        }
+        using var missing = await mBackend.Http.GetAsync(new Uri(mBackend.Server.BaseAddress, "/marquee/img/none.png"));
+        Assert.Equal(404, (int)missing.StatusCode);
+    }
+
+    [Fact]
     public async Task SimpleBind_stores_the_binding_of_a_known_account()
     {
         var acc = await mBackend.InitAsync();

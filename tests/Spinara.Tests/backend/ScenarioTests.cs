@@ -86,6 +86,8 @@ public sealed class ScenarioTests : IAsyncLifetime
         Assert.Equal(404, status);
         (status, _) = await mBackend.SendAsync(HttpMethod.Put, new Uri(mBackend.Server.BaseAddress, "/dev/scenario/init").ToString(), "{\"times\":0}");
         Assert.Equal(400, status);
+        (status, _) = await mBackend.SendAsync(HttpMethod.Put, new Uri(mBackend.Server.BaseAddress, "/dev/scenario/marqueeImg").ToString(), "{\"picture\":\"huge\"}");
+        Assert.Equal(400, status);
         await Set("init", new { delayMs = 1 });
         await Set("marquee", new { status = 500 });
         await mBackend.AdminAsync(HttpMethod.Delete, "/dev/scenario/marquee");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Spinara.Desktop;
 
@@ -53,4 +54,50 @@ public sealed class DesktopOnlineTests : IDisposable
         Assert.False(Directory.Exists(Path.Join(data, LocalBackend.kFolder)));
         Assert.Contains(run.ErrLines, l => l.StartsWith("INFO  Spinara started", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_termination_signal_closes_the_game_and_its_backend_as_the_close_button_does()
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test opens the real window under xvfb-run (apt-get install xvfb)");
+        var data = Path.Join(mDir, "data");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        // The game itself, not xvfb-run, gets the signal: a virtual screen of our own for its whole life.
+        using var screen = Process.Start(new ProcessStartInfo("Xvfb", [":93", "-screen", "0", "800x1000x24"]) { UseShellExecute = false })!;
+        try
+        {
+            var start = new ProcessStartInfo(dotnet, [Path.Join(DesktopProcess.AppDirectory, "Spinara.Desktop.dll"), "--data-dir", data,
+                "--WebView:Enabled=false"])
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            };
+            start.Environment["DISPLAY"] = ":93";
+            using var game = Process.Start(start)!;
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            game.BeginErrorReadLine();
+            game.BeginOutputReadLine();
+            var wall = Stopwatch.StartNew();
+            while (!lines.Any(l => l.Contains("backend: POST /Prod/marketingActivity/init 200", StringComparison.Ordinal)))
+            {
+                Assert.True(wall.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited, string.Join('\n', lines));
+                Thread.Sleep(50);
+            }
+
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close on SIGTERM");
+            game.WaitForExit();
+            Assert.True(game.ExitCode == ExitCodes.Ok, string.Join('\n', lines));
+            Assert.Contains(lines, l => l == "INFO  SIGTERM received; closing");
+            Assert.Contains(lines, l => l == "INFO  backend: stopped");
+            Assert.True(File.Exists(Path.Join(data, "we_d3_1")));
+        }
+        finally
+        {
+            screen.Kill();
+            screen.WaitForExit();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
 }

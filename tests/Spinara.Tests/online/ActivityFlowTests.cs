@@ -261,7 +261,7 @@ public sealed class ActivityFlowTests : IDisposable
         mHost.RunSeconds(5);
         Assert.False(Group.ActiveInHierarchy);
         Assert.False(Activity.IsButtonShown);
-        Assert.Contains("HideNow", mHost.Log.Infos.Select(i => i.Trim()));
+        Assert.Contains(NoticeManager.kLogPrefix + "HideNow", mHost.Log.Infos.Select(i => i.Trim()));
     }
 
     [Fact]

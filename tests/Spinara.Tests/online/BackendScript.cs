@@ -74,8 +74,23 @@ public sealed class BackendScript
         return this;
     }
 
+    /// <summary>Where the scripted notices' pictures live: every address under it answers <see cref="kPicture"/>.</summary>
+    public const string kPictureBase = "https://img.example.test/";
+
+    /// <summary>A 2 × 2 PNG picture.</summary>
+    public static readonly byte[] kPicture = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAEElEQVR4nGP4f8YAiBggFAA6vgftojIqmwAAAABJRU5ErkJggg==");
+
+    /// <summary>Picture addresses asked for, in order.</summary>
+    public readonly List<string> pictureCalls = [];
+
     HttpResponse Answer(HttpRequest pRequest)
     {
+        if (pRequest.Url.StartsWith(kPictureBase, StringComparison.Ordinal))
+        {
+            pictureCalls.Add(pRequest.Url);
+            return new HttpResponse(HttpOutcome.Ok, 200, kPicture, null);
+        }
         if (!pRequest.Url.StartsWith(kBase, StringComparison.Ordinal)) return FakeHttp.Offline("not the backend");
         var path = pRequest.Url[kBase.Length..];
         var cut = path.IndexOf('?');

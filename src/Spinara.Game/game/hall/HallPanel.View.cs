@@ -71,6 +71,8 @@ public partial class HallPanel
         BuildDi(node, p);
         LuckyDrawView.Build(node);
 
+        // Under the resource bar, shown while an activity runs; the title shrinks below it meanwhile.
+        NoticeManager.Build(node, title);
         p.resBar = ResBar.Build(node);
         node.Add(p);
         node.SetActive(false);
