@@ -94,6 +94,8 @@ public sealed class ActivityManager
             SetShown(false);
             return;
         }
+        // The marquee bar runs while an activity does.
+        NoticeManager.Instance.ShowNow();
         mShowTimer = UTimer.Second(mShowActiveBtn, 0, 1, kShowDelaySeconds);
         if (!GameData.isSendOpen)
         {

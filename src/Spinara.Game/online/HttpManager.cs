@@ -202,8 +202,6 @@ public sealed class HttpManager
             // A count restored above the target would never equal it again: bring it just below.
             if (GameData.curMarqueeCount > GameData.totalMarqueeCount) SetMarqueeCount(GameData.totalMarqueeCount - 3);
             ActivityManager.Instance.SetActivityState(true);
-            // The marquee bar runs while an activity does.
-            NoticeManager.Instance.ShowNow();
             GameData.isActivityOpen = true;
             GameData.MarketActivityUrl = (activity.url ?? "").TrimEnd('/') + kPagePath + GameData.accountId + "/"
                 + GameConstData.AppId + "/" + MarketApi.kPlatform + "/" + GameData.deviceId;

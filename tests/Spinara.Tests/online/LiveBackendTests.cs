@@ -147,7 +147,8 @@ public sealed class LiveBackendTests : IAsyncLifetime
         Settle(() => Wait(() => Store.ListDrawsAsync()).Count == 1, "the draw");
         var draw = Wait(() => Store.ListDrawsAsync()).Single();
         Assert.Equal((seeded.ActivityId, account.AccountId), (draw.ActivityId, draw.AccountId));
-        Assert.Equal(4f, GameData.totalMarqueeCount);
+        // The target moves on once the grant has come back.
+        Settle(() => GameData.totalMarqueeCount == 4f, "the next target");
 
         Settle(() => Wait(() => Store.ListBindingsAsync()).Count == 2, "both binds");
         var binds = Wait(() => Store.ListBindingsAsync()).OrderBy(b => b.Type).Select(b => (b.Type, b.AppId, b.UserId, b.AccountId));
