@@ -83,6 +83,21 @@ public sealed class ActivityFlowTests : IDisposable
         Assert.Fail($"not reached within {pMaxSeconds} s");
     }
 
+    [Fact]
+    public void Only_the_bubbles_button_takes_presses_the_rest_of_it_lets_them_through_to_the_hall_below()
+    {
+        var arrived = EnterHall(Activities(Activity("spring", pTips: "Spin 3 times for a draw")));
+        RunTo(arrived, 4.5);
+        Assert.True(Bubble.ActiveInHierarchy);
+
+        var onGo = HitTester.Hit(mHost.Stage, HeadlessHost.CentreOf(BubbleButton));
+        Assert.True(onGo == BubbleButton || onGo?.IsDescendantOf(BubbleButton) == true, onGo?.Name);
+        // The bubble's upper corner, over the cards: whatever is there gets the press, never the bubble itself.
+        var corner = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(Bubble.LocalRect.XMin + 12, Bubble.LocalRect.YMax - 12), Bubble.LocalToWorld);
+        var hit = HitTester.Hit(mHost.Stage, corner);
+        Assert.True(hit == null || (hit != Bubble && !hit.IsDescendantOf(Bubble)), hit?.Name);
+    }
+
     void RunTo(double pSince, double pSeconds) => mHost.RunSeconds(pSince + pSeconds - mHost.Clock.RealTimeSinceStartup);
 
     void Press(Node pNode)

@@ -51,7 +51,8 @@ public static class LuckyDrawView
 
         var bubble = group.CreateChild(kBubbleName, LuckyDrawArt.kBubbleSize);
         bubble.AnchoredPosition = new Vector2(0, kSize / 2 + LuckyDrawArt.kBubbleSize.Y / 2 + 4);
-        bubble.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(LuckyDrawArt.kBubble), RaycastTarget = true });
+        // Only GO! takes presses: the rest of the bubble lets them through to the card below it.
+        bubble.Add(new ImageView { Sprite = GameResPool.LoadCommonSprite(LuckyDrawArt.kBubble), RaycastTarget = false });
         var tips = bubble.CreateChild(kTipsName, new Vector2(350, 76));
         tips.AnchoredPosition = new Vector2(0, 34);
         var text = tips.Add(new TextView { Text = "", FontSize = 26, Color = kBrown, Rich = false, Wrap = true });
