@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Spinara.Host;
 using Velbo.Game;
 
@@ -59,15 +63,52 @@ public static class StatisticEventName
 
 /// <summary>
 /// Statistics reports: an event name with a trigger and a result text, handed to
-/// <see cref="VelboSDK.TrackEvent"/>. This build sends the report's own three values ("eventName", "trigger",
-/// "originalResult"); the full parameter map with the ids, the time stamp and the balances comes with the
-/// analytics services.
+/// <see cref="VelboSDK.TrackEvent"/>. Before game entry a report goes out without parameters; from the first
+/// report after entry on, every report carries the fifteen-key parameter map (<see cref="kKeys"/>, in that
+/// order), which is made once and updated in place.
 /// </summary>
 public static class StatisticSpeaker
 {
     public const string kEventName = "eventName";
     public const string kTrigger = "trigger";
     public const string kOriginalResult = "originalResult";
+    public const string kAppId = "appId";
+    public const string kAppsflyerId = "appsflyerId";
+    public const string kUserId = "userId";
+    public const string kTimestamp = "timestamp";
+    public const string kSubGameId = "subGameId";
+    public const string kSubGameVersion = "subGameVersion";
+    public const string kExtraParameters = "extraParameters";
+    public const string kStatistics = "statistics";
+    public const string kAssets = "assets";
+    public const string kAbGroup = "abGroup";
+    public const string kSpecificationVersion = "specificationVersion";
+    public const string kDeviceTimeZone = "deviceTimeZone";
+
+    /// <summary>The parameter map's keys in the order they are sent.</summary>
+    public static readonly IReadOnlyList<string> kKeys =
+    [
+        kEventName, kTrigger, kOriginalResult, kAppId, kAppsflyerId, kUserId, kTimestamp, kSubGameId,
+        kSubGameVersion, kExtraParameters, kStatistics, kAssets, kAbGroup, kSpecificationVersion, kDeviceTimeZone,
+    ];
+
+    /// <summary>Shared by the callers that build a small JSON result text; each clears and refills it.</summary>
+    public static readonly OrderedDictionary<string, string> jsonDic = new(StringComparer.Ordinal);
+
+    static OrderedDictionary<string, string>? sAppsflyerEvents;
+
+    // The result texts go to the analytics services only, never into a page, so only what JSON itself needs
+    // is escaped and non-ASCII text stays readable.
+    static readonly JsonWriterOptions kRelaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    static StatisticSpeaker() => StaticReset.Register(static () =>
+    {
+        jsonDic.Clear();
+        sAppsflyerEvents = null;
+    });
+
+    /// <summary>The map sent with reports after entry; null until the first of them.</summary>
+    public static IReadOnlyDictionary<string, string>? appsflyerEvents => sAppsflyerEvents;
 
     public static void Report(string pMsg, ExtraParameters[]? pArgs) => Report(pMsg, "", "", pArgs);
 
@@ -84,15 +125,78 @@ public static class StatisticSpeaker
         }
     }
 
+    /// <summary><see cref="jsonDic"/> as one JSON object of string members in insertion order, without blanks.</summary>
+    public static string GetJson()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, kRelaxed))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in jsonDic) json.WriteString(key, value);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     public static void ToAppsflyer(string pMsg, string pTrigger, string pResult, ExtraParameters[]? pArgs)
     {
         if (string.IsNullOrEmpty(pMsg)) return;
-        var values = new Dictionary<string, string>(3, StringComparer.Ordinal)
+        if (!GameRuntimeData.enterGame)
         {
-            [kEventName] = pMsg,
-            [kTrigger] = pTrigger ?? "",
-            [kOriginalResult] = pResult ?? "",
+            VelboSDK.TrackEvent(pMsg, null);
+            return;
+        }
+        var map = sAppsflyerEvents ??= MakeMap();
+        map[kEventName] = pMsg;
+        map[kTrigger] = pTrigger ?? "";
+        map[kOriginalResult] = pResult ?? "";
+        map[kAppsflyerId] = VelboSDK.GetAppsflyerId();
+        map[kTimestamp] = TimeUtil.GetUTCTimeMills().ToString(CultureInfo.InvariantCulture);
+        map[kAssets] = AssetsText(PlayerAssetData.GetDollar(), PlayerAssetData.GetCoin());
+        VelboSDK.TrackEvent(pMsg, map);
+    }
+
+    /// <summary>The balances as the "assets" value: dollars first, then coins, without blanks.</summary>
+    public static string AssetsText(long pCents, long pCoins)
+    {
+        var dollar = new AssetParameters(PlayerAssetType.Dollar, pCents);
+        var coin = new AssetParameters(PlayerAssetType.Coin, pCoins);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, kRelaxed))
+        {
+            json.WriteStartArray();
+            foreach (var asset in (ReadOnlySpan<AssetParameters>)[dollar, coin])
+            {
+                json.WriteStartObject();
+                json.WriteString("name", asset.name);
+                json.WriteString("value", asset.value);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static OrderedDictionary<string, string> MakeMap()
+    {
+        var plugin = VelboPlugin.current;
+        return new OrderedDictionary<string, string>(kKeys.Count, StringComparer.Ordinal)
+        {
+            [kEventName] = "",
+            [kTrigger] = "",
+            [kOriginalResult] = "",
+            [kAppId] = GameSetting.gameId,
+            [kAppsflyerId] = "",
+            [kUserId] = plugin.GetUDID(),
+            [kTimestamp] = "",
+            [kSubGameId] = GameSetting.subGameId,
+            [kSubGameVersion] = GameSetting.subGameVersion,
+            [kExtraParameters] = "[]",
+            [kStatistics] = "[]",
+            [kAssets] = "",
+            [kAbGroup] = "[]",
+            [kSpecificationVersion] = "1.0.0",
+            [kDeviceTimeZone] = plugin.GetTimeZone(),
         };
-        VelboSDK.TrackEvent(pMsg, values);
     }
 }

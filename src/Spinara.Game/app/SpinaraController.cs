@@ -226,16 +226,15 @@ public static partial class SpinaraController
     /// <summary>The redemption page from the hall's market button; without its address, the "not available" tip.</summary>
     public static void OpenMarket() => TipUnlessOpened(LomiraMarket.OpenMarket(BuildMarketParam(0)));
 
-    /// <summary>The balances against the redemption thresholds: cash in dollars (single precision, as the page
-    /// expects), then coins.</summary>
+    /// <summary>The balances against the redemption thresholds: cash in dollars (made from the cents, so no float
+    /// artefacts reach the page), then coins.</summary>
     public static MarketParam BuildMarketParam(int pRedeemType) => new()
     {
         appName = GConst.kAppName,
         redeemType = pRedeemType,
         assets =
         [
-            new PlayerAsset(PlayerAssetCode.Token, PlayerAssetData.GetDollar() * 0.01f, ConfigHelper.GetDeemDollarOut(),
-                ConfigHelper.GetDeemDollarIn() * 0.01f),
+            PlayerAsset.Cash(PlayerAssetData.GetDollar(), ConfigHelper.GetDeemDollarOut(), ConfigHelper.GetDeemDollarIn()),
             new PlayerAsset(PlayerAssetCode.Coin, PlayerAssetData.GetCoin(), ConfigHelper.GetDeemTokenOut(),
                 ConfigHelper.GetDeemTokenIn()),
         ],

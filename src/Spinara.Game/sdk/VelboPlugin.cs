@@ -18,6 +18,25 @@ public class VelboPlugin
     /// <summary>The stable user id of this device (the host's unique id).</summary>
     public virtual string GetUDID() => HostRegistry.Current.Device.UniqueId;
 
+    /// <summary>The device time zone in its IANA form ("Asia/Shanghai").</summary>
+    public virtual string GetTimeZone()
+    {
+        var zone = HostRegistry.Current.Time.LocalZone;
+        return !zone.HasIanaId && TimeZoneInfo.TryConvertWindowsIdToIanaId(zone.Id, out var iana) ? iana : zone.Id;
+    }
+
+    /// <summary>
+    /// The Android id (16 lower-case hex characters) the marketing page knows the device by. A platform bridge
+    /// overrides this; the base form is derived from the install's unique id so it is stable per install, yet
+    /// kept apart from the UDID, which it must not replace.
+    /// </summary>
+    public virtual string GetAndroidId()
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes("android_id:" + HostRegistry.Current.Device.UniqueId));
+        return Convert.ToHexStringLower(hash, 0, 8);
+    }
+
     public virtual int GetVersionCode() =>
         int.TryParse(GameSetting.codeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code > 0 ? code : 1;
 

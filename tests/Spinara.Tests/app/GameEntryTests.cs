@@ -2,6 +2,7 @@ using Spinara.Host.Headless;
 using Spinara.Tests.Game.Config;
 using Velbo;
 using Velbo.Game;
+using Velbo.Share;
 
 namespace Spinara.Tests.App;
 
@@ -161,9 +162,10 @@ public sealed class GameEntryTests : IDisposable
         Assert.Equal(
             ["use_config_local", "game_start", "enter_not_loaded", "rewarded_video_start", "into_game_successed"],
             mFix.sink.Names);
-        var start = mFix.sink.events[1].values!;
-        Assert.Equal("normal", start["trigger"]);
-        Assert.Equal("init", mFix.sink.events[3].values!["trigger"]);
+        // Before the entry flag the statistics go out bare; after it they carry the parameter map.
+        Assert.Null(mFix.sink.events[1].values);
+        Assert.Null(mFix.sink.events[3].values);
+        Assert.Equal("into_game_successed", mFix.sink.events[4].values![StatisticSpeaker.kEventName]);
 
         var panels = GamePanel.current;
         Assert.True(PanelMgr.IsShow(panels.hallPanel));

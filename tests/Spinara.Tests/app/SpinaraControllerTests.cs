@@ -83,7 +83,10 @@ public sealed class SpinaraControllerTests : IDisposable
         if (pDeem) SpinaraController.OpenDeem();
         else SpinaraController.OpenMarket();
 
-        Assert.Equal(["https://market.example.test/index.html#/login/"], mHost.Urls.Opened);
+        var url = Assert.Single(mHost.Urls.Opened);
+        using var record = Spinara.Tests.Analytics.MarketPayload.Decode("https://market.example.test/index.html#/login/", url);
+        Assert.Equal(pType, record.RootElement.GetProperty("redeemType").GetInt32());
+        Assert.Equal("12.34", record.RootElement.GetProperty("assets")[0].GetProperty("value").GetString());
         var p = LomiraMarket.lastParam!.Value;
         Assert.Equal("spinara", p.appName);
         Assert.Equal(pType, p.redeemType);

@@ -64,6 +64,7 @@ public sealed class ActivityFlowTests : IDisposable
         mBackend.Always(MarketApi.kUserActivities, pActivities);
         _ = PlayerData.instance;
         GameData.deviceId = "dev-1";
+        GameRuntimeData.enterGame = true; // the hall shows after game entry
         GameBoot.RegisterScenes(mHost.Scenes);
         mHost.Scenes.LoadAsync(SlotsMainView.kSceneName, true);
         mHost.RunFrame();

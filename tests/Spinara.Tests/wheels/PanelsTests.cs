@@ -186,7 +186,10 @@ public sealed class PanelsTests : IDisposable
         Assert.Equal(cash, PlayerData.asset.dollar);
         if (pOpen == 1)
         {
-            Assert.Equal([kMarket], mFix.host.Urls.Opened);
+            var url = Assert.Single(mFix.host.Urls.Opened);
+            using var record = Spinara.Tests.Analytics.MarketPayload.Decode(kMarket, url);
+            Assert.Equal(1, record.RootElement.GetProperty("redeemType").GetInt32());
+            Assert.Equal(Velbo.Share.MoneyText.Dollars(cash), record.RootElement.GetProperty("assets")[0].GetProperty("value").GetString());
             Assert.False(Game.floatTips.IsShowing);
         }
         else

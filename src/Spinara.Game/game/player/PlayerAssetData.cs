@@ -178,8 +178,8 @@ public class PendingCredit
     public int amount;
 }
 
-/// <summary>A balance as reported with statistics: "dollar" with two decimals (current culture) or "coin" as a
-/// plain invariant integer.</summary>
+/// <summary>A balance as reported with statistics: "dollar" with two decimals or "coin" as a plain integer, both
+/// in the invariant culture, since the receiving service parses them.</summary>
 public struct AssetParameters
 {
     public string name;
@@ -187,17 +187,21 @@ public struct AssetParameters
     [System.Text.Json.Serialization.JsonIgnore] public PlayerAssetType typeId;
 
     public AssetParameters(PlayerAssetType pType)
+        : this(pType, pType == PlayerAssetType.Dollar ? PlayerAssetData.GetDollar() : PlayerAssetData.GetCoin()) { }
+
+    /// <param name="pAmount">Cents for <see cref="PlayerAssetType.Dollar"/>, else coins.</param>
+    public AssetParameters(PlayerAssetType pType, long pAmount)
     {
         typeId = pType;
         if (pType == PlayerAssetType.Dollar)
         {
             name = "dollar";
-            value = PlayerAssetData.GetDollarStr();
+            value = Velbo.Share.MoneyText.Dollars2(pAmount);
         }
         else
         {
             name = "coin";
-            value = PlayerAssetData.GetCoin().ToString(CultureInfo.InvariantCulture);
+            value = pAmount.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class EventFileSinkTests : IDisposable
         {
             VelboSDK.trackSink = sink.Write;
             EventReporter.LogEvent("use_config_local");
+            GameRuntimeData.enterGame = true; // statistics carry their parameters once the game is entered
             StatisticSpeaker.Report(StatisticEventName.kGameStart, "normal", "", null);
             VelboSDK.TrackEvent("quote\"and\nline", new Dictionary<string, string> { ["k"] = "ünï" });
 

@@ -368,7 +368,7 @@ public sealed class PlayerDataTests : IDisposable
 
     [Theory]
     [InlineData("en-US", PlayerAssetType.Dollar, "dollar", "12.34")]
-    [InlineData("de-DE", PlayerAssetType.Dollar, "dollar", "12,34")]
+    [InlineData("de-DE", PlayerAssetType.Dollar, "dollar", "12.34")]
     [InlineData("de-DE", PlayerAssetType.Coin, "coin", "1234567")]
     [InlineData("en-US", PlayerAssetType.None, "coin", "1234567")]
     public void Asset_parameters_name_the_balance_and_hide_the_type(string pCulture, PlayerAssetType pType, string pName, string pValue)
