@@ -40,6 +40,8 @@ public sealed class BackendServer : IAsyncDisposable
     public string PrivacyUrl => Url(MarketApi.kPrivacyPath);
     /// <summary>The activity page (the address the seeded activity links to).</summary>
     public string ActivityPageUrl => Url(ActivityEndpoints.kPagePath);
+    /// <summary>The redemption page with its fragment prefix, as the game's Game:MarketPage setting wants it.</summary>
+    public string MarketPageUrl => Url(MarketPageEndpoints.kPagePath) + "#/login/";
     public string SignedEchoUrl => Url(MarketApi.kSignedEchoPath);
     /// <summary>The store behind it, for tests that look at what was kept.</summary>
     public IBackendStore Store => mStore;
@@ -117,6 +119,7 @@ public sealed class BackendServer : IAsyncDisposable
         MarketEndpoints.Map(app, state);
         SiteEndpoints.Map(app, state);
         ActivityEndpoints.Map(app, state);
+        MarketPageEndpoints.Map(app);
         MarqueeImages.Map(app);
         SignedEcho.Map(app, state);
         AdminEndpoints.Map(app, state);

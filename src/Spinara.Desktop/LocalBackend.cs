@@ -75,6 +75,7 @@ public sealed class LocalBackend : IDisposable
         };
         FillIfEmpty(pSettings, filled, "Game:ConfigUrl", server.ConfigUrl);
         FillIfEmpty(pSettings, filled, "Game:PrivacyAddress", server.PrivacyUrl);
+        FillIfEmpty(pSettings, filled, "Game:MarketPage", server.MarketPageUrl);
         FillIfEmpty(pSettings, filled, "Net:TimeUrl", server.TimeUrl);
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
         return new LocalBackend(server, settings);
