@@ -19,6 +19,8 @@ public sealed class DesktopOptions
           --inspect-save FILE         print a save file as JSON (tag checked), without a window
           --export-save FILE          write the data folder's save, tagged, to FILE
           --import-save FILE          replace the data folder's save with FILE (a tagged save; the old one is kept as .bak)
+          --events [DIR]              print the event, ad and SDK records of the data folder (or DIR) as a table, without a window
+          --follow                    with --events: keep printing records as they are written (Ctrl+C ends)
           --Section:Key=value         a setting (also --Section:Key value); wins over appsettings.json and SPINARA_ variables
           --help                      this list
         exit codes: 0 done, 1 a smoke step failed, 2 bad switch, 3 no display, 4 the display does not answer,
@@ -42,6 +44,11 @@ public sealed class DesktopOptions
     public SaveToolAction? SaveAction { get; private set; }
     /// <summary>The file of <see cref="SaveAction"/>: the file to inspect, the export to write, or the file to import.</summary>
     public string? SaveFile { get; private set; }
+    /// <summary>--events: print the records of this folder (<see cref="EventsReader"/>) instead of playing;
+    /// empty for the data folder.</summary>
+    public string? EventsDir { get; private set; }
+    /// <summary>--follow: with --events, keep printing new records.</summary>
+    public bool Follow { get; private set; }
     /// <summary>--offline: the local backend is not started when no backend address is configured.</summary>
     public bool Offline { get; private set; }
     /// <summary>Settings given as switches, each as "--Section:Key=value".</summary>
@@ -123,6 +130,14 @@ public sealed class DesktopOptions
                 case "--offline":
                     o.Offline = true;
                     break;
+                case "--events":
+                    // The folder is optional: a following switch is not taken for it.
+                    o.EventsDir = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        ? Path.GetFullPath(args[++i]) : "";
+                    break;
+                case "--follow":
+                    o.Follow = true;
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     return o;
@@ -150,6 +165,11 @@ public sealed class DesktopOptions
                     o.SettingArgs.Add($"--{key}={value}");
                     break;
             }
+        }
+        if (o.Follow && o.EventsDir == null)
+        {
+            error = "--follow goes with --events";
+            return null;
         }
         return o;
     }

@@ -27,6 +27,18 @@ public static class Program
         {
             return Refuse(ExitCodes.Settings, ex.Message);
         }
+        // The records reader only reads files: no window, so no display is needed.
+        if (options.EventsDir is { } eventsDir)
+        {
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            return EventsReader.Run(eventsDir.Length > 0 ? eventsDir : DesktopPaths.PrivateData(options.DataDir), options.Follow,
+                Console.Out, Console.Error, stop.Token);
+        }
         // The save tool only reads and writes files: no window, so no display is needed.
         if (options.SaveAction is { } saveAction)
             return SaveTool.Run(saveAction, options.SaveFile!, DesktopPaths.PrivateData(options.DataDir), settings, Console.Out, Console.Error);
