@@ -73,6 +73,8 @@ public sealed class DesktopHost : HostCore
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
         WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow);
         MaxSdk = new AbsentMaxSdk(Log);
+        JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,
+            CoreClock, CoreLoop, Log);
         Sprites = new SpriteRegistry(Log);
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
         mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents, CoreClock);
@@ -107,6 +109,7 @@ public sealed class DesktopHost : HostCore
     public IHttp Http { get; } = new HttpClientHttp();
     public IJsonMapper Json { get; } = new JsonMapper();
     public IMaxSdk MaxSdk { get; set; }
+    public IJavaBridge JavaBridge { get; }
     public SpriteRegistry Sprites { get; }
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
     public IInput Input => mInput ?? throw new InvalidOperationException("the window is not open yet");
@@ -128,6 +131,7 @@ public sealed class DesktopHost : HostCore
     protected override IWebViews PlatformWebViews => WebViews;
     protected override IImageDecoder PlatformImages { get; } = new RaylibImages();
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+    protected override IJavaBridge PlatformJavaBridge => JavaBridge;
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;

@@ -36,6 +36,8 @@ public interface IHost
     IUrlOpener Urls { get; }
     // Outside SDKs: the ad mediation SDK.
     IMaxSdk MaxSdk { get; }
+    /// <summary>The device's Java side (device facts, e-mail, vibration, native messages).</summary>
+    IJavaBridge JavaBridge { get; }
     /// <summary>Embedded web pages over the game (the activity page).</summary>
     IWebViews WebViews { get; }
     /// <summary>Image bytes to textures (downloaded pictures), on the main thread.</summary>

@@ -80,6 +80,7 @@ public abstract class HostCore : IHost, IDisposable
     IWebViews IHost.WebViews => PlatformWebViews;
     IImageDecoder IHost.Images => PlatformImages;
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
+    IJavaBridge IHost.JavaBridge => PlatformJavaBridge;
 
     protected abstract ITimeSource PlatformTime { get; }
     protected abstract IRandomSource PlatformRandom { get; }
@@ -97,6 +98,8 @@ public abstract class HostCore : IHost, IDisposable
     protected abstract IMaxSdk PlatformMaxSdk { get; }
     protected abstract IWebViews PlatformWebViews { get; }
     /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
+    /// <summary>No Java side unless the host installs one; every call then fails as a missing class would.</summary>
+    protected virtual IJavaBridge PlatformJavaBridge => AbsentJavaBridge.Instance;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
 
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one

@@ -42,6 +42,7 @@ public sealed partial class HeadlessHost : HostCore
         Json = new JsonMapper();
         Urls = new RecordingUrlOpener(Log);
         MaxSdk = new AbsentMaxSdk(Log);
+        JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop);
     }
 
 
@@ -63,6 +64,8 @@ public sealed partial class HeadlessHost : HostCore
     public RecordingUrlOpener Urls { get; }
     /// <summary>The ad mediation SDK; tests put a stand-in here before the game starts its ads.</summary>
     public IMaxSdk MaxSdk { get; set; }
+    /// <summary>The scripted Java bridge.</summary>
+    public HeadlessJavaBridge JavaBridge { get; }
 
     protected override ITimeSource PlatformTime => TimeSource;
     protected override IRandomSource PlatformRandom => Random;
@@ -78,6 +81,7 @@ public sealed partial class HeadlessHost : HostCore
     protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+    protected override IJavaBridge PlatformJavaBridge => JavaBridge;
     protected override IWebViews PlatformWebViews => WebViews;
 
     /// <summary>
