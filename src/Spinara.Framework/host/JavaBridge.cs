@@ -70,11 +70,16 @@ public abstract class JavaBridgeCore : IJavaBridge, IDisposable
     readonly IDisposable mPass;
     readonly List<Pending> mPending = [];
 
-    protected JavaBridgeCore(IHostClock clock, IHostLoop loop)
+    protected JavaBridgeCore(IHostClock clock, IHostLoop loop, IUrlOpener urls, IHostLog log)
     {
         mClock = clock;
+        Urls = urls;
+        Log = log;
         mPass = loop.Add(Phase.Frame, PhaseOrder.MainThreadQueues, Pump);
     }
+
+    protected IUrlOpener Urls { get; }
+    protected IHostLog Log { get; }
 
     public event Action<string, string, string>? NativeMessage;
 
@@ -125,8 +130,21 @@ public abstract class JavaBridgeCore : IJavaBridge, IDisposable
     protected abstract int AnswerInt(string method);
     /// <summary>Starts the advertising-id look-up; the answer goes out through <see cref="Send"/>.</summary>
     protected abstract void RequestGaid();
-    protected abstract void OpenEmail(string to, string body);
-    protected abstract void ShakePhone(long ms, int amplitude);
+
+    /// <summary>The mail program through the opener: one plain address, the body escaped so it cannot add
+    /// "&amp;cc=" or other fields.</summary>
+    protected virtual void OpenEmail(string to, string body)
+    {
+        if (!UrlOpener.IsPlainMailAddress(to))
+        {
+            Log.Warning("OpenEmail: not one plain e-mail address; no message started");
+            return;
+        }
+        Urls.Open("mailto:" + to + "?body=" + Uri.EscapeDataString(body));
+    }
+
+    protected virtual void ShakePhone(long ms, int amplitude) =>
+        Log.Info($"ShakePhone {ms} ms, amplitude {amplitude} (this device does not vibrate)");
 
     /// <summary>Queues a message to the receiver, due <paramref name="delaySeconds"/> from now and after this frame.</summary>
     protected void Send(string message, double delaySeconds, string receiver = JavaBridgeNames.Receiver,

@@ -42,7 +42,7 @@ public sealed partial class HeadlessHost : HostCore
         Json = new JsonMapper();
         Urls = new RecordingUrlOpener(Log);
         MaxSdk = new AbsentMaxSdk(Log);
-        JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop);
+        JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop, Urls, Log);
     }
 
 

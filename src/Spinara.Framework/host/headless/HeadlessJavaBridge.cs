@@ -3,9 +3,11 @@ namespace Spinara.Host.Headless;
 /// <summary>
 /// The Java bridge on the headless host: scripted answers by method name, every call recorded in order, and
 /// the advertising-id message sent after <see cref="GaidDelaySeconds"/> of the host clock (at least one frame).
-/// A method listed in <see cref="Failing"/> throws as a failing Java call does.
+/// A method listed in <see cref="Failing"/> throws as a failing Java call does. E-mail goes through the host's
+/// URL opener, as on the desktop.
 /// </summary>
-public sealed class HeadlessJavaBridge(IHostClock clock, IHostLoop loop) : JavaBridgeCore(clock, loop)
+public sealed class HeadlessJavaBridge(IHostClock clock, IHostLoop loop, IUrlOpener urls, IHostLog log)
+    : JavaBridgeCore(clock, loop, urls, log)
 {
     public Dictionary<string, string> Strings { get; } = new()
     {
@@ -17,7 +19,8 @@ public sealed class HeadlessJavaBridge(IHostClock clock, IHostLoop loop) : JavaB
         [JavaBridgeNames.GetUUID] = "00000000-0000-4000-8000-000000000001",
     };
 
-    public int VersionCode { get; set; } = 1;
+    /// <summary>0 leaves the game its own build number.</summary>
+    public int VersionCode { get; set; }
     public string Gaid { get; set; } = "00000000-0000-4000-8000-0000000000a1";
     public double GaidDelaySeconds { get; set; } = 0.5;
     public HashSet<string> Failing { get; } = [];
@@ -55,7 +58,11 @@ public sealed class HeadlessJavaBridge(IHostClock clock, IHostLoop loop) : JavaB
         Send(GaidMessage(Gaid), GaidDelaySeconds);
     }
 
-    protected override void OpenEmail(string to, string body) => Note(JavaBridgeNames.OpenEmail, [to, body]);
+    protected override void OpenEmail(string to, string body)
+    {
+        Note(JavaBridgeNames.OpenEmail, [to, body]);
+        base.OpenEmail(to, body);
+    }
 
     protected override void ShakePhone(long ms, int amplitude) => Note(JavaBridgeNames.ShakePhone, [ms, amplitude]);
 }

@@ -12,7 +12,8 @@ public sealed class DesktopJavaBridgeOptions
 
     public string BundleId = "";
     public string VersionName = "";
-    public int VersionCode = 1;
+    /// <summary>0 (unset) leaves the game its own build number.</summary>
+    public int VersionCode;
     /// <summary>Answer the advertising-id request with "" (a device without one).</summary>
     public bool EmptyGaid;
     public double GaidDelayMinSeconds = 0.5;
@@ -28,8 +29,8 @@ public sealed class DesktopJavaBridgeOptions
         var code = section["VersionCode"];
         if (!string.IsNullOrWhiteSpace(code))
         {
-            if (int.TryParse(code, NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c > 0) o.VersionCode = c;
-            else log.Warning($"setting {kSection}:VersionCode is not a positive whole number; using {o.VersionCode}");
+            if (int.TryParse(code, NumberStyles.None, CultureInfo.InvariantCulture, out var c)) o.VersionCode = c;
+            else log.Warning($"setting {kSection}:VersionCode is not a whole number; the build number is used");
         }
         var empty = section["EmptyGaid"];
         if (!string.IsNullOrWhiteSpace(empty))
@@ -60,17 +61,15 @@ public sealed class DesktopJavaBridge : JavaBridgeCore
 
     readonly DesktopJavaBridgeOptions mOptions;
     readonly string mPath;
-    readonly IUrlOpener mUrls;
     readonly IHostLog mLog;
     readonly IRandomSource mRandom;
     Ids? mIds;
 
     public DesktopJavaBridge(DesktopJavaBridgeOptions options, string dataDir, IUrlOpener urls, IRandomSource random,
-        IHostClock clock, IHostLoop loop, IHostLog log) : base(clock, loop)
+        IHostClock clock, IHostLoop loop, IHostLog log) : base(clock, loop, urls, log)
     {
         mOptions = options;
         mPath = Path.Join(dataDir, kFileName);
-        mUrls = urls;
         mRandom = random;
         mLog = log;
     }
@@ -106,19 +105,6 @@ public sealed class DesktopJavaBridge : JavaBridgeCore
         var span = Math.Max(0, mOptions.GaidDelayMaxSeconds - mOptions.GaidDelayMinSeconds);
         Send(GaidMessage(gaid), mOptions.GaidDelayMinSeconds + span * mRandom.Next01Inclusive());
     }
-
-    protected override void OpenEmail(string to, string body)
-    {
-        if (!UrlOpener.IsPlainMailAddress(to))
-        {
-            mLog.Warning("OpenEmail: not one plain e-mail address; no message started");
-            return;
-        }
-        mUrls.Open("mailto:" + to + "?body=" + Uri.EscapeDataString(body));
-    }
-
-    protected override void ShakePhone(long ms, int amplitude) =>
-        mLog.Info($"ShakePhone {ms} ms, amplitude {amplitude} (a desktop does not vibrate)");
 
     Ids Load()
     {
