@@ -1,0 +1,75 @@
+using Spinara.Host;
+using Spinara.Tests.App;
+using Velbo;
+using Velbo.Internal;
+
+namespace Spinara.Tests.Sdk;
+
+/// <summary>The launch's SDK start on the headless host with the stand-in Java bridge.</summary>
+public sealed class SdkLaunchTests : IDisposable
+{
+    readonly EntryFixture mFix = new();
+
+    public void Dispose() => mFix.Dispose();
+
+    [Fact]
+    public void The_launch_polls_the_advertising_id_and_hands_it_to_attribution_when_the_device_sends_it()
+    {
+        var bridge = mFix.host.JavaBridge;
+        mFix.Launch();
+        // Attribution starts with the user id as its customer id; the poll runs a second after the start.
+        Assert.Equal(VelboPlugin.current.GetUDID(), TLAppsFlyer.customerUserId);
+        Assert.True(VelboApplication.idfaVo.IsLive);
+        Assert.Equal(0, bridge.CountOf(JavaBridgeNames.GetGAID));
+        mFix.host.RunSeconds(1.1);
+        Assert.Equal(1, bridge.CountOf(JavaBridgeNames.GetGAID));
+        Assert.Equal(VelboPlugin.current.GetUDID(), TLAppsFlyer.customerUserId);
+        mFix.host.RunSeconds(0.6);
+        Assert.Equal(bridge.Gaid, TLAppsFlyer.customerUserId);
+        // The next poll finds the id and stops; the device is not asked again.
+        mFix.host.RunSeconds(3);
+        Assert.False(VelboApplication.idfaVo.IsLive);
+        Assert.Equal(1, bridge.CountOf(JavaBridgeNames.GetGAID));
+    }
+
+    [Fact]
+    public void A_device_without_an_advertising_id_is_asked_once_per_poll_and_no_more()
+    {
+        var bridge = mFix.host.JavaBridge;
+        bridge.Gaid = "";
+        mFix.Launch();
+        mFix.host.RunSeconds(8);
+        Assert.Equal(3, bridge.CountOf(JavaBridgeNames.GetGAID));
+        Assert.Equal(0, bridge.PendingMessages);
+        Assert.Equal(VelboPlugin.current.GetUDID(), TLAppsFlyer.customerUserId);
+    }
+
+    [Fact]
+    public void Every_ad_impression_is_reported_to_attribution_as_a_purchase_of_zero()
+    {
+        mFix.Launch();
+        mFix.RunUntilMainLoaded();
+        mFix.host.RunSeconds(3.6);
+        VelboSDK.appsflyerId = "af-1";
+        var sdk = (Spinara.Tests.Ads.FakeMaxSdk)mFix.host.MaxSdk;
+        for (var shown = 1; shown <= 2; shown++)
+        {
+            for (var i = 0; i < 20 && !VelboAd.HasFull(); i++) mFix.host.RunFrame();
+            VelboAd.ShowFull(null);
+            mFix.host.RunFrames(4);
+            Assert.Equal(shown, mFix.sink.Count(TLAppsFlyer.kPurchaseEvent));
+        }
+        var purchase = mFix.sink.events.Last(e => e.name == TLAppsFlyer.kPurchaseEvent).values!;
+        Assert.Equal(["af_content_id", "af_content_type", "af_revenue", "af_currency"], purchase.Keys);
+        Assert.Equal(["af-1", "Cash", "0", "USD"], purchase.Values);
+        Assert.Equal(2, mFix.sink.Count("new_af_purchase"));
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("0.0125", "0.0125")]
+    [InlineData("1.5E-05", "0.000015")]
+    [InlineData("2e3", "2000")]
+    public void Exponent_revenue_is_written_in_plain_decimals(string pValue, string pExpected) =>
+        Assert.Equal(pExpected, TLAppsFlyer.ChangeEToF(pValue));
+}
