@@ -132,6 +132,7 @@ public sealed class DesktopHost : HostCore
     protected override IImageDecoder PlatformImages { get; } = new RaylibImages();
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
+    protected override Action<LocalNotification>? PlatformNotificationPresenter { get; } = LocalNotificationCenter.NotifySend();
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;

@@ -81,6 +81,8 @@ public abstract class HostCore : IHost, IDisposable
     IImageDecoder IHost.Images => PlatformImages;
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
     IJavaBridge IHost.JavaBridge => PlatformJavaBridge;
+    ILocalNotifications IHost.Notifications => mNotifications ??= new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter);
+    LocalNotificationCenter? mNotifications;
 
     protected abstract ITimeSource PlatformTime { get; }
     protected abstract IRandomSource PlatformRandom { get; }
@@ -100,6 +102,8 @@ public abstract class HostCore : IHost, IDisposable
     /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
     /// <summary>No Java side unless the host installs one; every call then fails as a missing class would.</summary>
     protected virtual IJavaBridge PlatformJavaBridge => AbsentJavaBridge.Instance;
+    /// <summary>How a fired notification is shown; null: its log line only.</summary>
+    protected virtual Action<LocalNotification>? PlatformNotificationPresenter => null;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
 
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one
