@@ -79,6 +79,8 @@ public sealed class DesktopHost : HostCore
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
         mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents, CoreClock);
         Prefs = prefs;
+        Attribution = new AttributionStandIn(AttributionStandInOptions.FromConfiguration(settings, Log), CoreClock, CoreLoop, Time,
+            Random, Prefs);
         // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
         var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);
         if (ads.Enabled)
@@ -110,6 +112,7 @@ public sealed class DesktopHost : HostCore
     public IJsonMapper Json { get; } = new JsonMapper();
     public IMaxSdk MaxSdk { get; set; }
     public IJavaBridge JavaBridge { get; }
+    public IAttributionSdk Attribution { get; }
     public SpriteRegistry Sprites { get; }
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
     public IInput Input => mInput ?? throw new InvalidOperationException("the window is not open yet");
@@ -132,6 +135,7 @@ public sealed class DesktopHost : HostCore
     protected override IImageDecoder PlatformImages { get; } = new RaylibImages();
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
+    protected override IAttributionSdk PlatformAttribution => Attribution;
     protected override Action<LocalNotification>? PlatformNotificationPresenter { get; } = LocalNotificationCenter.NotifySend();
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>

@@ -81,6 +81,7 @@ public abstract class HostCore : IHost, IDisposable
     IImageDecoder IHost.Images => PlatformImages;
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
     IJavaBridge IHost.JavaBridge => PlatformJavaBridge;
+    IAttributionSdk IHost.Attribution => PlatformAttribution;
     ILocalNotifications IHost.Notifications => mNotifications ??= new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter);
     LocalNotificationCenter? mNotifications;
 
@@ -102,6 +103,10 @@ public abstract class HostCore : IHost, IDisposable
     /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
     /// <summary>No Java side unless the host installs one; every call then fails as a missing class would.</summary>
     protected virtual IJavaBridge PlatformJavaBridge => AbsentJavaBridge.Instance;
+    /// <summary>The attribution stand-in with organic conversion data unless the host installs another.</summary>
+    protected virtual IAttributionSdk PlatformAttribution => mAttribution ??=
+        new AttributionStandIn(new AttributionStandInOptions(), mClock, mLoop, PlatformTime, PlatformRandom, PlatformPrefs);
+    AttributionStandIn? mAttribution;
     /// <summary>How a fired notification is shown; null: its log line only.</summary>
     protected virtual Action<LocalNotification>? PlatformNotificationPresenter => null;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();

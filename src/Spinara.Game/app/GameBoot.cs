@@ -74,6 +74,7 @@ public sealed class GameBoot : IDisposable
         // The launch's SDK start: the advertising-id poll reads the device facade, then the device SDKs start.
         VelboApplication.idfaSource = static () => VelboPlugin.current.GetIdfa();
         VelboApplication.sdkStart = VelboSDK.Init;
+        TLAppsFlyer.Configure(pSettings[TLAppsFlyer.kDevKeySetting]);
         // The saved records raise events rather than calling screens; the controllers answer them.
         if (pOptions.Screens)
         {

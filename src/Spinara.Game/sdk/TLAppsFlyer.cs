@@ -6,23 +6,33 @@ using Spinara.Host;
 namespace Velbo.Internal;
 
 /// <summary>
-/// The attribution wrapper. The events it is sent go where <see cref="VelboSDK.trackSink"/> points (the
-/// desktop's event file); the customer user id is kept as the SDK would keep it: the UDID at start, the
-/// advertising id once the device has reported it.
+/// The attribution wrapper over the host's attribution SDK. Its events also go where
+/// <see cref="VelboSDK.trackSink"/> points (the desktop's event file). The customer user id is the UDID at
+/// start and the advertising id once the device has reported it; the conversion data the SDK sends back
+/// decides whether the install is organic.
 /// </summary>
 public static class TLAppsFlyer
 {
     public const string kPurchaseEvent = "af_purchase";
     public const string kOrganicKey = "AppsFlyerOrganicKey";
 
+    public const string kDevKeySetting = "Sdk:Attribution:DevKey";
+
     static bool sInit;
     static string sCustomerUserId = "";
+    static string sDevKey = "";
 
     static TLAppsFlyer() => StaticReset.Register(static () =>
     {
         sInit = false;
         sCustomerUserId = "";
+        sDevKey = "";
     });
+
+    /// <summary>The developer key from the settings, over the shipped configuration's; never logged.</summary>
+    public static void Configure(string? pDevKey) => sDevKey = pDevKey?.Trim() ?? "";
+
+    static IAttributionSdk Sdk => HostRegistry.Current.Attribution;
 
     /// <summary>The id the attribution service files this install's events under.</summary>
     public static string customerUserId => sCustomerUserId;
@@ -33,6 +43,12 @@ public static class TLAppsFlyer
         sInit = true;
         try
         {
+            var sdk = Sdk;
+            sdk.ConversionDataSuccess += DidReceiveConversionData;
+            sdk.InitSdk(DevKey(), "");
+            sdk.StartSdk();
+            var id = sdk.GetAppsFlyerId();
+            if (string.IsNullOrEmpty(VelboSDK.appsflyerId) && !string.IsNullOrEmpty(id)) VelboSDK.appsflyerId = id;
             SetIdfa(VelboPlugin.current.GetUDID());
         }
         catch (Exception ex)
@@ -44,7 +60,60 @@ public static class TLAppsFlyer
         Complete("");
     }
 
-    public static void SetIdfa(string pIdfa) => sCustomerUserId = pIdfa ?? "";
+    static string DevKey()
+    {
+        if (sDevKey.Length > 0) return sDevKey;
+        try
+        {
+            return TMobileConfig.current.GetSDKData(TMobilePlatform.TAppsflyer)?.GetAppKey() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
+    }
+
+    public static void SetIdfa(string pIdfa)
+    {
+        sCustomerUserId = pIdfa ?? "";
+        Sdk.SetCustomerUserId(sCustomerUserId);
+    }
+
+    /// <summary>
+    /// The SDK's conversion data: an install once marked non-organic stays so; otherwise a status other than
+    /// "Organic" marks it non-organic, invited when the media source is "User_invite", else from another source.
+    /// Attribution is then known either way.
+    /// </summary>
+    public static void DidReceiveConversionData(string pData)
+    {
+        if (PersistHelper.GetInt(kOrganicKey) == 1)
+        {
+            VelboSDK.isOrganic = false;
+            Complete(pData);
+            return;
+        }
+        VelboSDK.isOrganic = true;
+        JsonObject? obj = null;
+        try
+        {
+            obj = JsonNode.Parse(pData ?? "") as JsonObject;
+        }
+        catch (JsonException)
+        {
+        }
+        var status = Text(obj?["af_status"]);
+        if (status.Length > 0 && status != "Organic")
+        {
+            VelboSDK.isOrganic = false;
+            PersistHelper.SetInt(kOrganicKey, 1);
+            var invite = Text(obj?["media_source"]) == "User_invite";
+            VelboSDK.isInvite = invite;
+            VelboSDK.isOther = !invite;
+        }
+        Complete(pData ?? "");
+    }
+
+    static string Text(JsonNode? pNode) => pNode is JsonValue v && v.TryGetValue<string>(out var s) ? s : pNode?.ToJsonString() ?? "";
 
     public static void Complete(string pData) => EventCenter.Get(GameElement.Default).Dispatch(EventId.kAppsflyer);
 
@@ -100,6 +169,10 @@ public static class TLAppsFlyer
     }
 
     // The map is copied: reporters fill one shared map and change it with the next report.
-    static void Send(string pName, IReadOnlyDictionary<string, string>? pValues) =>
-        VelboSDK.trackSink?.Invoke(pName, pValues is { Count: > 0 } ? new Dictionary<string, string>(pValues, StringComparer.Ordinal) : null);
+    static void Send(string pName, IReadOnlyDictionary<string, string>? pValues)
+    {
+        var copy = pValues is { Count: > 0 } ? new Dictionary<string, string>(pValues, StringComparer.Ordinal) : null;
+        if (HostRegistry.HasHost) Sdk.SendEvent(pName, copy);
+        VelboSDK.trackSink?.Invoke(pName, copy);
+    }
 }

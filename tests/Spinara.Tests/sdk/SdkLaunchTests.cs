@@ -59,10 +59,37 @@ public sealed class SdkLaunchTests : IDisposable
             mFix.host.RunFrames(4);
             Assert.Equal(shown, mFix.sink.Count(TLAppsFlyer.kPurchaseEvent));
         }
+        Assert.Equal(2, mFix.host.Attribution.Events.Count(e => e.name == TLAppsFlyer.kPurchaseEvent));
         var purchase = mFix.sink.events.Last(e => e.name == TLAppsFlyer.kPurchaseEvent).values!;
         Assert.Equal(["af_content_id", "af_content_type", "af_revenue", "af_currency"], purchase.Keys);
         Assert.Equal(["af-1", "Cash", "0", "USD"], purchase.Values);
         Assert.Equal(2, mFix.sink.Count("new_af_purchase"));
+    }
+
+    [Theory]
+    [InlineData(true, "User_invite", false, true, false, false)]
+    [InlineData(false, "User_invite", false, false, true, false)]
+    [InlineData(false, "facebook_ads", false, false, false, true)]
+    [InlineData(true, "User_invite", true, false, false, false)] // marked non-organic by an earlier launch
+    public void Conversion_data_from_the_stand_in_decides_the_attribution_flags(bool pOrganic, string pMedia, bool pMarkedBefore,
+        bool pIsOrganic, bool pIsInvite, bool pIsOther)
+    {
+        var host = mFix.host;
+        if (pMarkedBefore) host.Prefs.SetInt(TLAppsFlyer.kOrganicKey, 1);
+        host.Attribution = new AttributionStandIn(new AttributionStandInOptions { Organic = pOrganic, MediaSource = pMedia },
+            host.ManualClock, host.Loop, host.TimeSource, host.Random, host.Prefs);
+        var known = 0;
+        EventCenter.Get(GameElement.Default).Add(EventId.kAppsflyer, () => known++);
+        mFix.Launch();
+        Assert.Equal(pMarkedBefore ? 1 : 0, known);
+        host.RunSeconds(0.6); // the conversion data comes half a second after the start, before game entry
+        Assert.Contains("onConversionDataSuccess", host.Attribution.Calls);
+        Assert.Equal((pIsOrganic, pIsInvite, pIsOther), (VelboSDK.isOrganic, VelboSDK.isInvite, VelboSDK.isOther));
+        Assert.Equal(pIsOrganic ? 0 : 1, host.Prefs.GetInt(TLAppsFlyer.kOrganicKey));
+        Assert.Equal(pMarkedBefore ? 2 : 1, known);
+        // The install id is made once, in the stand-in's form, and is what the game reports.
+        Assert.Matches("^[0-9]+-[0-9]{9}$", VelboSDK.GetAppsflyerId());
+        Assert.Equal(["initSDK keyLength=0", "startSDK", "setCustomerUserId"], host.Attribution.Calls.Take(3));
     }
 
     [Theory]

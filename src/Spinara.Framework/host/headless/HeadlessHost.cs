@@ -43,6 +43,7 @@ public sealed partial class HeadlessHost : HostCore
         Urls = new RecordingUrlOpener(Log);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop, Urls, Log);
+        Attribution = new AttributionStandIn(new AttributionStandInOptions(), CoreClock, CoreLoop, TimeSource, Random, Prefs);
     }
 
 
@@ -66,6 +67,8 @@ public sealed partial class HeadlessHost : HostCore
     public IMaxSdk MaxSdk { get; set; }
     /// <summary>The scripted Java bridge.</summary>
     public HeadlessJavaBridge JavaBridge { get; }
+    /// <summary>The attribution stand-in; replace it before the game starts for other conversion data.</summary>
+    public AttributionStandIn Attribution { get; set; }
 
     protected override ITimeSource PlatformTime => TimeSource;
     protected override IRandomSource PlatformRandom => Random;
@@ -82,6 +85,7 @@ public sealed partial class HeadlessHost : HostCore
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
+    protected override IAttributionSdk PlatformAttribution => Attribution;
     protected override IWebViews PlatformWebViews => WebViews;
 
     /// <summary>
