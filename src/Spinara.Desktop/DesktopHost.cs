@@ -79,8 +79,11 @@ public sealed class DesktopHost : HostCore
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
         mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents, CoreClock);
         Prefs = prefs;
+        // The SDK stand-ins' record sdk.jsonl, written off the main thread.
+        mSdkRecorder = new JsonlSdkRecorder(Path.Join(dataDir, JsonlSdkRecorder.kFileName), Time, Log);
+        JavaBridge.Recorder = mSdkRecorder;
         Attribution = new AttributionStandIn(AttributionStandInOptions.FromConfiguration(settings, Log), CoreClock, CoreLoop, Time,
-            Random, Prefs);
+            Random, Prefs) { Recorder = mSdkRecorder };
         // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
         var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);
         if (ads.Enabled)
@@ -111,7 +114,8 @@ public sealed class DesktopHost : HostCore
     public IHttp Http { get; } = new HttpClientHttp();
     public IJsonMapper Json { get; } = new JsonMapper();
     public IMaxSdk MaxSdk { get; set; }
-    public IJavaBridge JavaBridge { get; }
+    public DesktopJavaBridge JavaBridge { get; }
+    readonly JsonlSdkRecorder mSdkRecorder;
     public IAttributionSdk Attribution { get; }
     public SpriteRegistry Sprites { get; }
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
@@ -414,6 +418,7 @@ public sealed class DesktopHost : HostCore
         mPrefsAttachment.Dispose();
         (MaxSdk as IDisposable)?.Dispose();
         mAdRecorder?.Dispose();
+        mSdkRecorder.Dispose();
         mFileLog.Dispose();
     }
 }

@@ -79,16 +79,23 @@ public sealed class AttributionStandIn : IAttributionSdk, IDisposable
     public event Action<string>? ConversionDataSuccess;
 
     public AttributionStandInOptions Options => mOptions;
+    /// <summary>Where the calls and events are recorded (sdk name "Attribution"), or null.</summary>
+    public ISdkRecorder? Recorder { get; set; }
     /// <summary>Every call, as "name" or "name k=v, k=v".</summary>
     public List<string> Calls { get; } = [];
     public string CustomerUserId { get; private set; } = "";
     public List<(string name, Dictionary<string, string> values)> Events { get; } = [];
 
-    public void InitSdk(string devKey, string appId) => Calls.Add($"initSDK keyLength={devKey?.Length ?? 0}");
+    public void InitSdk(string devKey, string appId)
+    {
+        Calls.Add($"initSDK keyLength={devKey?.Length ?? 0}");
+        Recorder?.Record("Attribution", "initSDK", new Dictionary<string, string> { ["keyLength"] = (devKey?.Length ?? 0).ToString(CultureInfo.InvariantCulture) });
+    }
 
     public void StartSdk()
     {
         Calls.Add("startSDK");
+        Recorder?.Record("Attribution", "startSDK");
         if (mStarted) return;
         mStarted = true;
         if (!mPrefs.HasKey(kIdKey))
@@ -105,6 +112,7 @@ public sealed class AttributionStandIn : IAttributionSdk, IDisposable
     {
         CustomerUserId = id ?? "";
         Calls.Add("setCustomerUserId");
+        Recorder?.Record("Attribution", "setCustomerUserId", new Dictionary<string, string> { ["id"] = CustomerUserId });
     }
 
     public void SendEvent(string name, IReadOnlyDictionary<string, string>? values)
@@ -113,6 +121,7 @@ public sealed class AttributionStandIn : IAttributionSdk, IDisposable
         var copy = values == null ? [] : new Dictionary<string, string>(values, StringComparer.Ordinal);
         Events.Add((name, copy));
         Calls.Add("sendEvent " + name);
+        Recorder?.Record("Attribution", "sendEvent " + name, copy);
     }
 
     public string GetAppsFlyerId() => mStarted ? mPrefs.GetString(kIdKey, "") : "";
@@ -127,7 +136,9 @@ public sealed class AttributionStandIn : IAttributionSdk, IDisposable
         if (mConversionDue < 0 || mClock.RealTimeSinceStartup < mConversionDue || mClock.FrameCount <= mAfterFrame) return;
         mConversionDue = -1;
         Calls.Add("onConversionDataSuccess");
-        ConversionDataSuccess?.Invoke(ConversionData());
+        var data = ConversionData();
+        Recorder?.Record("Attribution", "onConversionDataSuccess", new Dictionary<string, string> { ["data"] = data });
+        ConversionDataSuccess?.Invoke(data);
     }
 
     public void Dispose() => mPass.Dispose();

@@ -83,24 +83,31 @@ public abstract class JavaBridgeCore : IJavaBridge, IDisposable
 
     public event Action<string, string, string>? NativeMessage;
 
+    /// <summary>Where the calls and messages are recorded (sdk name "JavaBridge"), or null.</summary>
+    public ISdkRecorder? Recorder { get; set; }
+
     /// <summary>Messages waiting for their time.</summary>
     public int PendingMessages => mPending.Count;
 
     public string CallString(string className, string method)
     {
         if (!JavaBridgeNames.IsStringMethod(className, method)) throw JavaBridgeNames.Unknown(className, method);
+        Recorder?.Record("JavaBridge", className + "." + method);
         return AnswerString(method) ?? "";
     }
 
     public int CallInt(string className, string method)
     {
         if (!JavaBridgeNames.IsIntMethod(className, method)) throw JavaBridgeNames.Unknown(className, method);
+        Recorder?.Record("JavaBridge", className + "." + method);
         return AnswerInt(method);
     }
 
     public void Call(string className, string method, params object[] args)
     {
         if (!JavaBridgeNames.IsVoidMethod(className, method)) throw JavaBridgeNames.Unknown(className, method);
+        // The e-mail body names the user: only the call is kept.
+        Recorder?.Record("JavaBridge", className + "." + method);
         args ??= [];
         switch (method)
         {
@@ -172,6 +179,7 @@ public abstract class JavaBridgeCore : IJavaBridge, IDisposable
             }
             mPending.RemoveAt(i);
             count--;
+            Recorder?.Record("JavaBridge", "message " + p.Receiver + "." + p.Method, new Dictionary<string, string> { ["message"] = p.Message });
             NativeMessage?.Invoke(p.Receiver, p.Method, p.Message);
         }
     }

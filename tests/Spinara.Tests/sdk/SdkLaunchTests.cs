@@ -30,6 +30,30 @@ public sealed class SdkLaunchTests : IDisposable
         mFix.host.RunSeconds(3);
         Assert.False(VelboApplication.idfaVo.IsLive);
         Assert.Equal(1, bridge.CountOf(JavaBridgeNames.GetGAID));
+        // The stand-ins' record, in the order asked: the request, the message, the new customer id.
+        var record = mFix.host.SdkRecord.Records;
+        var ask = record.ToList().FindIndex(r => r.call == "com.quarn.plugin.DeviceUtil.GetGAID");
+        var message = record.ToList().FindIndex(r => r.call == "message TMobileGameObject.OnReceiveAndroidData");
+        var customer = record.ToList().FindLastIndex(r => r.sdk == "Attribution" && r.call == "setCustomerUserId");
+        Assert.True(ask >= 0 && ask < message && message < customer, $"{ask} {message} {customer}");
+        Assert.Equal(bridge.Gaid, record[customer].values["id"]);
+        Assert.Equal("0", Assert.Single(record, r => r.call == "initSDK").values["keyLength"]);
+    }
+
+    [Fact]
+    public void The_desktop_record_is_one_json_line_per_call_written_off_the_main_thread()
+    {
+        var path = Path.Join(mFix.host.Paths.PrivateData, JsonlSdkRecorder.kFileName);
+        using (var recorder = new JsonlSdkRecorder(path, mFix.host.TimeSource, mFix.host.Log))
+        {
+            recorder.Record("Attribution", "sendEvent af_purchase", new Dictionary<string, string> { ["af_revenue"] = "0", ["af_currency"] = "USD" });
+            recorder.Record("JavaBridge", "com.quarn.plugin.DeviceUtil.GetGAID");
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(
+            ["{\"utc\":\"2026-01-15T12:00:00.000Z\",\"sdk\":\"Attribution\",\"call\":\"sendEvent af_purchase\",\"values\":{\"af_revenue\":\"0\",\"af_currency\":\"USD\"}}",
+             "{\"utc\":\"2026-01-15T12:00:00.000Z\",\"sdk\":\"JavaBridge\",\"call\":\"com.quarn.plugin.DeviceUtil.GetGAID\",\"values\":{}}"],
+            lines);
     }
 
     [Fact]

@@ -43,7 +43,11 @@ public sealed partial class HeadlessHost : HostCore
         Urls = new RecordingUrlOpener(Log);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop, Urls, Log);
-        Attribution = new AttributionStandIn(new AttributionStandInOptions(), CoreClock, CoreLoop, TimeSource, Random, Prefs);
+        Attribution = new AttributionStandIn(new AttributionStandInOptions(), CoreClock, CoreLoop, TimeSource, Random, Prefs)
+        {
+            Recorder = SdkRecord,
+        };
+        JavaBridge.Recorder = SdkRecord;
     }
 
 
@@ -69,6 +73,8 @@ public sealed partial class HeadlessHost : HostCore
     public HeadlessJavaBridge JavaBridge { get; }
     /// <summary>The attribution stand-in; replace it before the game starts for other conversion data.</summary>
     public AttributionStandIn Attribution { get; set; }
+    /// <summary>What the SDK stand-ins were asked.</summary>
+    public MemorySdkRecorder SdkRecord { get; } = new();
 
     protected override ITimeSource PlatformTime => TimeSource;
     protected override IRandomSource PlatformRandom => Random;
