@@ -73,10 +73,17 @@ public sealed class DesktopHost : HostCore
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
         WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow);
         MaxSdk = new AbsentMaxSdk(Log);
+        JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,
+            CoreClock, CoreLoop, Log);
         Sprites = new SpriteRegistry(Log);
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
         mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents, CoreClock);
         Prefs = prefs;
+        // The SDK stand-ins' record sdk.jsonl, written off the main thread.
+        mSdkRecorder = new JsonlSdkRecorder(Path.Join(dataDir, JsonlSdkRecorder.kFileName), Time, Log);
+        JavaBridge.Recorder = mSdkRecorder;
+        Attribution = new AttributionStandIn(AttributionStandInOptions.FromConfiguration(settings, Log), CoreClock, CoreLoop, Time,
+            Random, Prefs) { Recorder = mSdkRecorder };
         // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
         var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);
         if (ads.Enabled)
@@ -107,6 +114,9 @@ public sealed class DesktopHost : HostCore
     public IHttp Http { get; } = new HttpClientHttp();
     public IJsonMapper Json { get; } = new JsonMapper();
     public IMaxSdk MaxSdk { get; set; }
+    public DesktopJavaBridge JavaBridge { get; }
+    readonly JsonlSdkRecorder mSdkRecorder;
+    public IAttributionSdk Attribution { get; }
     public SpriteRegistry Sprites { get; }
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
     public IInput Input => mInput ?? throw new InvalidOperationException("the window is not open yet");
@@ -128,6 +138,9 @@ public sealed class DesktopHost : HostCore
     protected override IWebViews PlatformWebViews => WebViews;
     protected override IImageDecoder PlatformImages { get; } = new RaylibImages();
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+    protected override IJavaBridge PlatformJavaBridge => JavaBridge;
+    protected override IAttributionSdk PlatformAttribution => Attribution;
+    protected override Action<LocalNotification>? PlatformNotificationPresenter { get; } = LocalNotificationCenter.NotifySend();
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;
@@ -405,6 +418,7 @@ public sealed class DesktopHost : HostCore
         mPrefsAttachment.Dispose();
         (MaxSdk as IDisposable)?.Dispose();
         mAdRecorder?.Dispose();
+        mSdkRecorder.Dispose();
         mFileLog.Dispose();
     }
 }

@@ -191,8 +191,9 @@ public sealed class ComponentScheduler
         catch (Exception ex)
         {
             var where = c.IsAttached ? c.Node.Path : "(detached)";
-            if (mLog != null) mLog.Error($"{c.GetType().Name}.{name} on {where} failed: {ex}");
-            else throw;
+            if (mLog == null) throw;
+            mLog.Error($"{c.GetType().Name}.{name} on {where} failed: {ex}");
+            CrashReports.Caught(ex, $"{c.GetType().Name}.{name} on {where}");
         }
     }
 }

@@ -36,6 +36,12 @@ public interface IHost
     IUrlOpener Urls { get; }
     // Outside SDKs: the ad mediation SDK.
     IMaxSdk MaxSdk { get; }
+    /// <summary>The device's Java side (device facts, e-mail, vibration, native messages).</summary>
+    IJavaBridge JavaBridge { get; }
+    /// <summary>The attribution SDK (a stand-in on hosts without one).</summary>
+    IAttributionSdk Attribution { get; }
+    /// <summary>Local notifications, fired on the host's wall clock.</summary>
+    ILocalNotifications Notifications { get; }
     /// <summary>Embedded web pages over the game (the activity page).</summary>
     IWebViews WebViews { get; }
     /// <summary>Image bytes to textures (downloaded pictures), on the main thread.</summary>

@@ -80,6 +80,10 @@ public abstract class HostCore : IHost, IDisposable
     IWebViews IHost.WebViews => PlatformWebViews;
     IImageDecoder IHost.Images => PlatformImages;
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
+    IJavaBridge IHost.JavaBridge => PlatformJavaBridge;
+    IAttributionSdk IHost.Attribution => PlatformAttribution;
+    ILocalNotifications IHost.Notifications => mNotifications ??= new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter);
+    LocalNotificationCenter? mNotifications;
 
     protected abstract ITimeSource PlatformTime { get; }
     protected abstract IRandomSource PlatformRandom { get; }
@@ -97,6 +101,14 @@ public abstract class HostCore : IHost, IDisposable
     protected abstract IMaxSdk PlatformMaxSdk { get; }
     protected abstract IWebViews PlatformWebViews { get; }
     /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
+    /// <summary>No Java side unless the host installs one; every call then fails as a missing class would.</summary>
+    protected virtual IJavaBridge PlatformJavaBridge => AbsentJavaBridge.Instance;
+    /// <summary>The attribution stand-in with organic conversion data unless the host installs another.</summary>
+    protected virtual IAttributionSdk PlatformAttribution => mAttribution ??=
+        new AttributionStandIn(new AttributionStandInOptions(), mClock, mLoop, PlatformTime, PlatformRandom, PlatformPrefs);
+    AttributionStandIn? mAttribution;
+    /// <summary>How a fired notification is shown; null: its log line only.</summary>
+    protected virtual Action<LocalNotification>? PlatformNotificationPresenter => null;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
 
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one

@@ -120,6 +120,7 @@ public sealed class HostLoop : IHostLoop
             {
                 // A failing pass must not take the rest of the frame with it.
                 mLog.Error($"host pass {phase}/{entry.Order} failed: {ex}");
+                CrashReports.Caught(ex, $"host pass {phase}/{entry.Order}");
             }
         }
     }

@@ -143,7 +143,7 @@ public static class StatisticSpeaker
         if (string.IsNullOrEmpty(pMsg)) return;
         if (!GameRuntimeData.enterGame)
         {
-            VelboSDK.TrackEvent(pMsg, null);
+            VelboSDK.TrackEvent(pMsg);
             return;
         }
         var map = sAppsflyerEvents ??= MakeMap();

@@ -71,6 +71,14 @@ public sealed class GameBoot : IDisposable
             events = new EventFileSink(Path.Join(pHost.Paths.PrivateData, EventFileSink.kFileName), () => pHost.Time.UtcNow);
             VelboSDK.trackSink = events.Write;
         }
+        // The launch's SDK start: the advertising-id poll reads the device facade, then the device SDKs start.
+        VelboApplication.idfaSource = static () => VelboPlugin.current.GetIdfa();
+        VelboApplication.sdkStart = static () =>
+        {
+            VelboSDK.Init();
+            LomiraMarket.Init();
+        };
+        TLAppsFlyer.Configure(pSettings[TLAppsFlyer.kDevKeySetting]);
         // The saved records raise events rather than calling screens; the controllers answer them.
         if (pOptions.Screens)
         {

@@ -6,37 +6,57 @@ namespace Velbo;
 public readonly record struct ScheduledNotification(int Id, string Title, string Text, DateTime DueUtc);
 
 /// <summary>
-/// Local notifications. A desktop has no notification centre for the game, so the requests are kept and
-/// logged, one line each, where an operator can read what the player would have been told and when.
-/// A request for an id that is still pending is ignored, as the device bridge does; one whose time has come has
-/// been delivered, so a new request with its id replaces it (else the next reminder would never be scheduled).
+/// Local notifications through the host's notification service (a desktop toast where the desktop has one, else
+/// a log line at the fire time). A request for an id that is still pending is ignored, as the device does; one
+/// whose time has come has been delivered, so a new request with its id replaces it (else the next reminder
+/// would never be scheduled).
 /// </summary>
 public static class PushNotifacation
 {
-    static readonly List<ScheduledNotification> sScheduled = [];
+    public const string kChannelId = "channel_id";
+    public const string kChannelName = "Default Channel";
+    public const string kChannelDescription = "Generic notifications";
+    public const int kImportanceHigh = 4;
 
-    static PushNotifacation() => StaticReset.Register(sScheduled.Clear);
+    static ILocalNotifications Service => HostRegistry.Current.Notifications;
 
-    public static IReadOnlyList<ScheduledNotification> scheduled => sScheduled;
-
-    public static void Add(int pId, string pTitle, string pText, DateTime pDueUtc)
+    /// <summary>The notifications not yet delivered.</summary>
+    public static IReadOnlyList<ScheduledNotification> scheduled
     {
-        var now = HostRegistry.Current.Time.UtcNow;
-        for (var i = 0; i < sScheduled.Count; i++)
+        get
         {
-            if (sScheduled[i].Id != pId) continue;
-            if (sScheduled[i].DueUtc > now) return;
-            sScheduled.RemoveAt(i);
-            break;
+            var list = new List<ScheduledNotification>();
+            foreach (var n in Service.Scheduled) list.Add(new ScheduledNotification(n.Id, n.Title, n.Text, n.FireUtc));
+            return list;
         }
-        sScheduled.Add(new ScheduledNotification(pId, pTitle, pText, pDueUtc));
-        TLogger.Debug($"Notification {pId} scheduled for {pDueUtc:yyyy-MM-dd HH:mm:ss} UTC: {pTitle} - {pText}");
     }
 
-    /// <summary>Cancels every pending and shown notification.</summary>
+    public static void Add(int pId, string pTitle, string pText, DateTime pTime)
+    {
+        var service = Service;
+        var now = HostRegistry.Current.Time.UtcNow;
+        foreach (var n in service.Scheduled)
+        {
+            if (n.Id != pId || n.FireUtc <= now) continue;
+            TLogger.Debug("推送正在进行");
+            return;
+        }
+        service.RegisterChannel(kChannelId, kChannelName, kChannelDescription, kImportanceHigh);
+        service.Schedule(pId, pTitle, pText, pTime, kChannelId);
+    }
+
+    /// <summary>Clears the notification of that id once it has been delivered.</summary>
+    public static void CheckID(int pId)
+    {
+        if (Service.Status(pId) == NotificationStatus.Delivered) Service.Cancel(pId);
+    }
+
+    /// <summary>Cancels every shown and pending notification; the id is not used.</summary>
     public static void CancelAll(int pId)
     {
-        if (sScheduled.Count > 0) TLogger.Debug($"Notifications cancelled ({sScheduled.Count}), id {pId}");
-        sScheduled.Clear();
+        var service = Service;
+        service.CancelAllDisplayed();
+        service.CancelAll();
+        service.CancelAllScheduled();
     }
 }

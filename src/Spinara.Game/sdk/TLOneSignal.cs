@@ -12,11 +12,33 @@ public static class TLOneSignal
 
     static string sPlayerId = "";
 
-    static TLOneSignal() => StaticReset.Register(static () => sPlayerId = "");
+    static TLOneSignal() => StaticReset.Register(static () =>
+    {
+        sPlayerId = "";
+        sTags.Clear();
+    });
 
+    public const string kDeviceIdTag = "deviceId";
+
+    static readonly Dictionary<string, string> sTags = new(StringComparer.Ordinal);
+
+    /// <summary>The tags as last sent.</summary>
+    public static IReadOnlyDictionary<string, string> tags => sTags;
+
+    /// <summary>Sends the tags. An empty "deviceId" is not sent: the device id, once known, is never replaced
+    /// by nothing.</summary>
     public static void SetTag(IReadOnlyDictionary<string, string> pData)
     {
-        foreach (var (key, value) in pData) TLogger.Debug("TT__OneSingal SetTag " + key + " | " + value);
+        foreach (var (key, value) in pData)
+        {
+            if (key == kDeviceIdTag && string.IsNullOrEmpty(value))
+            {
+                TLogger.Debug("TT__OneSingal SetTag deviceId is empty; the known one stays");
+                continue;
+            }
+            sTags[key] = value ?? "";
+            TLogger.Debug("TT__OneSingal SetTag " + key + " | " + value);
+        }
     }
 
     /// <summary>

@@ -4,41 +4,80 @@ using Spinara.Host;
 namespace Velbo;
 
 /// <summary>
-/// The device facade. Only the version code is provided so far; on the desktop it is the shipped build number
-/// ("build" of setting.json), 1 while that is unknown.
+/// The device facade: device facts and actions with their base answers (what <see cref="IosPlugin"/> gets), and
+/// the stable user id. <see cref="current"/> is the Java-bridge variant on every platform, so the device's call
+/// path runs on the desktop too, over the host's stand-in bridge.
 /// </summary>
 public class VelboPlugin
 {
-    static VelboPlugin? sCurrent;
+    public const string kBaseLanguage = "ZH-CN";
+    public const string kBaseTimeZone = "Asia/Shanghai";
 
-    static VelboPlugin() => StaticReset.Register(static () => sCurrent = null);
+    static VelboPlugin? sInstance;
+    protected static string mUUID = "";
+    protected static string mIdfa = "";
 
-    public static VelboPlugin current => sCurrent ??= new VelboPlugin();
-
-    /// <summary>The stable user id of this device (the host's unique id).</summary>
-    public virtual string GetUDID() => HostRegistry.Current.Device.UniqueId;
-
-    /// <summary>The device time zone in its IANA form ("Asia/Shanghai").</summary>
-    public virtual string GetTimeZone()
+    static VelboPlugin() => StaticReset.Register(static () =>
     {
-        var zone = HostRegistry.Current.Time.LocalZone;
-        return !zone.HasIanaId && TimeZoneInfo.TryConvertWindowsIdToIanaId(zone.Id, out var iana) ? iana : zone.Id;
+        sInstance = null;
+        mUUID = "";
+        mIdfa = "";
+    });
+
+    public static VelboPlugin current
+    {
+        get
+        {
+            if (sInstance != null) return sInstance;
+            // The bridge's answers arrive as messages to the receiver, so it exists before the first call.
+            _ = Internal.TMobileMono.current;
+            return sInstance = new AndroidPlugin(HostRegistry.Current.JavaBridge);
+        }
     }
 
     /// <summary>
-    /// The Android id (16 lower-case hex characters) the marketing page knows the device by. A platform bridge
-    /// overrides this; the base form is derived from the install's unique id so it is stable per install, yet
-    /// kept apart from the UDID, which it must not replace.
+    /// The stable user id: the stored one, else the platform's when it is longer than 10 characters, else a new
+    /// GUID. Whatever is chosen is stored at once, so the id is the same at every later launch.
     /// </summary>
-    public virtual string GetAndroidId()
+    public string GetUDID()
     {
-        var hash = System.Security.Cryptography.SHA256.HashData(
-            System.Text.Encoding.UTF8.GetBytes("android_id:" + HostRegistry.Current.Device.UniqueId));
-        return Convert.ToHexStringLower(hash, 0, 8);
+        if (mUUID.Length > 0) return mUUID;
+        var stored = PersistHelper.LoadUDID();
+        if (stored.Length > 0) return mUUID = stored;
+        var platform = GetUUID() ?? "";
+        // A short or missing platform id would not be kept, and the next launch would get another one.
+        var id = platform.Length >= PersistHelper.kMinUdidLength ? platform : Guid.NewGuid().ToString();
+        PersistHelper.SaveUDID(id);
+        return mUUID = id;
     }
 
+    public virtual void ShakePhone(long pMills, int pAmplitude) { }
+    public virtual void LongShakePhone() { }
+    public virtual void ShakePhoneSequence(long pMills, int pAmp, int pCount) { }
+    public virtual void ShakeStop() { }
+    public virtual string GetLocation() => "";
+    public virtual string GetLanguage() => kBaseLanguage;
+    public virtual string GetBundleId() => GameConstData.AppPackage;
+    public virtual string GetTimeZone() => kBaseTimeZone;
+    public virtual string GetVersionName() => GameSetting.version;
+
+    /// <summary>The shipped build number ("build" of setting.json), 1 while that is unknown.</summary>
     public virtual int GetVersionCode() =>
         int.TryParse(GameSetting.codeVersion, NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code > 0 ? code : 1;
+
+    public virtual string GetUUID() => "";
+    public virtual string GetAndroidId() => "";
+    public virtual string GetIdfa() => "";
+    public virtual string GetStep() => "0";
+    public virtual string GetLauchData() => "";
+    public virtual void callNative(PluginCmd pCmd) { }
+    public virtual void callNative2(PluginCmd pCmd, int pParam1, int pParam2) { }
+    public virtual string GetDisplayName() => "";
+    public virtual void SetIdfa(string pIdfa) => mIdfa = pIdfa ?? "";
+    public virtual string GetMacAddress() => "";
+
+    /// <summary>The advertising id as last stored, without asking the platform.</summary>
+    public static string storedIdfa => mIdfa;
 
     // Reward panels: the contact e-mail.
     /// <summary>

@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Internal;
 
 namespace Velbo;
 
@@ -18,23 +19,87 @@ public static class VelboSDK
     /// <summary>The attribution service's id for this install, set by the attribution wrapper when it knows it.</summary>
     public static string appsflyerId = "";
 
+    /// <summary>The install came from a user invitation, or from another media source.</summary>
+    public static bool isInvite;
+    public static bool isOther;
+    /// <summary>The app was opened from a push notification.</summary>
+    public static bool isPushOpen;
+
     /// <summary>Raised with the push player id when the push subscription changes.</summary>
     public static event Action<string>? onOneSingalReceiveSubscription;
+
+    static bool sInit;
+    static readonly List<Action<string>> sLooker = [];
 
     static VelboSDK() => StaticReset.Register(() =>
     {
         isOrganic = true;
+        isInvite = isOther = isPushOpen = false;
         trackSink = null;
         appsflyerId = "";
         onOneSingalReceiveSubscription = null;
+        sInit = false;
+        sLooker.Clear();
     });
 
-    /// <summary>Tracks one analytics event; an empty name is dropped.</summary>
+    /// <summary>
+    /// Once: listens to the device's messages, starts the wrappers (crash reports, attribution, push, analytics)
+    /// and reports every ad impression to attribution.
+    /// </summary>
+    public static void Init()
+    {
+        if (sInit) return;
+        sInit = true;
+        EventCenter.Get(GameElement.SDK).Add<PluginCmd, string>(EventId.kMobileMsg, OnMobileGetMsg);
+        TLBugly.Init();
+        TLAppsFlyer.Init();
+        VelboAd.onAdShown += OnAdShown;
+    }
+
+    public static void OnMobileGetMsg(PluginCmd pCmd, string pMsg)
+    {
+        if (pCmd == PluginCmd.Idfa) TLAppsFlyer.SetIdfa(pMsg);
+    }
+
+    /// <summary>Tracks one event: attribution with its parameters, then every watcher. An empty name goes nowhere.</summary>
     public static void TrackEvent(string pName, IReadOnlyDictionary<string, string>? pValues = null)
     {
         if (string.IsNullOrEmpty(pName)) return;
-        trackSink?.Invoke(pName, pValues);
+        TLAppsFlyer.TrackEvent(pName, pValues);
+        Tell(pName);
     }
+
+    /// <summary>As the map form, with the parameters as a JSON object (empty: none).</summary>
+    public static void TrackEvent(string pName, string pJson)
+    {
+        if (string.IsNullOrEmpty(pName)) return;
+        TLAppsFlyer.TrackEvent(pName, pJson);
+        Tell(pName);
+    }
+
+    static void Tell(string pName)
+    {
+        for (var i = 0; i < sLooker.Count; i++) sLooker[i](pName);
+    }
+
+    /// <summary>Adds an event watcher once.</summary>
+    public static void RegisterLooker(Action<string> pLooker)
+    {
+        if (pLooker != null && !sLooker.Contains(pLooker)) sLooker.Add(pLooker);
+    }
+
+    public static void RemoveLooker(Action<string> pLooker) => sLooker.Remove(pLooker);
+
+    public static void TrackPurchase(string pValue) => TLAppsFlyer.TrackPurchase(pValue);
+
+    /// <summary>Each impression is reported as a purchase of its revenue; the revenue is then zeroed.</summary>
+    public static void OnAdShown(AdImpressionData pData)
+    {
+        TrackPurchase(pData.revalue);
+        pData.revalue = "0";
+    }
+
+    public static void ResetPushData() => isPushOpen = false;
 
     /// <summary>The attribution service's id for this install; empty while no attribution service runs.</summary>
     public static string GetAppsflyerId() => appsflyerId ?? "";

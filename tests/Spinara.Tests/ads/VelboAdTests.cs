@@ -154,16 +154,18 @@ public sealed class VelboAdTests : IDisposable
     [Fact]
     public void Custom_data_is_exact_json_and_stays_unchanged_while_an_id_is_missing()
     {
+        // The stable user id as an earlier launch stored it.
+        mFix.host.Prefs.SetString(PersistHelper.kUdid, "dev&1");
         VelboAd.Init(AdRuntime.Editor, AdFixture.Units((AdType.Reward, "a")), true);
         Assert.Equal("{}", VelboAd.GetCustomData()); // no attribution id yet
         Assert.Equal("", VelboAd.instance.mCustomData);
 
         VelboSDK.appsflyerId = "16+9\"x<é>";
-        mFix.host.Device.UniqueId = "dev&1";
         Assert.Equal("{\"appsflyerId\":\"16+9\\\"x<é>\", \"userId\":\"dev&1\"}", VelboAd.GetCustomData());
         Assert.Equal(VelboAd.GetCustomData(), VelboAd.instance.mCustomData);
 
-        mFix.host.Device.UniqueId = "";
+        // The user id never goes missing once made; an attribution id that does leaves the last text in place.
+        VelboSDK.appsflyerId = "";
         Assert.Equal("{}", VelboAd.GetCustomData());
         Assert.Equal("{\"appsflyerId\":\"16+9\\\"x<é>\", \"userId\":\"dev&1\"}", VelboAd.instance.mCustomData);
     }

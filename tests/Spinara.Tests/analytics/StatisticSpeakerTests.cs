@@ -34,6 +34,8 @@ public sealed class StatisticSpeakerTests : IDisposable
     [Fact]
     public void Entry_reports_go_out_bare_and_the_first_report_after_entry_carries_the_fifteen_keys_in_order()
     {
+        // The device's time zone as the platform bridge answers it.
+        Host.JavaBridge.Strings[Spinara.Host.JavaBridgeNames.GetTimeZone] = "America/Sao_Paulo";
         Enter();
 
         Assert.Null(mFix.sink.events.First(e => e.name == StatisticEventName.kGameStart).values);
@@ -48,7 +50,7 @@ public sealed class StatisticSpeakerTests : IDisposable
         Assert.Equal(("into_game_successed", "", ""), (map["eventName"], map["trigger"], map["originalResult"]));
         Assert.Equal((GameSetting.gameId, GameSetting.subGameId, GameSetting.subGameVersion), (map["appId"], map["subGameId"], map["subGameVersion"]));
         Assert.Equal(VelboPlugin.current.GetUDID(), map["userId"]);
-        Assert.Equal("UTC", map["deviceTimeZone"]);
+        Assert.Equal("America/Sao_Paulo", map["deviceTimeZone"]);
         Assert.Equal(("[]", "[]", "[]", "1.0.0"), (map["extraParameters"], map["statistics"], map["abGroup"], map["specificationVersion"]));
         Assert.Equal(TimeUtil.GetUTCTimeMills().ToString(CultureInfo.InvariantCulture), map["timestamp"]);
     }

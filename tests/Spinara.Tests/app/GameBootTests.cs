@@ -38,7 +38,7 @@ public sealed class GameBootTests : IDisposable
         var lines = File.ReadAllLines(events);
         Assert.Contains(lines, l => l.Contains("\"name\":\"game_start\"", StringComparison.Ordinal));
         // Disposed: the sink is closed and detached, so a later event goes nowhere rather than to a closed file.
-        VelboSDK.TrackEvent("after_dispose", null);
+        VelboSDK.TrackEvent("after_dispose");
         Assert.Equal(lines.Length, File.ReadAllLines(events).Length);
     }
 

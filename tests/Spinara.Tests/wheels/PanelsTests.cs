@@ -336,7 +336,7 @@ public sealed class PanelsTests : IDisposable
 
         Press(menu.privicyBtn);
         Press(menu.contactUsBtn);
-        var udid = mFix.host.Device.UniqueId;
+        var udid = VelboPlugin.current.GetUDID();
         Assert.Equal([kPrivacy, $"mailto:{kMail}?body=useId%3A%20{udid}"], mFix.host.Urls.Opened);
 
         if (pOrganic) return;

@@ -24,6 +24,13 @@ public sealed class VelboApplication : Component
     static readonly ExList<VelboInitState> sInitProgress = [];
     static EventCallback? sInitOver;
     static int sInitCount;
+    static TimerVo sIdfaVo;
+
+    /// <summary>The device's advertising id, "" while unknown; polled by <see cref="MultiLoadIdfa"/>. Set by the
+    /// game's wiring, since the device facade belongs to the game.</summary>
+    public static Func<string>? idfaSource;
+    /// <summary>The game's SDK start, run by <see cref="InitSDK"/> after the poll is set up.</summary>
+    public static EventCallback? sdkStart;
 
     static VelboApplication() => StaticReset.Register(static () =>
     {
@@ -31,7 +38,13 @@ public sealed class VelboApplication : Component
         sInitProgress.Clear();
         sInitOver = null;
         sInitCount = 0;
+        sIdfaVo = default;
+        idfaSource = null;
+        sdkStart = null;
     });
+
+    /// <summary>The advertising-id poll, while it runs.</summary>
+    public static TimerVo idfaVo => sIdfaVo;
 
     public static VelboApplication? instance => sInstance;
 
@@ -48,6 +61,23 @@ public sealed class VelboApplication : Component
         // The tween engine always recycles finished tweens, drops tweens of destroyed targets and logs only
         // errors, so it needs no set-up here.
         sInitCount = Enum.GetValues<VelboInitState>().Length;
+        InitSDK();
+    }
+
+    /// <summary>Polls the advertising id three times, a second apart, then starts the device SDKs.</summary>
+    public static void InitSDK()
+    {
+        sIdfaVo = UTimer.Second(MultiLoadIdfa, 0, 3, 1);
+        sdkStart?.Invoke();
+    }
+
+    /// <summary>One poll: once the id is known the poll stops and the milestone is reported.</summary>
+    public static void MultiLoadIdfa()
+    {
+        if (string.IsNullOrEmpty(idfaSource?.Invoke())) return;
+        sIdfaVo.Stop();
+        sIdfaVo = default;
+        AddOver(VelboInitState.Idfa);
     }
 
     public static void CreateManager()

@@ -65,18 +65,21 @@ public sealed class ThreadMono : Component
         }
     }
 
-    /// <summary>Empties all four lists.</summary>
+    /// <summary>Empties all four lists and zeroes the counters with them, so the counters keep matching the
+    /// lists (else every later frame takes the locks for nothing).</summary>
     public void Clear()
     {
         lock (mActionsLock)
         {
             mActions.Clear();
             mRunActions.Clear();
+            sActionCount = 0;
         }
         lock (mDelayedLock)
         {
             mDelayed.Clear();
             mRunDelayed.Clear();
+            sDelayActionCount = 0;
         }
     }
 

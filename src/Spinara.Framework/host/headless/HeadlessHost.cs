@@ -42,6 +42,12 @@ public sealed partial class HeadlessHost : HostCore
         Json = new JsonMapper();
         Urls = new RecordingUrlOpener(Log);
         MaxSdk = new AbsentMaxSdk(Log);
+        JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop, Urls, Log);
+        Attribution = new AttributionStandIn(new AttributionStandInOptions(), CoreClock, CoreLoop, TimeSource, Random, Prefs)
+        {
+            Recorder = SdkRecord,
+        };
+        JavaBridge.Recorder = SdkRecord;
     }
 
 
@@ -63,6 +69,12 @@ public sealed partial class HeadlessHost : HostCore
     public RecordingUrlOpener Urls { get; }
     /// <summary>The ad mediation SDK; tests put a stand-in here before the game starts its ads.</summary>
     public IMaxSdk MaxSdk { get; set; }
+    /// <summary>The scripted Java bridge.</summary>
+    public HeadlessJavaBridge JavaBridge { get; }
+    /// <summary>The attribution stand-in; replace it before the game starts for other conversion data.</summary>
+    public AttributionStandIn Attribution { get; set; }
+    /// <summary>What the SDK stand-ins were asked.</summary>
+    public MemorySdkRecorder SdkRecord { get; } = new();
 
     protected override ITimeSource PlatformTime => TimeSource;
     protected override IRandomSource PlatformRandom => Random;
@@ -78,6 +90,8 @@ public sealed partial class HeadlessHost : HostCore
     protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
+    protected override IJavaBridge PlatformJavaBridge => JavaBridge;
+    protected override IAttributionSdk PlatformAttribution => Attribution;
     protected override IWebViews PlatformWebViews => WebViews;
 
     /// <summary>

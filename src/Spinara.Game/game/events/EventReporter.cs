@@ -79,7 +79,7 @@ public static class EventReporter
     static IPreferenceStore Prefs => HostRegistry.Current.Prefs;
 
     /// <summary>Sends a named event without parameters; an empty name is dropped by the sink.</summary>
-    public static void LogEvent(string pName) => VelboSDK.TrackEvent(pName, null);
+    public static void LogEvent(string pName) => VelboSDK.TrackEvent(pName, (IReadOnlyDictionary<string, string>?)null);
 
     /// <summary>Cash milestones from one change of the balance (cents): every whole dollar from the old to the
     /// new value, both included, unless the dollars went down.</summary>

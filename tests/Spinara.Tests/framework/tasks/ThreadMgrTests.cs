@@ -114,8 +114,18 @@ public class ThreadMgrTests
         mono.AddAction(() => seen.Add(4));
         mono.After(() => seen.Add(5), 0.01f);
         ThreadMgr.instance.ClearData(ClearState.Restart);
+        // Emptied lists leave no count behind, so the frame step has nothing to look for.
+        Assert.Equal(0u, ThreadMono.actionCount);
+        Assert.Equal(0u, ThreadMono.delayActionCount);
         host.RunFrames(3);
         Assert.Equal([1, 2, 3], seen);
+
+        // After a clear the counters follow the lists again.
+        mono.After(() => seen.Add(6), 0.01f);
+        Assert.Equal(1u, ThreadMono.delayActionCount);
+        host.RunFrames(2);
+        Assert.Equal([1, 2, 3, 6], seen);
+        Assert.Equal(0u, ThreadMono.delayActionCount);
     }
 
     [Fact]

@@ -1,0 +1,102 @@
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace Spinara.Host;
+
+/// <summary>What the SDK stand-ins were asked: one record per call or event, with the SDK's name. Values are
+/// identifiers and parameters, never keys or secrets.</summary>
+public interface ISdkRecorder
+{
+    void Record(string sdk, string call, IReadOnlyDictionary<string, string>? values = null);
+}
+
+/// <summary>The records in memory (the headless host).</summary>
+public sealed class MemorySdkRecorder : ISdkRecorder
+{
+    readonly Lock mLock = new();
+    readonly List<(string sdk, string call, Dictionary<string, string> values)> mRecords = [];
+
+    public IReadOnlyList<(string sdk, string call, Dictionary<string, string> values)> Records
+    {
+        get { lock (mLock) return [.. mRecords]; }
+    }
+
+    public void Record(string sdk, string call, IReadOnlyDictionary<string, string>? values = null)
+    {
+        var copy = values == null ? [] : new Dictionary<string, string>(values, StringComparer.Ordinal);
+        lock (mLock) mRecords.Add((sdk, call, copy));
+    }
+}
+
+/// <summary>
+/// The records as JSON lines in "sdk.jsonl" ({"utc","sdk","call","values"}), written by a background writer so
+/// the frame loop never waits on the disk. Disposing writes what is queued and closes the file.
+/// </summary>
+public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
+{
+    public const string kFileName = "sdk.jsonl";
+
+    readonly ITimeSource mTime;
+    readonly IHostLog mLog;
+    readonly Channel<byte[]> mQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task mWriter;
+
+    public JsonlSdkRecorder(string path, ITimeSource time, IHostLog log)
+    {
+        Path = path;
+        mTime = time;
+        mLog = log;
+        mWriter = Task.Run(WriteAll);
+    }
+
+    public string Path { get; }
+
+    public void Record(string sdk, string call, IReadOnlyDictionary<string, string>? values = null)
+    {
+        var buffer = new MemoryStream();
+        // Read by people: quotes and non-ASCII text stay as they are (the writer still escapes what JSON requires).
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString("utc", mTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteString("sdk", sdk);
+            json.WriteString("call", call);
+            json.WriteStartObject("values");
+            if (values != null) foreach (var (k, v) in values) json.WriteString(k, v);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        mQueue.Writer.TryWrite(buffer.ToArray());
+    }
+
+    async Task WriteAll()
+    {
+        FileStream? stream = null;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            while (await mQueue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (mQueue.Reader.TryRead(out var line)) stream.Write(line);
+                stream.Flush();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            mLog.Error($"SDK record {Path} cannot be written, further SDK calls are not recorded: {ex.Message}");
+        }
+        finally
+        {
+            stream?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        mQueue.Writer.TryComplete();
+        mWriter.Wait(TimeSpan.FromSeconds(5));
+    }
+}

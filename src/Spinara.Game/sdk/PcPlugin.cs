@@ -1,0 +1,14 @@
+using Spinara.Host;
+
+namespace Velbo;
+
+/// <summary>The desktop and editor variant: ids made from the host's device identifier. Never made by
+/// <see cref="VelboPlugin.current"/>.</summary>
+public sealed class PcPlugin : VelboPlugin
+{
+    public override string GetUUID() => "editor_udid_" + HostRegistry.Current.Device.UniqueId;
+    public override string GetIdfa() => "debug_idfa_" + HostRegistry.Current.Device.UniqueId;
+}
+
+/// <summary>The iOS variant: every answer is the base one.</summary>
+public sealed class IosPlugin : VelboPlugin;
