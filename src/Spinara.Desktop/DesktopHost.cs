@@ -84,6 +84,8 @@ public sealed class DesktopHost : HostCore
         JavaBridge.Recorder = mSdkRecorder;
         Attribution = new AttributionStandIn(AttributionStandInOptions.FromConfiguration(settings, Log), CoreClock, CoreLoop, Time,
             Random, Prefs) { Recorder = mSdkRecorder };
+        Push = new PushStandIn(CoreClock, CoreLoop, Prefs) { Recorder = mSdkRecorder };
+        Analytics = new AnalyticsStandIn(CoreClock, CoreLoop) { Recorder = mSdkRecorder };
         // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
         var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);
         if (ads.Enabled)
@@ -117,6 +119,8 @@ public sealed class DesktopHost : HostCore
     public DesktopJavaBridge JavaBridge { get; }
     readonly JsonlSdkRecorder mSdkRecorder;
     public IAttributionSdk Attribution { get; }
+    public IPushSdk Push { get; }
+    public IAnalyticsSdk Analytics { get; }
     public SpriteRegistry Sprites { get; }
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
     public IInput Input => mInput ?? throw new InvalidOperationException("the window is not open yet");
@@ -140,6 +144,8 @@ public sealed class DesktopHost : HostCore
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
     protected override IAttributionSdk PlatformAttribution => Attribution;
+    protected override IPushSdk PlatformPush => Push;
+    protected override IAnalyticsSdk PlatformAnalytics => Analytics;
     protected override Action<LocalNotification>? PlatformNotificationPresenter { get; } = LocalNotificationCenter.NotifySend();
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>

@@ -40,6 +40,10 @@ public interface IHost
     IJavaBridge JavaBridge { get; }
     /// <summary>The attribution SDK (a stand-in on hosts without one).</summary>
     IAttributionSdk Attribution { get; }
+    /// <summary>The push SDK (a stand-in on hosts without one).</summary>
+    IPushSdk Push { get; }
+    /// <summary>The analytics SDK (a stand-in on hosts without one).</summary>
+    IAnalyticsSdk Analytics { get; }
     /// <summary>Local notifications, fired on the host's wall clock.</summary>
     ILocalNotifications Notifications { get; }
     /// <summary>Embedded web pages over the game (the activity page).</summary>

@@ -82,6 +82,8 @@ public abstract class HostCore : IHost, IDisposable
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
     IJavaBridge IHost.JavaBridge => PlatformJavaBridge;
     IAttributionSdk IHost.Attribution => PlatformAttribution;
+    IPushSdk IHost.Push => PlatformPush;
+    IAnalyticsSdk IHost.Analytics => PlatformAnalytics;
     ILocalNotifications IHost.Notifications => mNotifications ??= new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter);
     LocalNotificationCenter? mNotifications;
 
@@ -107,6 +109,12 @@ public abstract class HostCore : IHost, IDisposable
     protected virtual IAttributionSdk PlatformAttribution => mAttribution ??=
         new AttributionStandIn(new AttributionStandInOptions(), mClock, mLoop, PlatformTime, PlatformRandom, PlatformPrefs);
     AttributionStandIn? mAttribution;
+    /// <summary>The push stand-in unless the host installs another.</summary>
+    protected virtual IPushSdk PlatformPush => mPush ??= new PushStandIn(mClock, mLoop, PlatformPrefs);
+    PushStandIn? mPush;
+    /// <summary>The analytics stand-in unless the host installs another.</summary>
+    protected virtual IAnalyticsSdk PlatformAnalytics => mAnalytics ??= new AnalyticsStandIn(mClock, mLoop);
+    AnalyticsStandIn? mAnalytics;
     /// <summary>How a fired notification is shown; null: its log line only.</summary>
     protected virtual Action<LocalNotification>? PlatformNotificationPresenter => null;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();

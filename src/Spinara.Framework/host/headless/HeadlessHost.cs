@@ -48,6 +48,8 @@ public sealed partial class HeadlessHost : HostCore
             Recorder = SdkRecord,
         };
         JavaBridge.Recorder = SdkRecord;
+        Push = new PushStandIn(CoreClock, CoreLoop, Prefs) { Recorder = SdkRecord };
+        Analytics = new AnalyticsStandIn(CoreClock, CoreLoop) { Recorder = SdkRecord };
     }
 
 
@@ -73,6 +75,10 @@ public sealed partial class HeadlessHost : HostCore
     public HeadlessJavaBridge JavaBridge { get; }
     /// <summary>The attribution stand-in; replace it before the game starts for other conversion data.</summary>
     public AttributionStandIn Attribution { get; set; }
+    /// <summary>The push stand-in; tests raise notifications through it.</summary>
+    public PushStandIn Push { get; }
+    /// <summary>The analytics stand-in; set its status or delay before the game starts.</summary>
+    public AnalyticsStandIn Analytics { get; }
     /// <summary>What the SDK stand-ins were asked.</summary>
     public MemorySdkRecorder SdkRecord { get; } = new();
 
@@ -92,6 +98,8 @@ public sealed partial class HeadlessHost : HostCore
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
     protected override IAttributionSdk PlatformAttribution => Attribution;
+    protected override IPushSdk PlatformPush => Push;
+    protected override IAnalyticsSdk PlatformAnalytics => Analytics;
     protected override IWebViews PlatformWebViews => WebViews;
 
     /// <summary>
