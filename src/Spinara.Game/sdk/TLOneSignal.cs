@@ -2,8 +2,8 @@ using Spinara.Host;
 
 namespace Velbo.Internal;
 
-/// <summary>The push service wrapper. No push service runs on this build, so the tags are logged, one line
-/// per tag, where an operator can read what would have been sent.</summary>
+/// <summary>The push service wrapper over the host's push SDK: its start with the handlers and observers, the
+/// player's tags and the subscription's player id.</summary>
 public static class TLOneSignal
 {
     public const string kPlayerIdKey = "OneSingalPlayerId";
@@ -11,12 +11,81 @@ public static class TLOneSignal
     public const int kMinUserIdLength = 6;
 
     static string sPlayerId = "";
+    static bool sInit;
 
     static TLOneSignal() => StaticReset.Register(static () =>
     {
         sPlayerId = "";
+        sInit = false;
         sTags.Clear();
     });
+
+    static IPushSdk? Sdk => HostRegistry.HasHost ? HostRegistry.Current.Push : null;
+
+    /// <summary>Once: starts the push SDK with the push app id (never logged), its three handlers and its three
+    /// observers; notifications that arrive in the foreground are shown as system notifications.</summary>
+    public static void Init()
+    {
+        if (sInit) return;
+        sInit = true;
+        TLogger.Line("TLOneSignal Init");
+        try
+        {
+            var sdk = HostRegistry.Current.Push;
+            sdk.SetRequiresUserPrivacyConsent(false);
+            sdk.SetLogLevel("verbose", "none");
+            sdk.NotificationReceived += HandleNotificationReceived;
+            sdk.NotificationOpened += HandleNotificationOpened;
+            sdk.InAppMessageClicked += HandlerInAppMessageClicked;
+            sdk.StartInit(AppId());
+            sdk.InFocusDisplaying("Notification");
+            sdk.EndInit();
+            sdk.PermissionChanged += OneSignal_permissionObserver;
+            sdk.SubscriptionChanged += OnSubscriptionChanged;
+            sdk.EmailSubscriptionChanged += OneSignal_emailSubscriptionObserver;
+        }
+        catch (Exception ex)
+        {
+            TLogger.Error("TT___ push start failed: " + ex.Message);
+        }
+    }
+
+    static string AppId()
+    {
+        try
+        {
+            return TMobileConfig.current.GetAppId(TMobilePlatform.TOneSignal);
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
+    }
+
+    public static void HandleNotificationReceived(PushNotification pNotification) =>
+        TLogger.Debug("TT__OneSingal received " + Describe(pNotification));
+
+    /// <summary>The player came in through a notification.</summary>
+    public static void HandleNotificationOpened(PushNotification pNotification)
+    {
+        TLogger.Debug("TT__OneSingal opened " + Describe(pNotification));
+        VelboSDK.isPushOpen = true;
+    }
+
+    public static void HandlerInAppMessageClicked(string pClickName) => TLogger.Debug("TT__OneSingal in-app message clicked " + pClickName);
+
+    public static void OneSignal_permissionObserver(string pFrom, string pTo) => TLogger.Debug($"TT__OneSingal permission {pFrom} -> {pTo}");
+
+    // Addresses are personal data: only whether one is set.
+    public static void OneSignal_emailSubscriptionObserver(string pEmailUserId, string pEmailAddress) =>
+        TLogger.Debug($"TT__OneSingal e-mail subscription changed, address set {!string.IsNullOrEmpty(pEmailAddress)}");
+
+    static string Describe(PushNotification pNotification) =>
+        pNotification.Body + " (" + pNotification.DisplayType + ") " + (pNotification.AdditionalData.Count == 0
+            ? "no additional data"
+            : System.Text.Json.JsonSerializer.Serialize(pNotification.AdditionalData));
+
+    public static void print(string pMessage) => TLogger.Line("TT___" + pMessage);
 
     public const string kDeviceIdTag = "deviceId";
 
@@ -29,6 +98,7 @@ public static class TLOneSignal
     /// by nothing.</summary>
     public static void SetTag(IReadOnlyDictionary<string, string> pData)
     {
+        var send = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in pData)
         {
             if (key == kDeviceIdTag && string.IsNullOrEmpty(value))
@@ -36,26 +106,57 @@ public static class TLOneSignal
                 TLogger.Debug("TT__OneSingal SetTag deviceId is empty; the known one stays");
                 continue;
             }
-            sTags[key] = value ?? "";
+            sTags[key] = send[key] = value ?? "";
             TLogger.Debug("TT__OneSingal SetTag " + key + " | " + value);
+        }
+        try
+        {
+            Sdk?.SendTags(send);
+        }
+        catch (Exception ex)
+        {
+            TLogger.Error("TT___ push tags not sent: " + ex.Message);
         }
     }
 
+    /// <summary>The tags as a JSON object; each member becomes a text tag (numbers and booleans as their JSON text).
+    /// Anything but an object gives no tags.</summary>
+    public static void SetTag(string pText)
+    {
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(pText ?? "") is System.Text.Json.Nodes.JsonObject obj)
+                foreach (var (key, value) in obj)
+                    tags[key] = value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var text) ? text : value?.ToJsonString() ?? "";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            TLogger.Warning("TT__OneSingal SetTag: the text is not JSON; no tags");
+        }
+        SetTag(tags);
+    }
+
     /// <summary>
-    /// The push service's subscription observer: keeps the new user id and, for a real one, tells the SDK bridge.
+    /// The push service's subscription observer: keeps the new user id and, for a real one, saves it and tells the SDK bridge.
     /// The id is never logged, only whether the device is subscribed.
     /// </summary>
     public static void OnSubscriptionChanged(string pUserId, bool pSubscribed)
     {
         TLogger.Debug($"TT__OneSingal subscription changed, subscribed {pSubscribed}");
         sPlayerId = pUserId ?? "";
-        if (sPlayerId.Length >= kMinUserIdLength) VelboSDK.OneSingalSubscription(sPlayerId);
+        if (sPlayerId.Length < kMinUserIdLength) return;
+        // Saved at once: the SDK reports the id at start, before the main scene listens, and the account bind
+        // reads the saved id when the account arrives.
+        PersistHelper.SetString(kPlayerIdKey, sPlayerId);
+        VelboSDK.OneSingalSubscription(sPlayerId);
     }
 
     /// <summary>The current subscription's user id, saved under "OneSingalPlayerId". An empty id leaves the saved
     /// one in place, so a start without the push service does not forget it.</summary>
     public static string GetPlayerId()
     {
+        if (sPlayerId.Length == 0) sPlayerId = Sdk?.GetSubscriptionUserId() ?? "";
         TLogger.Debug($"TT__OneSingal playerId ({sPlayerId.Length} characters)");
         if (sPlayerId.Length > 0) PersistHelper.SetString(kPlayerIdKey, sPlayerId);
         return sPlayerId;

@@ -53,6 +53,8 @@ public static class VelboSDK
         EventCenter.Get(GameElement.SDK).Add<PluginCmd, string>(EventId.kMobileMsg, OnMobileGetMsg);
         TLBugly.Init();
         TLAppsFlyer.Init();
+        TLOneSignal.Init();
+        TLFireBase.Init();
         VelboAd.onAdShown += OnAdShown;
     }
 
@@ -61,11 +63,12 @@ public static class VelboSDK
         if (pCmd == PluginCmd.Idfa) TLAppsFlyer.SetIdfa(pMsg);
     }
 
-    /// <summary>Tracks one event: attribution with its parameters, then every watcher. An empty name goes nowhere.</summary>
+    /// <summary>Tracks one event: attribution with its parameters, analytics by name, then every watcher. An empty name goes nowhere.</summary>
     public static void TrackEvent(string pName, IReadOnlyDictionary<string, string>? pValues = null)
     {
         if (string.IsNullOrEmpty(pName)) return;
         TLAppsFlyer.TrackEvent(pName, pValues);
+        TLFireBase.TrackEvent(pName);
         Tell(pName);
     }
 
@@ -74,6 +77,7 @@ public static class VelboSDK
     {
         if (string.IsNullOrEmpty(pName)) return;
         TLAppsFlyer.TrackEvent(pName, pJson);
+        TLFireBase.TrackEvent(pName);
         Tell(pName);
     }
 
