@@ -6,6 +6,7 @@ using Spinara.Host.Headless;
 using Spinara.Tests.Desktop;
 using Velbo.Share;
 
+using static Spinara.Tests.App.RealTime;
 namespace Spinara.Tests.Backend;
 
 /// <summary>The redemption page the game opens: served under a strict policy, read back in a real browser.</summary>
@@ -103,17 +104,5 @@ public sealed class MarketPageTests
     static string? Text(IPage page, string id) =>
         Wait(() => page.EvaluateFunctionAsync<string?>("id => document.getElementById(id).textContent", id));
 
-    static void Settle(HeadlessHost host, Func<bool> done, string what, double seconds = 20)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(wall.Elapsed.TotalSeconds < seconds, $"{what}: not reached within {seconds} s");
-            host.RunFrame(0.02);
-            Thread.Sleep(5);
-        }
-    }
 
-    static T Wait<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
-    static void Wait(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 }

@@ -4,6 +4,7 @@ using Spinara.Host;
 using Spinara.Host.Headless;
 using Spinara.Tests.Backend;
 
+using static Spinara.Tests.App.RealTime;
 namespace Spinara.Tests.Desktop;
 
 /// <summary>A test that needs a Chromium on PATH (CI installs Debian's); skipped without one.</summary>
@@ -301,18 +302,5 @@ public sealed class ChromiumWebViewTests
     static string? Text(IPage page, string id) =>
         Wait(() => page.EvaluateFunctionAsync<string?>("id => document.getElementById(id).textContent", id));
 
-    static void Settle(HeadlessHost host, Func<bool> done, string what, double seconds = 20)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(wall.Elapsed.TotalSeconds < seconds, $"{what}: not reached within {seconds} s");
-            host.RunFrame(0.02);
-            Thread.Sleep(5);
-        }
-    }
 
-    // Off the test's thread: the host's main thread must not wait on its own posts.
-    static T Wait<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
-    static void Wait(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 }

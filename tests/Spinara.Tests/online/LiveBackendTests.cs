@@ -9,6 +9,7 @@ using Velbo;
 using Velbo.Game;
 using Velbo.Internal;
 
+using static Spinara.Tests.App.RealTime;
 namespace Spinara.Tests.Online;
 
 /// <summary>
@@ -37,9 +38,6 @@ public sealed class LiveBackendTests : IAsyncLifetime
 
     HeadlessHost Host => mFix?.host ?? mBareHost!;
 
-    // The host's context runs continuations only between frames, so nothing here awaits while a host is up.
-    static T Wait<T>(Func<Task<T>> pWork) => Task.Run(pWork).GetAwaiter().GetResult();
-    static void Wait(Func<Task> pWork) => Task.Run(pWork).GetAwaiter().GetResult();
 
     void StartBackend(string pKind) => mBackend = Wait(() => TestBackend.StartAsync(pKind));
 
@@ -78,16 +76,8 @@ public sealed class LiveBackendTests : IAsyncLifetime
     }
 
     /// <summary>Frames on the manual clock while the wall clock lets replies arrive.</summary>
-    void Settle(Func<bool> pDone, string pWhat, double pRealSeconds = 15)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!pDone())
-        {
-            Assert.True(wall.Elapsed.TotalSeconds < pRealSeconds, $"{pWhat}: not reached within {pRealSeconds} s");
-            Host.RunFrame(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    void Settle(Func<bool> pDone, string pWhat, double pRealSeconds = 15) =>
+        RealTime.Settle(Host, pDone, pWhat, pRealSeconds);
 
     IReadOnlyList<JsonElement> Requests(string pEndpoint) =>
         [.. Wait(() => mBackend.AdminAsync(HttpMethod.Get, "/dev/requests")).EnumerateArray()

@@ -6,6 +6,7 @@ using Spinara.Tests.App;
 using Spinara.Tests.Backend;
 using Velbo.Game;
 
+using static Spinara.Tests.App.RealTime;
 namespace Spinara.Tests.Online;
 
 /// <summary>
@@ -43,8 +44,6 @@ public sealed class MarqueePictureTests : IAsyncLifetime
     string[] Kept => [.. Directory.GetFiles(Folder).Select(Path.GetFileName).Order()!];
     int Refusals => mHost.Log.Warnings.Count(w => w.StartsWith("marquee picture", StringComparison.Ordinal));
 
-    static void Wait(Func<Task> pWork) => Task.Run(pWork).GetAwaiter().GetResult();
-    static T Wait<T>(Func<Task<T>> pWork) => Task.Run(pWork).GetAwaiter().GetResult();
 
     void Script(object pScenario) =>
         Wait(() => mBackend.AdminAsync(HttpMethod.Put, "/dev/scenario/marqueeImg", pScenario));
@@ -53,16 +52,8 @@ public sealed class MarqueePictureTests : IAsyncLifetime
         Wait(() => mBackend.AdminAsync(HttpMethod.Get, "/dev/requests"))
             .EnumerateArray().Count(r => r.GetProperty("endpoint").GetString() == "marqueeImg");
 
-    void Settle(Func<bool> pDone, string pWhat, double pRealSeconds = 15)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!pDone())
-        {
-            Assert.True(wall.Elapsed.TotalSeconds < pRealSeconds, $"{pWhat}: not reached within {pRealSeconds} s");
-            mHost.RunFrame(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    void Settle(Func<bool> pDone, string pWhat, double pRealSeconds = 15) =>
+        RealTime.Settle(mHost, pDone, pWhat, pRealSeconds);
 
     void Build(params (string name, string url)[] pNotices)
     {
