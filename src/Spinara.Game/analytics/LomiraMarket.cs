@@ -110,7 +110,9 @@ public static class LomiraMarket
     public const string kMarker = "*";
     /// <summary>Frames before the push tag is sent, so the push service has started.</summary>
     public const int kTagDelayFrames = 200;
-    public const string kAndroidIdTag = "deviceId";
+    /// <summary>The Android id's own tag: "deviceId" belongs to the id game entry reports, and sharing it would
+    /// leave the tag holding whichever of the two arrived last.</summary>
+    public const string kAndroidIdTag = "androidId";
 
     static MarketParam? sLastParam;
 

@@ -82,9 +82,9 @@ public sealed class LomiraMarketTests : IDisposable
 
         LomiraMarket.Init();
         mHost.RunFrames(200);
-        Assert.DoesNotContain(mHost.Log.Infos, l => l.Contains("SetTag deviceId", StringComparison.Ordinal));
+        Assert.DoesNotContain(mHost.Log.Infos, l => l.Contains("SetTag androidId", StringComparison.Ordinal));
         mHost.RunFrames(1);
-        Assert.Contains(mHost.Log.Infos, l => l.EndsWith("SetTag deviceId | " + androidId, StringComparison.Ordinal));
+        Assert.Contains(mHost.Log.Infos, l => l.EndsWith("SetTag androidId | " + androidId, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Spinara.Tests.App;
 using Spinara.Tests.Online;
 using Velbo;
 using Velbo.Internal;
+using Velbo.Share;
 using static Spinara.Tests.Online.BackendScript;
 
 namespace Spinara.Tests.Sdk;
@@ -72,6 +73,18 @@ public sealed class PushAnalyticsTests : IDisposable
         Assert.Equal(4, sent.Count);
         Assert.Equal(new Dictionary<string, string> { ["vip"] = "true", ["coins"] = "12" }, sent[1]);
         Assert.Empty(sent[2]);
+    }
+
+    [Fact]
+    public void After_a_launch_the_device_id_and_the_android_id_have_a_tag_each()
+    {
+        mFix.Launch();
+        mFix.RunUntilMainLoaded();
+        Host.RunSeconds(5);
+        Assert.False(string.IsNullOrEmpty(GameData.deviceId));
+        Assert.Equal(GameData.deviceId, Host.Push.Tags[TLOneSignal.kDeviceIdTag]);
+        Assert.Equal(VelboPlugin.current.GetAndroidId(), Host.Push.Tags[LomiraMarket.kAndroidIdTag]);
+        Assert.NotEqual(Host.Push.Tags[TLOneSignal.kDeviceIdTag], Host.Push.Tags[LomiraMarket.kAndroidIdTag]);
     }
 
     [Fact]
