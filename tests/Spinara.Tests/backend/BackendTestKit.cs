@@ -91,7 +91,7 @@ public sealed class TestBackend : IAsyncDisposable
     public const string kAppKey = "0123456789abcdef";
     public const string kSignKey = "fedcba9876543210";
     public const string kWxAppId = "wx0123456789abcdef";
-    public const string kWxSecret = "5f4dcc3b5aa765d61d8327deb882cf99";
+    public const string kWxSecret = "0a1b2c3d4e5f60718293a4b5c6d7e8f9";
 
     public BackendServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
