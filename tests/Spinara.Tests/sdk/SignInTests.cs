@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -205,5 +206,49 @@ public sealed class SignInTests : IAsyncLifetime
         TLWeiXin.TempHeadUrl();
         Settle(Host, () => mAvatars > 0, "placeholder avatar");
         Assert.Equal((132, 132), (TLWeiXin.headSprite!.Texture!.Width, TLWeiXin.headSprite.Texture.Height));
+    }
+}
+
+/// <summary>The desktop's in-process backend and the game share a sign-in pair made for the run.</summary>
+public sealed class LocalSignInPairTests
+{
+    [Fact]
+    public void Empty_sign_in_settings_get_a_pair_for_the_run_that_the_local_backend_accepts_and_no_line_shows()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinara-signin-" + Guid.NewGuid().ToString("N"));
+        var settings = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Game:AppId"] = TestBackend.kAppId,
+            ["Net:AppKey"] = TestBackend.kAppKey,
+            ["Net:SignKey"] = TestBackend.kSignKey,
+        }).Build();
+        try
+        {
+            var log = new RecordingLog();
+            using var local = Spinara.Desktop.LocalBackend.StartIfNeeded(settings, dir, log);
+            Assert.True(local != null, string.Join("; ", log.Warnings));
+            var host = local.Settings[TLWeiXin.kHostSetting]!;
+            var appId = local.Settings[TLWeiXin.kAppIdSetting]!;
+            var secret = local.Settings[TLWeiXin.kSecretSetting]!;
+            Assert.Equal(local.BaseAddress.ToString().TrimEnd('/'), host);
+            Assert.Matches("^wx[0-9a-f]{16}$", appId);
+            Assert.Matches("^[0-9a-f]{32}$", secret);
+
+            using var http = new HttpClient();
+            var code = Wait(async () =>
+            {
+                using var issued = await http.PostAsync(host + "/dev/wx/code", new StringContent(""));
+                return JsonDocument.Parse(await issued.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("code").GetString()!;
+            });
+            var reply = Wait(() => http.GetStringAsync(
+                $"{host}/sns/oauth2/access_token?appid={appId}&secret={secret}&code={code}&grant_type=authorization_code"));
+            Assert.True(JsonDocument.Parse(reply).RootElement.TryGetProperty("access_token", out _), reply);
+            Assert.DoesNotContain([.. log.Infos, .. log.Warnings, .. log.Errors], l => l.Contains(secret));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 }
