@@ -33,6 +33,10 @@ public sealed class BackendOptions
     /// <summary>The activity page's external link (an absolute http or https address); empty: this backend's
     /// privacy page.</summary>
     public string ActivityLink { get; init; } = "";
+    /// <summary>The sign-in app id and secret the development OAuth endpoints expect; with either empty every
+    /// code exchange is refused.</summary>
+    public string WxAppId { get; init; } = "";
+    public string WxSecret { get; init; } = "";
     /// <summary>Receives one line per request (method, path, status) and the start and stop lines.</summary>
     public Action<string>? Log { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
@@ -67,6 +71,8 @@ public sealed class BackendOptions
             SubGameVersion = Required(section, "SubGameVersion"),
             ConfigFile = NonEmpty(section["ConfigFile"]) ?? kDefaultConfigFile,
             ActivityLink = ParseActivityLink(section["ActivityLink"]),
+            WxAppId = section["WxAppId"]?.Trim() ?? "",
+            WxSecret = section["WxSecret"]?.Trim() ?? "",
             Log = log,
         };
     }

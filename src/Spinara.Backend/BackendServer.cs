@@ -43,6 +43,8 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The redemption page with its fragment prefix, as the game's Game:MarketPage setting wants it.</summary>
     public string MarketPageUrl => Url(MarketPageEndpoints.kPagePath) + "#/login/";
     public string SignedEchoUrl => Url(MarketApi.kSignedEchoPath);
+    /// <summary>The development OAuth service's base, as the game's Sdk:SignIn:Host setting wants it.</summary>
+    public string SignInHost => BaseAddress.ToString().TrimEnd('/');
     /// <summary>The store behind it, for tests that look at what was kept.</summary>
     public IBackendStore Store => mStore;
 
@@ -122,6 +124,7 @@ public sealed class BackendServer : IAsyncDisposable
         MarketPageEndpoints.Map(app);
         MarqueeImages.Map(app);
         SignedEcho.Map(app, state);
+        SignInEndpoints.Map(app, state);
         AdminEndpoints.Map(app, state);
         return app;
     }

@@ -1,4 +1,5 @@
 using Spinara.Backend.Admin;
+using Spinara.Backend.Endpoints;
 using Spinara.Backend.Store;
 
 namespace Spinara.Backend;
@@ -10,6 +11,7 @@ internal sealed class BackendState(BackendOptions options, IBackendStore store)
     public IBackendStore Store { get; } = store;
     public Scenarios Scenarios { get; } = new();
     public RequestLog Requests { get; } = new();
+    public SignInGrants SignIn { get; } = new();
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

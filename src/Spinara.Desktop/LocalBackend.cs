@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Spinara.Backend;
@@ -42,6 +43,7 @@ public sealed class LocalBackend : IDisposable
         {
             pLog.Warning($"{ex.Message}; the activity page links to the backend's privacy page");
         }
+        var (wxAppId, wxSecret, wxMade) = SignInPair(pSettings);
         var options = new BackendOptions
         {
             Port = 0,
@@ -54,6 +56,8 @@ public sealed class LocalBackend : IDisposable
             SubGameId = subGameId,
             SubGameVersion = subGameVersion,
             ActivityLink = link,
+            WxAppId = wxAppId,
+            WxSecret = wxSecret,
             Log = pLog.Info,
         };
         BackendServer server;
@@ -77,8 +81,25 @@ public sealed class LocalBackend : IDisposable
         FillIfEmpty(pSettings, filled, "Game:PrivacyAddress", server.PrivacyUrl);
         FillIfEmpty(pSettings, filled, "Game:MarketPage", server.MarketPageUrl);
         FillIfEmpty(pSettings, filled, "Net:TimeUrl", server.TimeUrl);
+        FillIfEmpty(pSettings, filled, "Sdk:SignIn:Host", server.SignInHost);
+        if (wxMade)
+        {
+            filled["Sdk:SignIn:AppId"] = wxAppId;
+            filled["Sdk:SignIn:Secret"] = wxSecret;
+        }
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
         return new LocalBackend(server, settings);
+    }
+
+    /// <summary>The sign-in app id and secret both sides use: the game's settings, or with both empty a pair
+    /// made for this run (kept in memory only, never written or logged).</summary>
+    static (string AppId, string Secret, bool Made) SignInPair(IConfiguration pSettings)
+    {
+        var appId = pSettings["Sdk:SignIn:AppId"]?.Trim() ?? "";
+        var secret = pSettings["Sdk:SignIn:Secret"]?.Trim() ?? "";
+        if (appId.Length > 0 || secret.Length > 0) return (appId, secret, false);
+        return ("wx" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
+            Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), true);
     }
 
     static void FillIfEmpty(IConfiguration pSettings, Dictionary<string, string?> pFilled, string pKey, string pValue)

@@ -26,7 +26,12 @@ internal sealed class Pipeline(BackendState state)
         [ActivityEndpoints.kPagePath] = "activity",
         [ActivityEndpoints.kPagePath[..^1]] = "activity",
         [ActivityEndpoints.kProgressPath] = "activityProgress",
+        [SignInEndpoints.kTokenPath] = "wxToken",
+        [SignInEndpoints.kUserInfoPath] = "wxUserInfo",
     };
+
+    // Credentials in sign-in queries: the request log shows that they came, never what they were.
+    static readonly HashSet<string> kHiddenQueryKeys = new(StringComparer.OrdinalIgnoreCase) { "secret", "code", "access_token" };
 
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
@@ -73,7 +78,7 @@ internal sealed class Pipeline(BackendState state)
             state.Log($"backend: {ctx.Request.Method} {path} {(dropped ? "dropped" : status.ToString())}");
             if (IsLogged(path))
                 state.Requests.Add(new LoggedRequest(endpoint, ctx.Request.Method, path,
-                    ctx.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal),
+                    ctx.Request.Query.ToDictionary(q => q.Key, q => Shown(path, q.Key, q.Value.ToString()), StringComparer.Ordinal),
                     RequestBody.Of(ctx), status, dropped, state.NowMs));
         }
     }
@@ -100,6 +105,9 @@ internal sealed class Pipeline(BackendState state)
         }
         return false;
     }
+
+    static string Shown(string path, string key, string value) =>
+        path.StartsWith("/sns/", StringComparison.Ordinal) && kHiddenQueryKeys.Contains(key) && value.Length > 0 ? "(hidden)" : value;
 
     // The operator's surface is not a client request; the signed-header check is.
     static bool IsLogged(string path) =>

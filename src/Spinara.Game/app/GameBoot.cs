@@ -79,6 +79,8 @@ public sealed class GameBoot : IDisposable
             LomiraMarket.Init();
         };
         TLAppsFlyer.Configure(pSettings[TLAppsFlyer.kDevKeySetting]);
+        // Sign-in's OAuth address, app id and secret (Sdk:SignIn:*); nothing in the game signs in yet.
+        TLWeiXin.Configure(pSettings);
         // The saved records raise events rather than calling screens; the controllers answer them.
         if (pOptions.Screens)
         {

@@ -52,6 +52,7 @@ public static class VelboSDK
         sInit = true;
         EventCenter.Get(GameElement.SDK).Add<PluginCmd, string>(EventId.kMobileMsg, OnMobileGetMsg);
         TLBugly.Init();
+        TLWeiXin.Init();
         TLAppsFlyer.Init();
         TLOneSignal.Init();
         TLFireBase.Init();

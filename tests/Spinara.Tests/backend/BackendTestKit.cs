@@ -90,6 +90,8 @@ public sealed class TestBackend : IAsyncDisposable
     public const string kAppId = "1234567890123456789";
     public const string kAppKey = "0123456789abcdef";
     public const string kSignKey = "fedcba9876543210";
+    public const string kWxAppId = "wx0123456789abcdef";
+    public const string kWxSecret = "0a1b2c3d4e5f60718293a4b5c6d7e8f9";
 
     public BackendServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
@@ -111,6 +113,7 @@ public sealed class TestBackend : IAsyncDisposable
     {
         DataDir = Databases.DataDir, Database = mDatabase, AppId = kAppId, AppKey = kAppKey, SignKey = kSignKey,
         GameId = "20031", SubGameId = "2003101", HallVersion = "1.0.0", SubGameVersion = "103",
+        WxAppId = kWxAppId, WxSecret = kWxSecret,
         Log = line => { lock (LogLines) LogLines.Add(line); },
     };
 

@@ -20,6 +20,8 @@ public sealed class NetObject
     public int gap = kGap;
     /// <summary>Time-out of each attempt, in seconds.</summary>
     public int timeOut = kTimeOut;
+    /// <summary>The largest reply body each attempt accepts; null: the client's own cap.</summary>
+    public int? maxBytes;
     public NetTransfer? request;
     public EventCallback<string>? textCallback;
     public EventCallback<byte[]?>? dataCallback;
@@ -46,6 +48,7 @@ public sealed class NetObject
         totalCount = kTotalCount;
         gap = kGap;
         timeOut = kTimeOut;
+        maxBytes = null;
         runFrame = 0;
         mLastCode = 0;
         mLastWasHttpError = false;
@@ -83,6 +86,7 @@ public sealed class NetObject
         var transfer = request;
         if (transfer == null) return;
         transfer.timeout = timeOut;
+        transfer.maxBodyBytes = maxBytes;
         if (mHeaderDic.Count > 0)
         {
             mHeaderDic[NetHeaderNames.OriginalRequestId] = mOriginalRequestId;

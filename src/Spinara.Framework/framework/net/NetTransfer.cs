@@ -52,6 +52,9 @@ public sealed class NetTransfer : IDisposable
     /// <summary>Seconds the transfer may take; 0 or less waits without end.</summary>
     public int timeout { get; set; }
 
+    /// <summary>The largest reply body accepted; null: the client's own cap.</summary>
+    public int? maxBodyBytes { get; set; }
+
     public bool isStarted => mTask != null || mResponse != null;
 
     /// <summary>Sets a header, replacing one of the same name.</summary>
@@ -81,6 +84,7 @@ public sealed class NetTransfer : IDisposable
             Body = mBody,
             Form = mForm,
             Headers = [.. mHeaders],
+            MaxBodyBytes = maxBodyBytes,
             // The time-out is ours, on the host's clock; the client's own would count wall time.
             Timeout = timeout > 0 ? System.Threading.Timeout.InfiniteTimeSpan : null,
         };
