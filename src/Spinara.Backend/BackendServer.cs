@@ -106,7 +106,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             kestrel.Listen(state.Options.Address, state.Options.Port);
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = RequestBody.kMaxBytes;
+            kestrel.Limits.MaxRequestBodySize = RequestBody.kMaxAnyBytes;
         });
         builder.Services.AddRoutingCore();
         // The process that starts the backend owns its signals: the console lifetime would take SIGTERM and
