@@ -43,6 +43,8 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The redemption page with its fragment prefix, as the game's Game:MarketPage setting wants it.</summary>
     public string MarketPageUrl => Url(MarketPageEndpoints.kPagePath) + "#/login/";
     public string SignedEchoUrl => Url(MarketApi.kSignedEchoPath);
+    /// <summary>Where the game's SDK stand-ins post their records, as the game's Sdk:Sink setting wants it.</summary>
+    public string SdkSinkUrl => Url(Admin.SdkSink.kPath);
     /// <summary>The store behind it, for tests that look at what was kept.</summary>
     public IBackendStore Store => mStore;
 

@@ -77,6 +77,7 @@ public sealed class LocalBackend : IDisposable
         FillIfEmpty(pSettings, filled, "Game:PrivacyAddress", server.PrivacyUrl);
         FillIfEmpty(pSettings, filled, "Game:MarketPage", server.MarketPageUrl);
         FillIfEmpty(pSettings, filled, "Net:TimeUrl", server.TimeUrl);
+        FillIfEmpty(pSettings, filled, "Sdk:Sink", server.SdkSinkUrl);
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
         return new LocalBackend(server, settings);
     }

@@ -19,9 +19,10 @@ internal static class SdkSink
     public const int kMaxBodyBytes = 256 * 1024;
     public const int kMaxRecords = 500;
     public const int kMaxNameLength = 64;
+    public const int kMaxCallLength = 128;
     public const int kMaxUtcLength = 40;
     public const int kMaxValues = 64;
-    public const int kMaxValueLength = 2048;
+    public const int kMaxValueLength = 8192;
     public const int kDefaultLimit = 200;
     public const int kMaxLimit = 1000;
 
@@ -98,8 +99,8 @@ internal static class SdkSink
             return $"utc must be a date and time of at most {kMaxUtcLength} characters";
         if (string.IsNullOrEmpty(input.Sdk) || input.Sdk.Length > kMaxNameLength)
             return $"sdk must be a name of 1 to {kMaxNameLength} characters";
-        if (string.IsNullOrEmpty(input.Call) || input.Call.Length > kMaxNameLength)
-            return $"call must be a name of 1 to {kMaxNameLength} characters";
+        if (string.IsNullOrEmpty(input.Call) || input.Call.Length > kMaxCallLength)
+            return $"call must be a name of 1 to {kMaxCallLength} characters";
         if (input.Values is { } values)
         {
             if (values.Count > kMaxValues) return $"values holds at most {kMaxValues} entries";
