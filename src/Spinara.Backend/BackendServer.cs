@@ -45,6 +45,8 @@ public sealed class BackendServer : IAsyncDisposable
     public string SignedEchoUrl => Url(MarketApi.kSignedEchoPath);
     /// <summary>The development OAuth service's base, as the game's Sdk:SignIn:Host setting wants it.</summary>
     public string SignInHost => BaseAddress.ToString().TrimEnd('/');
+    /// <summary>Where the game's SDK stand-ins post their records, as the game's Sdk:Sink setting wants it.</summary>
+    public string SdkSinkUrl => Url(Admin.SdkSink.kPath);
     /// <summary>The store behind it, for tests that look at what was kept.</summary>
     public IBackendStore Store => mStore;
 
@@ -108,7 +110,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             kestrel.Listen(state.Options.Address, state.Options.Port);
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = RequestBody.kMaxBytes;
+            kestrel.Limits.MaxRequestBodySize = RequestBody.kMaxAnyBytes;
         });
         builder.Services.AddRoutingCore();
         // The process that starts the backend owns its signals: the console lifetime would take SIGTERM and

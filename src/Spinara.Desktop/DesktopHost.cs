@@ -79,8 +79,10 @@ public sealed class DesktopHost : HostCore
         var prefs = new FilePreferenceStore(Path.Join(dataDir, "prefs.json"), Log);
         mPrefsAttachment = prefs.Attach(CoreLoop, AppEvents, CoreClock);
         Prefs = prefs;
-        // The SDK stand-ins' record sdk.jsonl, written off the main thread.
-        mSdkRecorder = new JsonlSdkRecorder(Path.Join(dataDir, JsonlSdkRecorder.kFileName), Time, Log);
+        // The SDK stand-ins' record sdk.jsonl, written off the main thread, and posted to the backend's sink once
+        // its address is known (PostSdkRecords).
+        mSdkRecorder = new SdkSinkRecorder(new JsonlSdkRecorder(Path.Join(dataDir, JsonlSdkRecorder.kFileName), Time, Log), Time, Log);
+        CrashReports.Recorder = mSdkRecorder;
         JavaBridge.Recorder = mSdkRecorder;
         Attribution = new AttributionStandIn(AttributionStandInOptions.FromConfiguration(settings, Log), CoreClock, CoreLoop, Time,
             Random, Prefs) { Recorder = mSdkRecorder };
@@ -117,7 +119,10 @@ public sealed class DesktopHost : HostCore
     public IJsonMapper Json { get; } = new JsonMapper();
     public IMaxSdk MaxSdk { get; set; }
     public DesktopJavaBridge JavaBridge { get; }
-    readonly JsonlSdkRecorder mSdkRecorder;
+    readonly SdkSinkRecorder mSdkRecorder;
+
+    /// <summary>Posts the SDK records to the sink at this address as well (setting Sdk:Sink); empty: the file only.</summary>
+    public void PostSdkRecords(string? sinkUrl) => mSdkRecorder.PostTo(sinkUrl);
     public IAttributionSdk Attribution { get; }
     public IPushSdk Push { get; }
     public IAnalyticsSdk Analytics { get; }
@@ -147,6 +152,7 @@ public sealed class DesktopHost : HostCore
     protected override IPushSdk PlatformPush => Push;
     protected override IAnalyticsSdk PlatformAnalytics => Analytics;
     protected override Action<LocalNotification>? PlatformNotificationPresenter { get; } = LocalNotificationCenter.NotifySend();
+    protected override ISdkRecorder PlatformSdkRecorder => mSdkRecorder;
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;
@@ -398,6 +404,8 @@ public sealed class DesktopHost : HostCore
 
     void Shutdown()
     {
+        // Before the local backend stops with the game.
+        mSdkRecorder.StopPosting();
         mFrameTimes?.Dispose();
         mFrameTimes = null;
         mButtonEvents?.Dispose();

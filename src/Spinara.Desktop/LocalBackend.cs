@@ -87,6 +87,7 @@ public sealed class LocalBackend : IDisposable
             filled["Sdk:SignIn:AppId"] = wxAppId;
             filled["Sdk:SignIn:Secret"] = wxSecret;
         }
+        FillIfEmpty(pSettings, filled, "Sdk:Sink", server.SdkSinkUrl);
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
         return new LocalBackend(server, settings);
     }

@@ -129,6 +129,8 @@ internal static class AdminEndpoints
 
         dev.MapGet("/requests", ctx => Replies.Admin(ctx, state.Requests.Snapshot()));
         dev.MapDelete("/requests", ctx => { state.Requests.Clear(); return Replies.Admin<object?>(ctx, null); });
+
+        SdkSink.Map(dev, state);
     }
 
     static Activity? ToActivity(ActivityInput input, Activity? old, long nowMs)

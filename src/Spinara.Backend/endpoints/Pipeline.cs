@@ -45,7 +45,7 @@ internal sealed class Pipeline(BackendState state)
             {
                 case RequestBody.Outcome.TooLarge:
                     await Replies.Refuse(ctx, StatusCodes.Status413PayloadTooLarge,
-                        $"the request body is over {RequestBody.kMaxBytes} bytes");
+                        $"the request body is over {RequestBody.MaxBytesOf(ctx)} bytes");
                     return;
                 case RequestBody.Outcome.NotText:
                     await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, "the request body is not UTF-8 text");

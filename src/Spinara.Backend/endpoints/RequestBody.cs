@@ -10,20 +10,26 @@ internal static class RequestBody
 {
     /// <summary>The largest body accepted; every request of the contract is far smaller.</summary>
     public const int kMaxBytes = 64 * 1024;
+    /// <summary>The most any path accepts (the SDK sink's batches); the server's own limit.</summary>
+    public const int kMaxAnyBytes = Admin.SdkSink.kMaxBodyBytes;
     static readonly object kKey = new();
     static readonly UTF8Encoding kStrictUtf8 = new(false, true);
 
     public enum Outcome { Read, TooLarge, NotText }
 
+    public static int MaxBytesOf(HttpContext ctx) =>
+        ctx.Request.Path.Equals(Admin.SdkSink.kPath, StringComparison.Ordinal) ? Admin.SdkSink.kMaxBodyBytes : kMaxBytes;
+
     public static async Task<Outcome> ReadAsync(HttpContext ctx)
     {
-        if (ctx.Request.ContentLength > kMaxBytes) return Outcome.TooLarge;
+        var max = MaxBytesOf(ctx);
+        if (ctx.Request.ContentLength > max) return Outcome.TooLarge;
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
         while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
         {
-            if (buffer.Length + n > kMaxBytes) return Outcome.TooLarge;
+            if (buffer.Length + n > max) return Outcome.TooLarge;
             buffer.Write(chunk, 0, n);
         }
         try

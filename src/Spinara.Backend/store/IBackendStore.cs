@@ -33,4 +33,10 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>One binding per account and type; a later one replaces it.</summary>
     Task BindAsync(Binding binding, CancellationToken ct = default);
     Task<IReadOnlyList<Binding>> ListBindingsAsync(CancellationToken ct = default);
+
+    /// <summary>Stores one posted batch, all of it or nothing.</summary>
+    Task AddSdkEventsAsync(IReadOnlyList<SdkEvent> events, CancellationToken ct = default);
+    /// <summary>The newest <paramref name="limit"/> records, newest first; of one SDK when <paramref name="sdk"/>
+    /// is given.</summary>
+    Task<IReadOnlyList<SdkEvent>> ListSdkEventsAsync(string? sdk, int limit, CancellationToken ct = default);
 }

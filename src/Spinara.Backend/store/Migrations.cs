@@ -29,5 +29,15 @@ internal static class Migrations
             "user_id TEXT NOT NULL, bound_device TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (account_id, type))",
         ]),
         new(kSeedVersion, []),
+        // The SDK sink. A post is one batch: its records keep their order by position, and a batch id made
+        // by the backend keeps two posts of the same millisecond apart without a counter both would race on.
+        new(3,
+        [
+            "CREATE TABLE sdk_events (batch TEXT NOT NULL, position INTEGER NOT NULL, received_at BIGINT NOT NULL, " +
+            "utc TEXT NOT NULL, sdk TEXT NOT NULL, call TEXT NOT NULL, event_values TEXT NOT NULL, " +
+            "PRIMARY KEY (batch, position))",
+            "CREATE INDEX sdk_events_received ON sdk_events (received_at)",
+            "CREATE INDEX sdk_events_sdk ON sdk_events (sdk, received_at)",
+        ]),
     ];
 }

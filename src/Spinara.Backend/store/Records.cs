@@ -27,3 +27,8 @@ public sealed record Marquee(string Content, IReadOnlyList<MarqueePicture> Pictu
 public enum DrawOutcome { Drawn, UnknownAccount, UnknownActivity, NotRunning, LimitReached }
 
 public sealed record DrawResult(DrawOutcome Outcome, Draw? Draw = null, string Tips = "");
+
+/// <summary>A record an SDK stand-in posted: when it was made (as the client wrote it), the SDK, the call and
+/// its values, and when the backend received it.</summary>
+public sealed record SdkEvent(string Utc, string Sdk, string Call, IReadOnlyDictionary<string, string> Values,
+    long ReceivedAt);

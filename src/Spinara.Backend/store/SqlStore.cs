@@ -263,6 +263,40 @@ public abstract class SqlStore : IBackendStore
         return bindings;
     }
 
+    public async Task AddSdkEventsAsync(IReadOnlyList<SdkEvent> events, CancellationToken ct = default)
+    {
+        if (events.Count == 0) return;
+        await using var db = await OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        var batch = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            await Exec(db, tx,
+                "INSERT INTO sdk_events (batch, position, received_at, utc, sdk, call, event_values) " +
+                "VALUES (@batch, @pos, @received, @utc, @sdk, @call, @values)", ct,
+                ("@batch", batch), ("@pos", i), ("@received", e.ReceivedAt), ("@utc", e.Utc), ("@sdk", e.Sdk),
+                ("@call", e.Call), ("@values", JsonSerializer.Serialize(e.Values)));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<IReadOnlyList<SdkEvent>> ListSdkEventsAsync(string? sdk, int limit, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        const string kColumns = "SELECT utc, sdk, call, event_values, received_at FROM sdk_events ";
+        const string kOrder = " ORDER BY received_at DESC, batch DESC, position DESC LIMIT @limit";
+        await using var cmd = sdk is null
+            ? Command(db, null, kColumns + kOrder, ("@limit", limit))
+            : Command(db, null, kColumns + "WHERE sdk = @sdk" + kOrder, ("@sdk", sdk), ("@limit", limit));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var events = new List<SdkEvent>();
+        while (await reader.ReadAsync(ct))
+            events.Add(new SdkEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(3)) ?? [], reader.GetInt64(4)));
+        return events;
+    }
+
     internal async Task UpsertActivity(DbConnection db, DbTransaction tx, Activity a, int position, CancellationToken ct) =>
         await Exec(db, tx,
             "INSERT INTO activities (activity_id, position, name, begin_time, end_time, url, url_target, target_value, " +

@@ -17,8 +17,24 @@ public sealed class CrashReports
     static int sHooked;
     static int sSeq;
 
-    // A new host starts without a receiver, so a report never lands in an earlier host's folder.
-    static CrashReports() => StaticReset.Register(static () => sCurrent = null);
+    // A new host starts without a receiver, so a report never lands in an earlier host's folder, nor its record in
+    // an earlier host's SDK record.
+    static CrashReports() => StaticReset.Register(static () =>
+    {
+        sCurrent = null;
+        sRecorder = null;
+    });
+
+    static ISdkRecorder? sRecorder;
+
+    /// <summary>Where a written report is recorded as the crash SDK's event; set by the host.</summary>
+    public static ISdkRecorder? Recorder
+    {
+        get => Volatile.Read(ref sRecorder);
+        set => Volatile.Write(ref sRecorder, value);
+    }
+
+    public const string kSdk = "CrashReports";
 
     int mWritten;
 
@@ -92,6 +108,11 @@ public sealed class CrashReports
             var path = Path.Join(mFolder, name);
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(text.ToString()));
             mLog.Warning("crash report written: " + name);
+            // The file name and the exception's type: the stack and the log lines stay in the file.
+            Recorder?.Record(kSdk, "reportWritten", new Dictionary<string, string>
+            {
+                ["file"] = name, ["exception"] = ex.GetType().FullName ?? ex.GetType().Name, ["kind"] = kind,
+            });
             return path;
         }
         catch (Exception writeEx) when (writeEx is IOException or UnauthorizedAccessException)

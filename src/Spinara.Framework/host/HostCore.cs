@@ -84,7 +84,8 @@ public abstract class HostCore : IHost, IDisposable
     IAttributionSdk IHost.Attribution => PlatformAttribution;
     IPushSdk IHost.Push => PlatformPush;
     IAnalyticsSdk IHost.Analytics => PlatformAnalytics;
-    ILocalNotifications IHost.Notifications => mNotifications ??= new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter);
+    ILocalNotifications IHost.Notifications => mNotifications ??=
+        new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter) { Recorder = PlatformSdkRecorder };
     LocalNotificationCenter? mNotifications;
 
     protected abstract ITimeSource PlatformTime { get; }
@@ -117,6 +118,8 @@ public abstract class HostCore : IHost, IDisposable
     AnalyticsStandIn? mAnalytics;
     /// <summary>How a fired notification is shown; null: its log line only.</summary>
     protected virtual Action<LocalNotification>? PlatformNotificationPresenter => null;
+    /// <summary>Where the host's own stand-ins (notifications) record what they were asked; null: nowhere.</summary>
+    protected virtual ISdkRecorder? PlatformSdkRecorder => null;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
 
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one

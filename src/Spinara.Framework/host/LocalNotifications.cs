@@ -55,8 +55,12 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IDisposable
         mPass = loop.Add(Phase.Frame, PhaseOrder.Timers, Pump);
     }
 
+    public const string kSdk = "LocalNotifications";
+
     public IReadOnlyList<LocalNotification> Scheduled => mScheduled;
     public IReadOnlyList<LocalNotification> Displayed => mDisplayed;
+    /// <summary>Where scheduling, delivery and cancelling are recorded; set by the host.</summary>
+    public ISdkRecorder? Recorder { get; set; }
 
     public void RegisterChannel(string id, string name, string description, int importance) => mChannels.Add(id ?? "");
 
@@ -70,7 +74,23 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IDisposable
             : TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(fireTime, DateTimeKind.Unspecified), mTime.LocalZone);
         mScheduled.Add(new LocalNotification(id, title ?? "", text ?? "", fireUtc, channel ?? ""));
         mLog.Info($"notification {id} scheduled for {fireUtc:yyyy-MM-dd HH:mm:ss} UTC");
+        Record("scheduled", mScheduled[^1]);
     }
+
+    void Record(string call, LocalNotification n) =>
+        Recorder?.Record(kSdk, call, new Dictionary<string, string>
+        {
+            ["id"] = n.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["title"] = n.Title,
+            ["fireUtc"] = n.FireUtc.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture),
+            ["channel"] = n.Channel,
+        });
+
+    void RecordCancel(string which, int count) =>
+        Recorder?.Record(kSdk, "cancelled", new Dictionary<string, string>
+        {
+            ["which"] = which, ["count"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
 
     public NotificationStatus Status(int id)
     {
@@ -81,22 +101,43 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IDisposable
 
     public void Cancel(int id)
     {
-        Remove(mScheduled, id);
-        Remove(mDisplayed, id);
+        var count = Remove(mScheduled, id) + Remove(mDisplayed, id);
+        Recorder?.Record(kSdk, "cancelled", new Dictionary<string, string>
+        {
+            ["id"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["count"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
     }
 
-    public void CancelAllDisplayed() => mDisplayed.Clear();
-    public void CancelAllScheduled() => mScheduled.Clear();
+    public void CancelAllDisplayed()
+    {
+        RecordCancel("displayed", mDisplayed.Count);
+        mDisplayed.Clear();
+    }
+
+    public void CancelAllScheduled()
+    {
+        RecordCancel("scheduled", mScheduled.Count);
+        mScheduled.Clear();
+    }
 
     public void CancelAll()
     {
+        RecordCancel("all", mScheduled.Count + mDisplayed.Count);
         mScheduled.Clear();
         mDisplayed.Clear();
     }
 
-    static void Remove(List<LocalNotification> list, int id)
+    static int Remove(List<LocalNotification> list, int id)
     {
-        for (var i = list.Count - 1; i >= 0; i--) if (list[i].Id == id) list.RemoveAt(i);
+        var removed = 0;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Id != id) continue;
+            list.RemoveAt(i);
+            removed++;
+        }
+        return removed;
     }
 
     void Pump()
@@ -114,6 +155,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IDisposable
             mScheduled.RemoveAt(i);
             mDisplayed.Add(n);
             mLog.Info($"notification {n.Id} delivered: {n.Title} - {n.Text}");
+            Record("delivered", n);
             try
             {
                 mShow?.Invoke(n);

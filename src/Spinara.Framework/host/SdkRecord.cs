@@ -51,14 +51,19 @@ public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
 
     public string Path { get; }
 
-    public void Record(string sdk, string call, IReadOnlyDictionary<string, string>? values = null)
+    public void Record(string sdk, string call, IReadOnlyDictionary<string, string>? values = null) =>
+        Record(UtcText(mTime.UtcNow), sdk, call, values);
+
+    /// <summary>A record made at <paramref name="utc"/> (<see cref="UtcText"/>), for a recorder that sends the same
+    /// record elsewhere too.</summary>
+    public void Record(string utc, string sdk, string call, IReadOnlyDictionary<string, string>? values)
     {
         var buffer = new MemoryStream();
         // Read by people: quotes and non-ASCII text stay as they are (the writer still escapes what JSON requires).
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
-            json.WriteString("utc", mTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteString("utc", utc);
             json.WriteString("sdk", sdk);
             json.WriteString("call", call);
             json.WriteStartObject("values");
@@ -69,6 +74,10 @@ public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
         buffer.WriteByte((byte)'\n');
         mQueue.Writer.TryWrite(buffer.ToArray());
     }
+
+    /// <summary>The record's time as it is written: UTC to the millisecond.</summary>
+    public static string UtcText(DateTime utc) =>
+        utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
 
     async Task WriteAll()
     {

@@ -48,10 +48,12 @@ public sealed class StoreTests
         await (await BackendStores.OpenAsync(database, dbs.DataDir, kNow)).DisposeAsync();
         // As the build before the seed step left it: tables, no world.
         await dbs.ExecAsync(database, "DELETE FROM activities");
+        await dbs.ExecAsync(database, "DROP TABLE sdk_events");
         await dbs.ExecAsync(database, "UPDATE schema_version SET version = 1");
         await using (var store = await BackendStores.OpenAsync(database, dbs.DataDir, kNow))
         {
-            Assert.Equal(Migrations.kSeedVersion, await store.SchemaVersionAsync());
+            Assert.Equal(Migrations.All[^1].Version, await store.SchemaVersionAsync());
+            Assert.Empty(await store.ListSdkEventsAsync(null, 10));
             Assert.Equal(Seed.kActivityId, Assert.Single(await store.ListActivitiesAsync()).ActivityId);
         }
 

@@ -47,6 +47,21 @@ public sealed class CrashReportTests : IDisposable
     }
 
     [Fact]
+    public void A_written_report_is_recorded_by_file_name_and_exception_type_without_the_stack()
+    {
+        mFix.Launch();
+        mFix.RunUntilMainLoaded();
+        mFix.host.Stage.CreateChild("probe").Add<FailsOnce>();
+        mFix.host.RunFrames(2);
+        var record = Assert.Single(mFix.host.SdkRecord.Records, r => r.sdk == CrashReports.kSdk);
+        Assert.Equal("reportWritten", record.call);
+        Assert.Equal(Path.GetFileName(Assert.Single(Reports)), record.values["file"]);
+        Assert.Equal(typeof(InvalidOperationException).FullName, record.values["exception"]);
+        Assert.StartsWith("caught in FailsOnce.OnFrame", record.values["kind"]);
+        Assert.DoesNotContain(record.values.Values, v => v.Contains("reel index", StringComparison.Ordinal) || v.Contains(" at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_task_failure_nobody_observed_is_written_as_a_report()
     {
         mFix.Launch();

@@ -64,4 +64,24 @@ public sealed class NotificationTests : IDisposable
         Advance(3600);
         Assert.Empty(Service.Displayed); // nothing fires after a cancel
     }
+
+    [Fact]
+    public void Scheduling_delivery_and_cancelling_are_recorded_with_id_title_and_fire_time()
+    {
+        PushNotifacation.Add(3, "Spinara", "Spin again", kNow.AddSeconds(30));
+        PushNotifacation.Add(4, "Bonus", "Wheel ready", kNow.AddHours(2));
+        Advance(30);
+        Service.Cancel(4);
+        Service.CancelAll();
+
+        var records = mHost.SdkRecord.Records.Where(r => r.sdk == LocalNotificationCenter.kSdk).ToList();
+        Assert.Equal(["scheduled", "scheduled", "delivered", "cancelled", "cancelled"], records.Select(r => r.call));
+        Assert.Equal(("3", "Spinara", "2026-03-10T12:00:30Z", PushNotifacation.kChannelId),
+            (records[0].values["id"], records[0].values["title"], records[0].values["fireUtc"], records[0].values["channel"]));
+        Assert.Equal(("4", "2026-03-10T14:00:00Z"), (records[1].values["id"], records[1].values["fireUtc"]));
+        Assert.Equal(("3", "Spinara"), (records[2].values["id"], records[2].values["title"]));
+        Assert.Equal(("4", "1"), (records[3].values["id"], records[3].values["count"]));
+        // The delivered one was still displayed.
+        Assert.Equal(("all", "1"), (records[4].values["which"], records[4].values["count"]));
+    }
 }

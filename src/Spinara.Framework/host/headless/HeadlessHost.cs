@@ -50,6 +50,7 @@ public sealed partial class HeadlessHost : HostCore
         JavaBridge.Recorder = SdkRecord;
         Push = new PushStandIn(CoreClock, CoreLoop, Prefs) { Recorder = SdkRecord };
         Analytics = new AnalyticsStandIn(CoreClock, CoreLoop) { Recorder = SdkRecord };
+        CrashReports.Recorder = SdkRecord;
     }
 
 
@@ -97,6 +98,7 @@ public sealed partial class HeadlessHost : HostCore
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
+    protected override ISdkRecorder PlatformSdkRecorder => SdkRecord;
     protected override IAttributionSdk PlatformAttribution => Attribution;
     protected override IPushSdk PlatformPush => Push;
     protected override IAnalyticsSdk PlatformAnalytics => Analytics;
