@@ -50,6 +50,8 @@ public interface IHost
     IWebViews WebViews { get; }
     /// <summary>Image bytes to textures (downloaded pictures), on the main thread.</summary>
     IImageDecoder Images { get; }
+    /// <summary>Local video files into textures (self-served ads), on the main thread.</summary>
+    IVideoPlayer Video { get; }
     /// <summary>Services of this host by type that the host layer does not know (the game's settings objects).</summary>
     HostServices Services { get; }
 }

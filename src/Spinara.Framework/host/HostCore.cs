@@ -79,6 +79,7 @@ public abstract class HostCore : IHost, IDisposable
     IUrlOpener IHost.Urls => PlatformUrls;
     IWebViews IHost.WebViews => PlatformWebViews;
     IImageDecoder IHost.Images => PlatformImages;
+    IVideoPlayer IHost.Video => PlatformVideo;
     IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
     IJavaBridge IHost.JavaBridge => PlatformJavaBridge;
     IAttributionSdk IHost.Attribution => PlatformAttribution;
@@ -121,6 +122,8 @@ public abstract class HostCore : IHost, IDisposable
     /// <summary>Where the host's own stand-ins (notifications) record what they were asked; null: nowhere.</summary>
     protected virtual ISdkRecorder? PlatformSdkRecorder => null;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
+    /// <summary>The video player; a host that installs none plays no video and says so.</summary>
+    protected virtual IVideoPlayer PlatformVideo { get; } = new NoVideoPlayer("this host plays no video");
 
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one
     /// fixed step): posted work, due fixed steps, input, first-frame steps, the frame and late ticks.</summary>
