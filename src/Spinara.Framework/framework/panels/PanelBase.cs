@@ -46,7 +46,7 @@ public interface IPanelAnim
 /// A screen or pop-up that is switched on and off rather than created and destroyed. States run
 /// None → Created → Started → EaseIn → Show → EaseOut → Hide; from Hide an open goes straight to EaseIn.
 /// </summary>
-public class PanelBase : Component
+public class PanelBase : Component, IViewLife
 {
     public const string kAnimChildName = "MainUI";
 
