@@ -38,7 +38,7 @@ public sealed class SectorShape : Graphic
 public enum FillKind { None, Horizontal, Vertical, Radial }
 
 /// <summary>A sprite stretched over the node's rectangle, tinted by <see cref="Graphic.Color"/>.</summary>
-public sealed class ImageView : Graphic
+public class ImageView : Graphic
 {
     public Sprite? Sprite;
     /// <summary>Partial fill: horizontal from the left, vertical from the bottom, radial clockwise from the top.</summary>

@@ -14,7 +14,7 @@ public readonly record struct TextLineLayout(float Top, float Width, float Heigh
 /// The parsed runs and the layout are kept until something they depend on changes, so a steady frame
 /// allocates nothing.
 /// </summary>
-public sealed class TextView : Graphic
+public class TextView : Graphic
 {
     public string Text = "";
     public float FontSize = 24;
