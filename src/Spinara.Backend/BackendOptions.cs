@@ -37,6 +37,12 @@ public sealed class BackendOptions
     /// code exchange is refused.</summary>
     public string WxAppId { get; init; } = "";
     public string WxSecret { get; init; } = "";
+    /// <summary>Where the self-served ads' videos and icons are made and kept; empty: "ads" in <see cref="DataDir"/>.</summary>
+    public string AdMediaDir { get; init; } = "";
+    /// <summary>The ffmpeg that makes them: a name searched on PATH, or a path.</summary>
+    public string Ffmpeg { get; init; } = "ffmpeg";
+    /// <summary>False: the ads folder is only read (tests share one that is made once).</summary>
+    public bool MakeAdMedia { get; init; } = true;
     /// <summary>Receives one line per request (method, path, status) and the start and stop lines.</summary>
     public Action<string>? Log { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
@@ -73,6 +79,8 @@ public sealed class BackendOptions
             ActivityLink = ParseActivityLink(section["ActivityLink"]),
             WxAppId = section["WxAppId"]?.Trim() ?? "",
             WxSecret = section["WxSecret"]?.Trim() ?? "",
+            AdMediaDir = section["AdMediaDir"] ?? "",
+            Ffmpeg = NonEmpty(section["Ffmpeg"]) ?? "ffmpeg",
             Log = log,
         };
     }

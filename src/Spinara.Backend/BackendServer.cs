@@ -47,6 +47,10 @@ public sealed class BackendServer : IAsyncDisposable
     public string SignInHost => BaseAddress.ToString().TrimEnd('/');
     /// <summary>Where the game's SDK stand-ins post their records, as the game's Sdk:Sink setting wants it.</summary>
     public string SdkSinkUrl => Url(Admin.SdkSink.kPath);
+    /// <summary>The self-served ads' configuration, as the game's Ads:CustomAdUrl setting wants it.</summary>
+    public string AdConfigUrl => Url(Ads.AdEndpoints.kConfigPath);
+    /// <summary>Done when the ads' videos and icons are made (or cannot be); they are made once, in the background.</summary>
+    public Task AdMediaReady => mState.Ads.Ready;
     /// <summary>The store behind it, for tests that look at what was kept.</summary>
     public IBackendStore Store => mStore;
 
@@ -91,6 +95,7 @@ public sealed class BackendServer : IAsyncDisposable
             .Addresses.Select(a => new Uri(a)).First();
         var server = new BackendServer(app, store, state, new Uri($"http://{Host(options.Address)}:{bound.Port}/"));
         state.Log($"backend: listening on {server.BaseAddress} ({(sqlite ? "SQLite " + Path.Combine(options.DataDir, SqliteStore.kFileName) : "PostgreSQL")})");
+        state.Ads.Start();
         return server;
     }
 
@@ -128,12 +133,14 @@ public sealed class BackendServer : IAsyncDisposable
         SignedEcho.Map(app, state);
         SignInEndpoints.Map(app, state);
         AdminEndpoints.Map(app, state);
+        Ads.AdEndpoints.Map(app, state.Ads);
         return app;
     }
 
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref mStopped, 1) != 0) return;
+        await mState.Ads.StopAsync();
         await mApp.StopAsync();
         await mApp.DisposeAsync();
         await mStore.DisposeAsync();

@@ -12,6 +12,9 @@ internal sealed class BackendState(BackendOptions options, IBackendStore store)
     public Scenarios Scenarios { get; } = new();
     public RequestLog Requests { get; } = new();
     public SignInGrants SignIn { get; } = new();
+    public Ads.AdMedia Ads { get; } = new(
+        string.IsNullOrWhiteSpace(options.AdMediaDir) ? Path.Combine(options.DataDir, "ads") : options.AdMediaDir, options.Ffmpeg, options.MakeAdMedia,
+        line => options.Log?.Invoke(line));
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

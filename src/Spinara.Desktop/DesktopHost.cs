@@ -95,6 +95,10 @@ public sealed class DesktopHost : HostCore
             mAdRecorder = new JsonlAdRecorder(Path.Join(dataDir, JsonlAdRecorder.kFileName), Time, Log);
             MaxSdk = new MaxSdkStandIn(ads, CoreClock, CoreLoop, Random, new OverlayAdPresenter(Stage), mAdRecorder, Log);
         }
+        // Videos decoded by ffmpeg into textures; a new picture redraws the window, whose draw list is unchanged.
+        mVideo = new FfmpegVideoPlayer(Log, (w, h) => new RaylibVideoSurface(w, h),
+            () => mRaylibAudio != null ? new RaylibVideoSound() : null, Redraw, CoreLoop);
+        if (mVideo.UnavailableReason != null) Log.Warning(mVideo.UnavailableReason);
     }
 
     static IHostLog OpenLog(string dataDir, out FileLog fileLog, out ConsoleLog console)
@@ -120,6 +124,7 @@ public sealed class DesktopHost : HostCore
     public IMaxSdk MaxSdk { get; set; }
     public DesktopJavaBridge JavaBridge { get; }
     readonly SdkSinkRecorder mSdkRecorder;
+    readonly FfmpegVideoPlayer mVideo;
 
     /// <summary>Posts the SDK records to the sink at this address as well (setting Sdk:Sink); empty: the file only.</summary>
     public void PostSdkRecords(string? sinkUrl) => mSdkRecorder.PostTo(sinkUrl);
@@ -153,6 +158,7 @@ public sealed class DesktopHost : HostCore
     protected override IAnalyticsSdk PlatformAnalytics => Analytics;
     protected override Action<LocalNotification>? PlatformNotificationPresenter { get; } = LocalNotificationCenter.NotifySend();
     protected override ISdkRecorder PlatformSdkRecorder => mSdkRecorder;
+    protected override IVideoPlayer PlatformVideo => mVideo;
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>
     public event Action? Started;
@@ -409,6 +415,8 @@ public sealed class DesktopHost : HostCore
         mFrameTimes?.Dispose();
         mFrameTimes = null;
         mButtonEvents?.Dispose();
+        // Its decoders are reaped, and its textures and sound streams freed while the window and device are up.
+        mVideo.Dispose();
         mRaylibAudio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         mFonts?.Dispose();

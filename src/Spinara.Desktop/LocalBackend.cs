@@ -88,6 +88,7 @@ public sealed class LocalBackend : IDisposable
             filled["Sdk:SignIn:Secret"] = wxSecret;
         }
         FillIfEmpty(pSettings, filled, "Sdk:Sink", server.SdkSinkUrl);
+        FillIfEmpty(pSettings, filled, "Ads:CustomAdUrl", server.AdConfigUrl);
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
         return new LocalBackend(server, settings);
     }

@@ -111,10 +111,11 @@ internal static class AdminEndpoints
             }
             if (Body<Scenario>(ctx) is not { } scenario) { await Malformed(ctx); return; }
             if (scenario.DelayMs < 0 || scenario.Times <= 0 || scenario.Status is < 100 or > 599 ||
-                scenario.Picture is not (null or "oversize" or "notImage"))
+                scenario.Picture is not (null or "oversize" or "notImage") ||
+                scenario.Media is not (null or Ads.AdEndpoints.kTruncated or Ads.AdEndpoints.kHugeLength))
             {
                 await Replies.Refuse(ctx, StatusCodes.Status400BadRequest,
-                    "delayMs must not be negative, times must be above 0, status must be an HTTP status, picture must be oversize or notImage");
+                    "delayMs must not be negative, times must be above 0, status must be an HTTP status, picture must be oversize or notImage, media must be truncated or hugeLength");
                 return;
             }
             state.Scenarios.Set(endpoint, scenario);

@@ -15,6 +15,9 @@ public sealed class Scenario
     /// <summary>Pictures only ("marqueeImg"): "oversize" answers a body over 2 MB, "notImage" text that claims
     /// to be a picture.</summary>
     public string? Picture { get; set; }
+    /// <summary>Ad files only ("adVideo", "adIcon"): "truncated" announces the whole length and sends half,
+    /// "hugeLength" announces 64 GB; both then cut the connection.</summary>
+    public string? Media { get; set; }
     /// <summary>For the next N requests only; unset: until cleared.</summary>
     public int? Times { get; set; }
 }
@@ -24,7 +27,7 @@ public sealed class Scenarios
 {
     public static readonly IReadOnlyList<string> Endpoints =
         ["init", "userActivities", "userLottery", "marquee", "marqueeImg", "simpleBind", "time", "config", "echo",
-            "activity", "activityProgress"];
+            "activity", "activityProgress", "adConfig", "adVideo", "adIcon"];
 
     readonly Lock mLock = new();
     readonly Dictionary<string, Scenario> mByEndpoint = new(StringComparer.Ordinal);

@@ -28,6 +28,7 @@ internal sealed class Pipeline(BackendState state)
         [ActivityEndpoints.kProgressPath] = "activityProgress",
         [SignInEndpoints.kTokenPath] = "wxToken",
         [SignInEndpoints.kUserInfoPath] = "wxUserInfo",
+        [Ads.AdEndpoints.kConfigPath] = "adConfig",
     };
 
     // Credentials in sign-in queries: the request log shows that they came, never what they were.
@@ -37,7 +38,9 @@ internal sealed class Pipeline(BackendState state)
     {
         var path = ctx.Request.Path.Value ?? "";
         var endpoint = kEndpointByPath.GetValueOrDefault(path)
-            ?? (path.StartsWith(Seed.kPicturePath, StringComparison.Ordinal) ? "marqueeImg" : "");
+            ?? (path.StartsWith(Seed.kPicturePath, StringComparison.Ordinal) ? "marqueeImg"
+                : path.StartsWith(Ads.AdEndpoints.kVideoPath, StringComparison.Ordinal) ? "adVideo"
+                : path.StartsWith(Ads.AdEndpoints.kIconPath, StringComparison.Ordinal) ? "adIcon" : "");
         var dropped = false;
         try
         {
@@ -93,7 +96,9 @@ internal sealed class Pipeline(BackendState state)
             ctx.Abort();
             return true;
         }
-        if (scenario.Picture == "oversize") await MarqueeImages.Oversize(ctx);
+        // The file endpoint plays a faulty body itself: it knows the file.
+        if (scenario.Media is { } media) ctx.Items[Ads.AdEndpoints.kMediaFaultItem] = media;
+        else if (scenario.Picture == "oversize") await MarqueeImages.Oversize(ctx);
         else if (scenario.Picture == "notImage") await MarqueeImages.NotImage(ctx);
         else if (scenario.Html)
             await Replies.Text(ctx, scenario.Status ?? StatusCodes.Status200OK, "text/html; charset=utf-8",

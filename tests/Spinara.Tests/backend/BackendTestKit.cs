@@ -114,8 +114,22 @@ public sealed class TestBackend : IAsyncDisposable
         DataDir = Databases.DataDir, Database = mDatabase, AppId = kAppId, AppKey = kAppKey, SignKey = kSignKey,
         GameId = "20031", SubGameId = "2003101", HallVersion = "1.0.0", SubGameVersion = "103",
         WxAppId = kWxAppId, WxSecret = kWxSecret,
+        // One folder of ad videos for the whole run, made once (SharedAdMediaAsync), never by each backend.
+        AdMediaDir = kSharedAdMedia, MakeAdMedia = false,
         Log = line => { lock (LogLines) LogLines.Add(line); },
     };
+
+    /// <summary>Kept between runs, so ffmpeg makes the ads' files once per machine.</summary>
+    public static readonly string kSharedAdMedia = Path.Combine(Path.GetTempPath(), "spinara-test-ad-media");
+    static readonly Lazy<Task> sSharedAdMedia = new(() =>
+    {
+        var media = new Spinara.Backend.Ads.AdMedia(kSharedAdMedia, "ffmpeg", make: true, _ => { });
+        media.Start();
+        return media.Ready;
+    });
+
+    /// <summary>The shared ads folder with its files made (where ffmpeg is present).</summary>
+    public static Task SharedAdMediaAsync() => sSharedAdMedia.Value;
 
     /// <summary>Stops the backend and starts a new one on the same database (a new port).</summary>
     public async Task RestartAsync(bool first = false)
