@@ -12,6 +12,7 @@ internal sealed class BackendState(BackendOptions options, IBackendStore store)
     public Scenarios Scenarios { get; } = new();
     public RequestLog Requests { get; } = new();
     public SignInGrants SignIn { get; } = new();
+    public PartnerNonces PartnerNonces { get; } = new();
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

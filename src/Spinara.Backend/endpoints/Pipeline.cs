@@ -28,6 +28,9 @@ internal sealed class Pipeline(BackendState state)
         [ActivityEndpoints.kProgressPath] = "activityProgress",
         [SignInEndpoints.kTokenPath] = "wxToken",
         [SignInEndpoints.kUserInfoPath] = "wxUserInfo",
+        [PartnerApi.kLoginPath] = "partnerLogin",
+        [PartnerApi.kConfPath] = "partnerConfiguration",
+        [PartnerApi.kAdPath] = "partnerAdWorth",
     };
 
     // Credentials in sign-in queries: the request log shows that they came, never what they were.
