@@ -43,6 +43,15 @@ public sealed class BackendOptions
     public string Ffmpeg { get; init; } = "ffmpeg";
     /// <summary>False: the ads folder is only read (tests share one that is made once).</summary>
     public bool MakeAdMedia { get; init; } = true;
+    /// <summary>The https endpoint's port on the same loopback address; 0 picks a free port.</summary>
+    public int HttpsPort { get; init; }
+    /// <summary>The ad-worth partner API's app key and secret the signature check expects; with either empty
+    /// every partner request is refused.</summary>
+    public string PartnerAppKey { get; init; } = "";
+    public string PartnerSecret { get; init; } = "";
+    /// <summary>The rewarded and interstitial unit ids the partner's configuration reply names.</summary>
+    public string PartnerRewardUnit { get; init; } = "";
+    public string PartnerInterUnit { get; init; } = "";
     /// <summary>Receives one line per request (method, path, status) and the start and stop lines.</summary>
     public Action<string>? Log { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
@@ -81,6 +90,11 @@ public sealed class BackendOptions
             WxSecret = section["WxSecret"]?.Trim() ?? "",
             AdMediaDir = section["AdMediaDir"] ?? "",
             Ffmpeg = NonEmpty(section["Ffmpeg"]) ?? "ffmpeg",
+            HttpsPort = ParsePort(section["HttpsPort"]),
+            PartnerAppKey = section["PartnerAppKey"]?.Trim() ?? "",
+            PartnerSecret = section["PartnerSecret"] ?? "",
+            PartnerRewardUnit = section["PartnerRewardUnit"]?.Trim() ?? "",
+            PartnerInterUnit = section["PartnerInterUnit"]?.Trim() ?? "",
             Log = log,
         };
     }
@@ -109,6 +123,15 @@ public sealed class BackendOptions
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             return uri.AbsoluteUri;
         throw Bad($"the setting {kSection}:ActivityLink = '{text}' is not an absolute http or https address");
+    }
+
+    static int ParsePort(string? value)
+    {
+        if (NonEmpty(value) is not { } text) return 0;
+        if (int.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) &&
+            port <= IPEndPoint.MaxPort)
+            return port;
+        throw Bad($"the setting {kSection}:HttpsPort = '{text}' is not a port number (0 picks a free one)");
     }
 
     static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

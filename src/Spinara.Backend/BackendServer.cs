@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,7 +14,8 @@ using Spinara.Protocol;
 namespace Spinara.Backend;
 
 /// <summary>
-/// A running backend: Kestrel on a loopback address, plain http. The desktop and the tests start one
+/// A running backend: Kestrel on a loopback address, plain http, and https on a second port of the same address
+/// with the backend's own certificate (<see cref="LoopbackCertificate"/>). The desktop and the tests start one
 /// in-process; <see cref="Program"/> starts one on its own.
 /// </summary>
 public sealed class BackendServer : IAsyncDisposable
@@ -23,16 +25,31 @@ public sealed class BackendServer : IAsyncDisposable
     readonly BackendState mState;
     int mStopped;
 
-    BackendServer(WebApplication app, SqlStore store, BackendState state, Uri baseAddress)
+    BackendServer(WebApplication app, SqlStore store, BackendState state, Uri baseAddress, Uri httpsAddress,
+        X509Certificate2 certificate)
     {
         mApp = app;
         mStore = store;
         mState = state;
         BaseAddress = baseAddress;
+        HttpsAddress = httpsAddress;
+        Certificate = certificate;
+        CertificateFile = Path.Combine(state.Options.DataDir, LoopbackCertificate.kCertFile);
+        CertificateThumbprint = LoopbackCertificate.Thumbprint(certificate);
     }
 
     /// <summary>"http://127.0.0.1:&lt;port&gt;/".</summary>
     public Uri BaseAddress { get; }
+    /// <summary>"https://127.0.0.1:&lt;port&gt;/", served with <see cref="Certificate"/>.</summary>
+    public Uri HttpsAddress { get; }
+    /// <summary>The https endpoint's self-signed certificate (with its key: not for handing out).</summary>
+    public X509Certificate2 Certificate { get; }
+    /// <summary>The certificate's PEM file in the data folder (no key in it): what a client is told to trust.</summary>
+    public string CertificateFile { get; }
+    /// <summary>Upper-case hex SHA-256 of the certificate.</summary>
+    public string CertificateThumbprint { get; }
+    /// <summary>The ad-worth partner host as the game's Partner:Host setting wants it: "127.0.0.1:&lt;port&gt;".</summary>
+    public string PartnerHost => HttpsAddress.Authority;
     /// <summary>The base address of the marketing-activity requests, ending in "/Prod/marketingActivity/".</summary>
     public string MarketActivityBase => Url(MarketApi.kBasePath);
     public string TimeUrl => Url(MarketApi.kTimePath);
@@ -67,34 +84,44 @@ public sealed class BackendServer : IAsyncDisposable
             throw new BackendStartException(BackendExit.Settings, $"the port {options.Port} is not a port number");
         if (string.IsNullOrWhiteSpace(options.AppId))
             throw new BackendStartException(BackendExit.Settings, "the setting Backend:AppId is missing");
+        if (options.HttpsPort is < 0 or > IPEndPoint.MaxPort)
+            throw new BackendStartException(BackendExit.Settings, $"the https port {options.HttpsPort} is not a port number");
         var sqlite = string.IsNullOrWhiteSpace(options.Database);
 
         var store = await BackendStores.OpenAsync(options.Database, options.DataDir,
             options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         var state = new BackendState(options, store);
         WebApplication? app = null;
+        X509Certificate2? certificate = null;
         try
         {
-            app = Build(state);
+            DataFolder.Prepare(options.DataDir);
+            certificate = LoopbackCertificate.LoadOrCreate(options.DataDir, options.Clock.GetUtcNow());
+            app = Build(state, certificate);
             await app.StartAsync(ct);
         }
         catch (IOException ex)
         {
             if (app is not null) await app.DisposeAsync();
+            certificate?.Dispose();
             await store.DisposeAsync();
             throw new BackendStartException(BackendExit.Address,
-                $"cannot listen on http://{Host(options.Address)}:{options.Port}/ ({ex.Message})");
+                $"cannot listen on http://{Host(options.Address)}:{options.Port}/ or https port {options.HttpsPort} ({ex.Message})");
         }
         catch
         {
             if (app is not null) await app.DisposeAsync();
+            certificate?.Dispose();
             await store.DisposeAsync();
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
-            .Addresses.Select(a => new Uri(a)).First();
-        var server = new BackendServer(app, store, state, new Uri($"http://{Host(options.Address)}:{bound.Port}/"));
-        state.Log($"backend: listening on {server.BaseAddress} ({(sqlite ? "SQLite " + Path.Combine(options.DataDir, SqliteStore.kFileName) : "PostgreSQL")})");
+            .Addresses.Select(a => new Uri(a)).ToList();
+        var http = bound.First(a => a.Scheme == Uri.UriSchemeHttp);
+        var https = bound.First(a => a.Scheme == Uri.UriSchemeHttps);
+        var server = new BackendServer(app, store, state, new Uri($"http://{Host(options.Address)}:{http.Port}/"),
+            new Uri($"https://{Host(options.Address)}:{https.Port}/"), certificate);
+        state.Log($"backend: listening on {server.BaseAddress} and {server.HttpsAddress} ({(sqlite ? "SQLite " + Path.Combine(options.DataDir, SqliteStore.kFileName) : "PostgreSQL")})");
         state.Ads.Start();
         return server;
     }
@@ -102,7 +129,7 @@ public sealed class BackendServer : IAsyncDisposable
     static string Host(IPAddress address) =>
         address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
-    static WebApplication Build(BackendState state)
+    static WebApplication Build(BackendState state, X509Certificate2 certificate)
     {
         // The empty builder reads no appsettings.json and no ASPNETCORE_ variables: the options are the whole
         // configuration, and nothing logs on its own (the one request line is ours).
@@ -114,6 +141,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(state.Options.Address, state.Options.Port);
+            kestrel.Listen(state.Options.Address, state.Options.HttpsPort, listen => listen.UseHttps(certificate));
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RequestBody.kMaxAnyBytes;
         });
@@ -132,6 +160,7 @@ public sealed class BackendServer : IAsyncDisposable
         MarqueeImages.Map(app);
         SignedEcho.Map(app, state);
         SignInEndpoints.Map(app, state);
+        PartnerEndpoints.Map(app, state);
         AdminEndpoints.Map(app, state);
         Ads.AdEndpoints.Map(app, state.Ads);
         return app;
@@ -144,6 +173,7 @@ public sealed class BackendServer : IAsyncDisposable
         await mApp.StopAsync();
         await mApp.DisposeAsync();
         await mStore.DisposeAsync();
+        Certificate.Dispose();
         mState.Log("backend: stopped");
     }
 

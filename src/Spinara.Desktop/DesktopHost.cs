@@ -119,7 +119,16 @@ public sealed class DesktopHost : HostCore
     /// <summary>Web pages over the game: Chromium windows, or the system browser where there is none.</summary>
     public IWebViews WebViews { get; set; }
     public IPreferenceStore Prefs { get; }
-    public IHttp Http { get; } = new HttpClientHttp();
+    public IHttp Http { get; private set; } = new HttpClientHttp();
+
+    /// <summary>Trusts, besides the system's, the one server certificate the setting Net:TrustedCertificate names
+    /// (its file or SHA-256 thumbprint); empty: the system's only. A setting that names none is told in one line.</summary>
+    public void TrustCertificate(string? setting)
+    {
+        var trust = TrustedCertificate.Parse(setting, out var problem);
+        if (problem != null) Log.Warning(problem + "; only certificates the system trusts are accepted");
+        if (trust != null) Http = HttpClientHttp.Trusting(trust);
+    }
     public IJsonMapper Json { get; } = new JsonMapper();
     public IMaxSdk MaxSdk { get; set; }
     public DesktopJavaBridge JavaBridge { get; }

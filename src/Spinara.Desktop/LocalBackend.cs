@@ -44,6 +44,7 @@ public sealed class LocalBackend : IDisposable
             pLog.Warning($"{ex.Message}; the activity page links to the backend's privacy page");
         }
         var (wxAppId, wxSecret, wxMade) = SignInPair(pSettings);
+        var (partnerKey, partnerSecret, partnerMade) = PartnerPair(pSettings);
         var options = new BackendOptions
         {
             Port = 0,
@@ -58,6 +59,10 @@ public sealed class LocalBackend : IDisposable
             ActivityLink = link,
             WxAppId = wxAppId,
             WxSecret = wxSecret,
+            PartnerAppKey = partnerKey,
+            PartnerSecret = partnerSecret,
+            PartnerRewardUnit = pSettings["Backend:PartnerRewardUnit"]?.Trim() ?? "",
+            PartnerInterUnit = pSettings["Backend:PartnerInterUnit"]?.Trim() ?? "",
             Log = pLog.Info,
         };
         BackendServer server;
@@ -89,6 +94,14 @@ public sealed class LocalBackend : IDisposable
         }
         FillIfEmpty(pSettings, filled, "Sdk:Sink", server.SdkSinkUrl);
         FillIfEmpty(pSettings, filled, "Ads:CustomAdUrl", server.AdConfigUrl);
+        // The ad-worth partner API over the backend's https endpoint, whose own certificate the game then trusts.
+        FillIfEmpty(pSettings, filled, "Partner:Host", server.PartnerHost);
+        FillIfEmpty(pSettings, filled, "Net:TrustedCertificate", server.CertificateFile);
+        if (partnerMade)
+        {
+            filled["Partner:AppKey"] = partnerKey;
+            filled["Partner:SecretKey"] = partnerSecret;
+        }
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
         return new LocalBackend(server, settings);
     }
@@ -101,6 +114,17 @@ public sealed class LocalBackend : IDisposable
         var secret = pSettings["Sdk:SignIn:Secret"]?.Trim() ?? "";
         if (appId.Length > 0 || secret.Length > 0) return (appId, secret, false);
         return ("wx" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
+            Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), true);
+    }
+
+    /// <summary>The partner app key and secret both sides use: the game's settings, or with both empty a pair made
+    /// for this run (in memory only, never written or logged).</summary>
+    static (string AppKey, string Secret, bool Made) PartnerPair(IConfiguration pSettings)
+    {
+        var appKey = pSettings["Partner:AppKey"]?.Trim() ?? "";
+        var secret = pSettings["Partner:SecretKey"] ?? "";
+        if (appKey.Length > 0 || secret.Length > 0) return (appKey, secret, false);
+        return (Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
             Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), true);
     }
 

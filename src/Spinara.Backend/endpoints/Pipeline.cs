@@ -29,6 +29,9 @@ internal sealed class Pipeline(BackendState state)
         [SignInEndpoints.kTokenPath] = "wxToken",
         [SignInEndpoints.kUserInfoPath] = "wxUserInfo",
         [Ads.AdEndpoints.kConfigPath] = "adConfig",
+        [PartnerApi.kLoginPath] = "partnerLogin",
+        [PartnerApi.kConfPath] = "partnerConfiguration",
+        [PartnerApi.kAdPath] = "partnerAdWorth",
     };
 
     // Credentials in sign-in queries: the request log shows that they came, never what they were.

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Spinara.Host;
@@ -52,7 +55,18 @@ public sealed class HttpClientHttp : IHttp
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(mMaxBodyBytes, Array.MaxLength, nameof(maxBodyBytes));
     }
 
-    static HttpClient CreateClient()
+    /// <summary>A client over its own connections that accepts, besides every certificate the system trusts,
+    /// exactly the one of <paramref name="trust"/> (a development server's self-signed certificate). Validation
+    /// is never switched off: any other certificate the system refuses stays refused.</summary>
+    public static HttpClientHttp Trusting(TrustedCertificate trust, TimeSpan? defaultTimeout = null, int? maxBodyBytes = null)
+    {
+        ArgumentNullException.ThrowIfNull(trust);
+        return new HttpClientHttp(CreateClient(trust), defaultTimeout, maxBodyBytes);
+    }
+
+    static HttpClient CreateClient() => CreateClient(null);
+
+    static HttpClient CreateClient(TrustedCertificate? trust)
     {
         var handler = new SocketsHttpHandler
         {
@@ -66,6 +80,9 @@ public sealed class HttpClientHttp : IHttp
             // carry one server's cookies into every later request to it, also across retries.
             UseCookies = false,
         };
+        if (trust != null)
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                errors == SslPolicyErrors.None || (certificate != null && trust.Matches(certificate));
         // Time-outs are per request (below), never the client's.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -207,6 +224,46 @@ public sealed class HttpClientHttp : IHttp
             if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) content.ContentType = null;
             if (!content.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"header \"{name}\" cannot be sent on this request");
+        }
+    }
+}
+
+/// <summary>
+/// One server certificate trusted besides the system's, from a setting: the path of its file (PEM or DER) or its
+/// SHA-256 thumbprint (64 hexadecimal digits; colons and spaces ignored). It is matched on the whole certificate,
+/// so nothing signed by it and no other certificate of the same name passes.
+/// </summary>
+public sealed class TrustedCertificate
+{
+    readonly byte[] mSha256;
+
+    TrustedCertificate(byte[] pSha256) => mSha256 = pSha256;
+
+    /// <summary>Upper-case hex of the trusted certificate's SHA-256.</summary>
+    public string Thumbprint => Convert.ToHexString(mSha256);
+
+    public bool Matches(X509Certificate pCertificate) =>
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(pCertificate.GetRawCertData()), mSha256);
+
+    /// <summary>The certificate a setting names; null for an empty setting, and null with
+    /// <paramref name="pProblem"/> set (one line, naming the setting's form, never a secret) when it names none
+    /// that can be read.</summary>
+    public static TrustedCertificate? Parse(string? pSetting, out string? pProblem)
+    {
+        pProblem = null;
+        var text = pSetting?.Trim() ?? "";
+        if (text.Length == 0) return null;
+        var hex = text.Replace(":", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal);
+        if (hex.Length == 64 && hex.All(Uri.IsHexDigit)) return new TrustedCertificate(Convert.FromHexString(hex));
+        try
+        {
+            using var certificate = X509CertificateLoader.LoadCertificateFromFile(text);
+            return new TrustedCertificate(SHA256.HashData(certificate.RawData));
+        }
+        catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            pProblem = $"the trusted certificate \"{text}\" is neither a SHA-256 thumbprint nor a readable certificate file ({ex.Message})";
+            return null;
         }
     }
 }

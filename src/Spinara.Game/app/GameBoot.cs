@@ -64,6 +64,8 @@ public sealed class GameBoot : IDisposable
         // The signed requests' app key and signing key, and the network-time address (Net:*).
         NetTool.Configure(pSettings["Net:AppKey"], pSettings["Net:SignKey"]);
         TimeUtil.Configure(pSettings["Net:TimeUrl"]);
+        // The ad-worth partner's host, keys and nonce alphabet (Partner:*); the client itself stays dormant.
+        WdApi.Configure(pSettings, pHost.Log);
         // Tracked events: the attribution and analytics SDKs have no desktop form, so they land in a file.
         EventFileSink? events = null;
         if (pOptions.EventFile)

@@ -92,6 +92,10 @@ public sealed class TestBackend : IAsyncDisposable
     public const string kSignKey = "fedcba9876543210";
     public const string kWxAppId = "wx0123456789abcdef";
     public const string kWxSecret = "0a1b2c3d4e5f60718293a4b5c6d7e8f9";
+    public const string kPartnerAppKey = "PartnerKey01";
+    public const string kPartnerSecret = "Partner-Secret/02";
+    public const string kPartnerReward = "wdreward0001";
+    public const string kPartnerInter = "wdinter0001";
 
     public BackendServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
@@ -116,6 +120,7 @@ public sealed class TestBackend : IAsyncDisposable
         WxAppId = kWxAppId, WxSecret = kWxSecret,
         // One folder of ad videos for the whole run, made once (SharedAdMediaAsync), never by each backend.
         AdMediaDir = kSharedAdMedia, MakeAdMedia = false,
+        PartnerAppKey = kPartnerAppKey, PartnerSecret = kPartnerSecret, PartnerRewardUnit = kPartnerReward, PartnerInterUnit = kPartnerInter,
         Log = line => { lock (LogLines) LogLines.Add(line); },
     };
 

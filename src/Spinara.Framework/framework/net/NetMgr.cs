@@ -146,12 +146,41 @@ public sealed class NetMgr : IManager
     public static NetTransfer CreatePost(string pUrl, string pBodyData) =>
         NetTransfer.PostRaw(pUrl, Encoding.UTF8.GetBytes(pBodyData));
 
-    /// <summary>Discards every request in flight or waiting, without calling any of their callbacks, and empties
-    /// the pool.</summary>
+    /// <summary>Discards every request in flight or waiting, and empties the pool. Only requests marked
+    /// <see cref="NetObject.failOnDiscard"/> hear of it: their failure ("" / null) is delivered after the manager
+    /// is empty, so a callback may queue a new request.</summary>
     public void ClearData(ClearState pState)
     {
+        List<(EventCallback<string>? Text, EventCallback<byte[]?>? Data)>? told = null;
+        CollectDiscardCallbacks(mRequestList, ref told);
+        CollectDiscardCallbacks(mFailList, ref told);
+        CollectDiscardCallbacks(mCompleteList, ref told);
+        CollectDiscardCallbacks(mWaitList, ref told);
         DropAll();
         sNetPool.Clear();
+        if (told == null) return;
+        foreach (var (text, data) in told)
+        {
+            try
+            {
+                text?.Invoke("");
+                data?.Invoke(null);
+            }
+            catch (Exception ex)
+            {
+                TLogger.Error(ex.Message + "\n" + ex.StackTrace);
+            }
+        }
+    }
+
+    static void CollectDiscardCallbacks(List<NetObject> pList,
+        ref List<(EventCallback<string>? Text, EventCallback<byte[]?>? Data)>? pTold)
+    {
+        foreach (var net in pList)
+        {
+            if (!net.failOnDiscard || (net.textCallback == null && net.dataCallback == null)) continue;
+            (pTold ??= []).Add((net.textCallback, net.dataCallback));
+        }
     }
 
     void DropAll()

@@ -22,6 +22,9 @@ public sealed class NetObject
     public int timeOut = kTimeOut;
     /// <summary>The largest reply body each attempt accepts; null: the client's own cap.</summary>
     public int? maxBytes;
+    /// <summary>When the manager discards this request (<see cref="NetMgr.ClearData"/>), deliver the final failure
+    /// instead of dropping it silently: for a caller that keeps a request "in flight" until it hears back.</summary>
+    public bool failOnDiscard;
     public NetTransfer? request;
     public EventCallback<string>? textCallback;
     public EventCallback<byte[]?>? dataCallback;
@@ -49,6 +52,7 @@ public sealed class NetObject
         gap = kGap;
         timeOut = kTimeOut;
         maxBytes = null;
+        failOnDiscard = false;
         runFrame = 0;
         mLastCode = 0;
         mLastWasHttpError = false;
