@@ -71,6 +71,7 @@ public sealed class AssetMgr : IManager
                 return;
             }
             mManifest = ParseManifest(asset.text);
+            TLogger.Line($"bundles: {mManifest.Count} listed in {path}");
         }
     }
 

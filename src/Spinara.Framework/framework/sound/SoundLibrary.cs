@@ -28,9 +28,9 @@ public static class SoundLibrary
         {
             var audio = HostRegistry.Current.Audio;
             // A bundled sound comes from its bundle; one whose bundle does not load (logged there) comes from
-            // the loose file.
+            // the loose file. Without a device nothing decodes, so the bundles are not opened.
             var assets = AssetMgr.instance;
-            if (assets.HasBundle(AssetUtil.GetAbName(GamePath.kSoundDir + "/" + pName + ".mp3")))
+            if (audio.Available && assets.HasBundle(AssetUtil.GetAbName(GamePath.kSoundDir + "/" + pName + ".mp3")))
                 clip = AssetHelper.instance.LoadSound(pName);
             clip ??= audio.Load(pName);
             // Without a device every clip is missing by design; that is not worth a line per clip.
