@@ -61,7 +61,7 @@ public static class Program
         using var backend = options.Offline ? null : LocalBackend.StartIfNeeded(settings, dataDir, host.Log);
         host.PostSdkRecords((backend?.Settings ?? settings)["Sdk:Sink"]);
         host.TrustCertificate((backend?.Settings ?? settings)["Net:TrustedCertificate"]);
-        using var game = GameBoot.Configure(host, backend?.Settings ?? settings);
+        using var game = GameBoot.Configure(host, backend?.Settings ?? settings, new GameBootOptions { AssetBundles = true });
         if (options.SmokeDir != null) SmokeScript.Build(host, options.SmokeDir).Start();
         host.Started += game.Start;
         return host.Run();

@@ -4,7 +4,8 @@ using Spinara.Host;
 namespace Spinara.Desktop;
 
 /// <summary>
-/// Sound through raylib. Clips are "Sounds/{name}.mp3|.ogg|.wav" in the shipped folder, loaded once; each
+/// Sound through raylib. Clips are "Sounds/{name}.mp3|.ogg|.wav" in the shipped folder, loaded once, or
+/// decoded from a file's bytes (taken out of a sound bundle); each
 /// source plays its own alias of the clip, so one clip can sound on several sources. Raylib sounds do not
 /// loop by themselves: a late pass restarts looping sources that ended, and drops sources of destroyed nodes.
 /// </summary>
@@ -62,6 +63,37 @@ public sealed class RaylibAudio : IAudio, IDisposable
         return clip;
     }
 
+    readonly List<Clip> mDecoded = [];
+
+    public IAudioClip? Decode(string name, string fileType, byte[] data)
+    {
+        if (data.Length == 0) return null;
+        var wave = Raylib.LoadWaveFromMemory(fileType, data);
+        if (!Raylib.IsWaveValid(wave))
+        {
+            mLog.Error($"cannot decode the sound '{name}' ({fileType}, {data.Length} bytes)");
+            return null;
+        }
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            mLog.Error($"cannot decode the sound '{name}' ({fileType}, {data.Length} bytes)");
+            return null;
+        }
+        var clip = new Clip(name, sound);
+        mDecoded.Add(clip);
+        return clip;
+    }
+
+    public void Release(IAudioClip clip)
+    {
+        if (clip is not Clip c || !mDecoded.Remove(c)) return;
+        foreach (var s in mSources)
+            if (ReferenceEquals(s.Clip, c)) s.Clip = null;
+        Raylib.UnloadSound(c.Sound);
+    }
+
     public IAudioSource CreateSource(Node owner)
     {
         var s = new Source(owner);
@@ -91,6 +123,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
         foreach (var c in mClips.Values)
             if (c != null) Raylib.UnloadSound(c.Sound);
         mClips.Clear();
+        foreach (var c in mDecoded) Raylib.UnloadSound(c.Sound);
+        mDecoded.Clear();
     }
 
     sealed class Clip(string name, Sound sound) : IAudioClip

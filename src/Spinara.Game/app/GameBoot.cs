@@ -15,6 +15,10 @@ public sealed class GameBootOptions
     /// <summary>The screens answer what the saved records raise (the rating prompt, the lottery's progress). The
     /// simulator plays the rules alone and turns this off.</summary>
     public bool Screens { get; init; } = true;
+
+    /// <summary>The head ships packed bundles in its shipped folder ("res", built with the desktop), and the game's
+    /// sounds are taken from them; without the bundles (or with a damaged one) they come from the loose files.</summary>
+    public bool AssetBundles { get; init; }
 }
 
 /// <summary>
@@ -83,6 +87,12 @@ public sealed class GameBoot : IDisposable
         TLAppsFlyer.Configure(pSettings[TLAppsFlyer.kDevKeySetting]);
         // Sign-in's OAuth address, app id and secret (Sdk:SignIn:*); nothing in the game signs in yet.
         TLWeiXin.Configure(pSettings);
+        // Packed bundles: the manifest is read now; the sound library takes the bundled clips from there.
+        if (pOptions.AssetBundles)
+        {
+            GameConfig.assetBundleMode = true;
+            AssetMgr.instance.Init();
+        }
         // The saved records raise events rather than calling screens; the controllers answer them.
         if (pOptions.Screens)
         {

@@ -6,7 +6,8 @@ namespace Velbo;
 
 /// <summary>
 /// The settings file shipped with the app ("setting.json"): the members of its "android" object as texts.
-/// It is read once, asynchronously, at start; until it has arrived every key reads as "NONE".
+/// It is read once, asynchronously, at start (through <see cref="FileLoader"/>); until it has arrived every key
+/// reads as "NONE".
 /// </summary>
 public static class GameSetting
 {
@@ -39,33 +40,16 @@ public static class GameSetting
     /// <summary>As <see cref="Load"/>; the task ends once the text has been parsed (or found missing).</summary>
     public static Task LoadAsync()
     {
-        var host = HostRegistry.Current;
-        var path = GamePath.settingFilePath;
         var generation = sGeneration;
         var done = new TaskCompletionSource();
-        _ = ReadOffThread(path).ContinueWith(t =>
+        FileLoader.LoadFileAsync(GamePath.settingFilePath, loader =>
         {
-            host.MainThread.Post(() =>
-            {
-                // A reply for an older host (a test that already ended) is dropped.
-                if (generation == sGeneration) Parse(t.IsCompletedSuccessfully ? t.Result : null);
-                done.SetResult();
-            });
-        }, TaskScheduler.Default);
+            // A reply for an older host (a test that already ended) is dropped.
+            if (generation == sGeneration) Parse(loader.content);
+            loader.Dispose();
+            done.SetResult();
+        });
         return done.Task;
-    }
-
-    static async Task<string?> ReadOffThread(string pPath)
-    {
-        try
-        {
-            return await File.ReadAllTextAsync(pPath).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            TLogger.Warning($"GameSetting: {pPath} could not be read: {ex.Message}");
-            return null;
-        }
     }
 
     /// <summary>Adds the members of the "android" object. Errors are logged with their message; members added

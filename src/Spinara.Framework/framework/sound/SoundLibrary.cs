@@ -12,7 +12,8 @@ public static class SoundLibrary
 
     static SoundLibrary() => StaticReset.Register(static () => sClips.Clear());
 
-    /// <summary>The clip "Sounds/{name}", or null when there is none (or no host).</summary>
+    /// <summary>The clip "Sounds/{name}" (from its bundle when the bundle manifest lists one), or null when there
+    /// is none (or no host).</summary>
     public static IAudioClip? Load(string pName)
     {
         ArgumentNullException.ThrowIfNull(pName);
@@ -26,7 +27,12 @@ public static class SoundLibrary
         else
         {
             var audio = HostRegistry.Current.Audio;
-            clip = audio.Load(pName);
+            // A bundled sound comes from its bundle; one whose bundle does not load (logged there) comes from
+            // the loose file. Without a device nothing decodes, so the bundles are not opened.
+            var assets = AssetMgr.instance;
+            if (audio.Available && assets.HasBundle(AssetUtil.GetAbName(GamePath.kSoundDir + "/" + pName + ".mp3")))
+                clip = AssetHelper.instance.LoadSound(pName);
+            clip ??= audio.Load(pName);
             // Without a device every clip is missing by design; that is not worth a line per clip.
             if (clip == null && audio.Available) TLogger.Warning($"SoundLibrary: no sound '{pName}'; it stays silent");
         }

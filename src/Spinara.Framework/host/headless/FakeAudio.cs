@@ -25,6 +25,22 @@ public sealed class FakeAudio(IHostClock clock) : IAudio
 
     public IAudioClip? Load(string name) => mClips.GetValueOrDefault(name);
 
+    readonly List<string> mDecoded = [];
+
+    /// <summary>Names of the clips made from bytes, in order.</summary>
+    public IReadOnlyList<string> Decoded => mDecoded;
+
+    /// <summary>Bytes that start with "RIFF" decode, as a clip of the declared length of that name (1 s when none
+    /// is declared); anything else does not.</summary>
+    public IAudioClip? Decode(string name, string fileType, byte[] data)
+    {
+        if (!Available || data.Length < 4 || data[0] != 'R' || data[1] != 'I' || data[2] != 'F' || data[3] != 'F') return null;
+        mDecoded.Add(name);
+        return new FakeClip(name, mClips.TryGetValue(name, out var declared) ? declared.Length : 1f);
+    }
+
+    public void Release(IAudioClip clip) { }
+
     public IAudioSource CreateSource(Node owner)
     {
         var source = new FakeSource(this, owner.Name);

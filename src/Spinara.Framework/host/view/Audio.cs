@@ -27,6 +27,11 @@ public interface IAudio
     bool Available { get; }
     /// <summary>The clip "Sounds/{name}" from the shipped folder, or null when there is none.</summary>
     IAudioClip? Load(string name);
+    /// <summary>A clip decoded from a sound file's bytes (<paramref name="fileType"/> is its extension, ".wav");
+    /// null when they do not decode or there is no device.</summary>
+    IAudioClip? Decode(string name, string fileType, byte[] data);
+    /// <summary>Frees a clip <see cref="Decode"/> made; a second release, or a clip of <see cref="Load"/>, does nothing.</summary>
+    void Release(IAudioClip clip);
     IAudioSource CreateSource(Node owner);
     /// <summary>
     /// While true nothing is heard: the master volume is zero. Sources go on as they are (a loop keeps its
@@ -40,6 +45,8 @@ public sealed class SilentAudio : IAudio
 {
     public bool Available => false;
     public IAudioClip? Load(string name) => null;
+    public IAudioClip? Decode(string name, string fileType, byte[] data) => null;
+    public void Release(IAudioClip clip) { }
     public IAudioSource CreateSource(Node owner) => new SilentSource(owner.Name);
     public bool Muted { get; set; }
 
