@@ -25,6 +25,10 @@ public sealed class NetObject
     public NetTransfer? request;
     public EventCallback<string>? textCallback;
     public EventCallback<byte[]?>? dataCallback;
+    /// <summary>For a download to a file: the file's path once it is in place, or null after the last failed attempt.</summary>
+    public EventCallback<string?>? fileCallback;
+    /// <summary>Where a download writes the reply body; null for a reply held in memory.</summary>
+    public string? downloadPath;
     /// <summary>Frames spent in the failure list.</summary>
     public int runFrame;
     /// <summary>Raw body of a POST; null for none (an empty text is an empty body, still a POST).</summary>
@@ -49,6 +53,7 @@ public sealed class NetObject
         gap = kGap;
         timeOut = kTimeOut;
         maxBytes = null;
+        downloadPath = null;
         runFrame = 0;
         mLastCode = 0;
         mLastWasHttpError = false;
@@ -66,6 +71,8 @@ public sealed class NetObject
         formData = null;
         textCallback = null;
         dataCallback = null;
+        fileCallback = null;
+        downloadPath = null;
         mHeaderDic.Clear();
     }
 
@@ -87,6 +94,7 @@ public sealed class NetObject
         if (transfer == null) return;
         transfer.timeout = timeOut;
         transfer.maxBodyBytes = maxBytes;
+        transfer.downloadPath = downloadPath;
         if (mHeaderDic.Count > 0)
         {
             mHeaderDic[NetHeaderNames.OriginalRequestId] = mOriginalRequestId;
@@ -128,6 +136,7 @@ public sealed class NetObject
             var transfer = request;
             textCallback?.Invoke(transfer?.text ?? "");
             dataCallback?.Invoke(transfer?.data);
+            fileCallback?.Invoke(downloadPath);
         }
         catch (Exception ex)
         {
@@ -140,12 +149,15 @@ public sealed class NetObject
     {
         var text = textCallback;
         var data = dataCallback;
+        var file = fileCallback;
         textCallback = null;
         dataCallback = null;
+        fileCallback = null;
         try
         {
             text?.Invoke("");
             data?.Invoke(null);
+            file?.Invoke(null);
         }
         catch (Exception ex)
         {

@@ -4,7 +4,8 @@ namespace Spinara.Host.Headless;
 
 /// <summary>
 /// Scripted HTTP for tests. Every request is recorded; its reply comes from <see cref="Handler"/> if set,
-/// else from the queue, else it fails as a network error (an offline machine). The task completes through the
+/// else from the queue, else it fails as a network error (an offline machine). A download's body is written to
+/// its file, under its cap, as the real client does. The task completes through the
 /// main-thread dispatcher at the start of the next frame, as a real transfer would.
 /// </summary>
 public sealed class FakeHttp(IMainThread mainThread) : IHttp
@@ -66,6 +67,11 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
             catch (Exception ex)
             {
                 reply = Offline("FakeHttp handler failed: " + ex.Message);
+            }
+            if (request.DownloadTo is { } path && reply.IsOk)
+            {
+                var (outcome, error) = BodyFile.Write(reply.Body, path, request.MaxBodyBytes ?? HttpClientHttp.kDefaultMaxBodyBytes);
+                reply = reply with { Outcome = outcome, Body = [], Error = error };
             }
             done.SetResult(reply);
         };
