@@ -64,6 +64,9 @@ public sealed class GameBoot : IDisposable
         // The signed requests' app key and signing key, and the network-time address (Net:*).
         NetTool.Configure(pSettings["Net:AppKey"], pSettings["Net:SignKey"]);
         TimeUtil.Configure(pSettings["Net:TimeUrl"]);
+        // The self-served video ads' configuration address (a development setting; empty: no self-served unit).
+        // Read before the ads start (InitAd), which is when the unit is made.
+        VelboAd.SetCustomAds(pSettings["Ads:CustomAdUrl"]?.Trim() ?? "");
         // Tracked events: the attribution and analytics SDKs have no desktop form, so they land in a file.
         EventFileSink? events = null;
         if (pOptions.EventFile)
