@@ -62,6 +62,9 @@ public sealed class TyRewardVideoInst : AdInst
     // The load that fetched the configuration has not been answered yet: a scan that caches nothing answers it.
     bool mAwaitingReport;
     int mScanLeft;
+    bool mScanning;
+    TimerVo mWake;
+    readonly EventCallback mOnWake;
     bool mUnavailableLogged;
 
     sealed class BackOff
@@ -76,6 +79,7 @@ public sealed class TyRewardVideoInst : AdInst
         mOnData = OnDataCallback;
         mOnIcon = OnIconCallback;
         mOnOver = VideoShowOver;
+        mOnWake = StartScan;
     }
 
     static IHost Host => HostRegistry.Current;
@@ -170,13 +174,16 @@ public sealed class TyRewardVideoInst : AdInst
                 Report(AdLoadResult.Success);
             }
         }
-        if (mScanLeft > 0 && mTotalLoading == 0) NextLoad();
+        if (!mScanning || mTotalLoading > 0) return;
+        if (mScanLeft > 0) NextLoad();
+        else EndScan();
     }
 
     // One pass over the ads, from where the last one stopped; a pass already running goes on.
     void StartScan()
     {
-        if (mScanLeft > 0 || mTotalLoading > 0 || mCacheList.Count >= mAds.Count) return;
+        if (mScanning || mTotalLoading > 0 || mCacheList.Count >= mAds.Count) return;
+        mScanning = true;
         mScanLeft = mAds.Count;
         NextLoad();
     }
@@ -240,7 +247,22 @@ public sealed class TyRewardVideoInst : AdInst
     void EndScan()
     {
         mScanLeft = 0;
+        mScanning = false;
+        WakeForRestingAds();
         if (mAwaitingReport && mCacheList.Count == 0) Report(AdLoadResult.Failed);
+    }
+
+    // A ready unit is not loaded again until it is shown, so an ad that rests is fetched by a scan of its own
+    // when its pause ends.
+    void WakeForRestingAds()
+    {
+        var now = Host.Clock.RealTimeSinceStartup;
+        var next = double.MaxValue;
+        foreach (var (ad, pause) in mBackOff)
+            if (pause.until > now && pause.until < next && (!HasCachedVideo(ad.url!) || !HasCached(ad.icon!))) next = pause.until;
+        UTimer.Remove(mWake);
+        if (next == double.MaxValue) return;
+        mWake = UTimer.RealSecond(mOnWake, (int)Math.Ceiling(next - now), 1, 1);
     }
 
     public void OnDataCallback(string? pPath)

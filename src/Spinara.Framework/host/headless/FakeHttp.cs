@@ -29,6 +29,9 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
 
     public int HeldCount => mHeld.Count;
 
+    /// <summary>Replies to the requests it picks wait until <see cref="ReleaseHeld"/>, as with <see cref="HoldReplies"/>.</summary>
+    public Func<HttpRequest, bool>? HoldWhen { get; set; }
+
     /// <summary>Lets the held replies through (answered at the start of the next frame).</summary>
     public void ReleaseHeld()
     {
@@ -75,7 +78,7 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
             }
             done.SetResult(reply);
         };
-        if (HoldReplies) mHeld.Add(answer);
+        if (HoldReplies || HoldWhen?.Invoke(request) == true) mHeld.Add(answer);
         else mainThread.Post(answer);
         return done.Task;
     }
