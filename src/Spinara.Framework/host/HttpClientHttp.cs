@@ -123,6 +123,16 @@ public sealed class HttpClientHttp : IHttp
                         continue;
                     }
 
+                    if (request.DownloadTo is { } path && reply.IsSuccessStatusCode)
+                    {
+                        // The file's own cap: the body never sits in memory, so the client's cap does not bound it.
+                        var fileCap = request.MaxBodyBytes is { } fileAsked and > 0 ? fileAsked : mMaxBodyBytes;
+                        using var stream = await reply.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+                        var (outcome, error) = await BodyFile.WriteAsync(stream, reply.Content.Headers.ContentLength, path, fileCap,
+                            timer.Token).ConfigureAwait(false);
+                        return new HttpResponse(outcome, status, [], error);
+                    }
+
                     var cap = request.MaxBodyBytes is { } asked and > 0 ? Math.Min(asked, mMaxBodyBytes) : mMaxBodyBytes;
                     var (body, complete) = await ReadCappedAsync(reply.Content, cap, timer.Token).ConfigureAwait(false);
                     if (!complete)
@@ -141,7 +151,7 @@ public sealed class HttpClientHttp : IHttp
         {
             return new HttpResponse(HttpOutcome.Timeout, 0, [], $"no reply within {timeout.TotalSeconds:0.###} s");
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or NotSupportedException or InvalidOperationException
+        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException
                                        or UriFormatException or InvalidDataException)
         {
             return new HttpResponse(HttpOutcome.NetworkError, 0, [], ex.Message);

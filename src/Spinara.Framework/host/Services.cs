@@ -65,8 +65,13 @@ public sealed record HttpRequest(string Method, string Url)
     public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
     /// <summary>Form fields of a form POST (sent as application/x-www-form-urlencoded).</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; init; }
-    /// <summary>A tighter cap on the reply body than the client's own; null keeps the client's.</summary>
+    /// <summary>A tighter cap on the reply body than the client's own; null keeps the client's. For a download
+    /// (<see cref="DownloadTo"/>) it is the file's cap and may be above the client's in-memory one.</summary>
     public int? MaxBodyBytes { get; init; }
+    /// <summary>When set, a 2xx body is written to this file instead of memory (the reply's body is then empty):
+    /// streamed to a temporary file beside it and moved into place only when complete, so the file is either
+    /// the whole body or untouched.</summary>
+    public string? DownloadTo { get; init; }
 }
 
 /// <summary>How a transfer ended. <see cref="TooLarge"/>: the body (after decompression) passed the client's cap; the

@@ -270,7 +270,8 @@ public abstract class VelboAd
         if (mAutoLoad) LoadAll();
     }
 
-    /// <summary>One instance per unit id, units and ids in order; a unit id already taken is logged and skipped.</summary>
+    /// <summary>One instance per unit id, units and ids in order; a unit id already taken is logged and skipped. With
+    /// <see cref="customAdUrl"/> set, the self-served rewarded unit comes last.</summary>
     public void CreateInst()
     {
         foreach (var unit in mAllAdUnit)
@@ -278,8 +279,7 @@ public abstract class VelboAd
             if (unit?.ids == null) continue;
             foreach (var id in unit.ids) AddInst(InstProvider(unit.type, id ?? ""));
         }
-        if (!string.IsNullOrEmpty(customAdUrl))
-            TLogger.Warning($"TT___ self-served ads are not part of this build; the unit {kCustomVideoId} is not made");
+        if (!string.IsNullOrEmpty(customAdUrl)) AddInst(new TyRewardVideoInst());
     }
 
     void AddInst(AdInst pInst)

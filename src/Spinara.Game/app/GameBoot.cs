@@ -70,6 +70,9 @@ public sealed class GameBoot : IDisposable
         TimeUtil.Configure(pSettings["Net:TimeUrl"]);
         // The ad-worth partner's host, keys and nonce alphabet (Partner:*); the client itself stays dormant.
         WdApi.Configure(pSettings, pHost.Log);
+        // The self-served video ads' configuration address (a development setting; empty: no self-served unit).
+        // Read before the ads start (InitAd), which is when the unit is made.
+        VelboAd.SetCustomAds(pSettings["Ads:CustomAdUrl"]?.Trim() ?? "");
         // Tracked events: the attribution and analytics SDKs have no desktop form, so they land in a file.
         EventFileSink? events = null;
         if (pOptions.EventFile)

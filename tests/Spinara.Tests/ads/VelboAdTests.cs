@@ -185,12 +185,20 @@ public sealed class VelboAdTests : IDisposable
         Assert.NotEqual(a, new MaxRewardInst("b"));
     }
 
-    [Fact]
-    public void A_custom_ad_address_makes_no_self_served_unit_in_this_build()
+    [Theory]
+    [InlineData("https://ads.example.test/config.json", true)]
+    [InlineData("", false)]
+    public void A_custom_ad_address_adds_the_self_served_rewarded_unit_after_the_configured_ones(string pUrl, bool pMade)
     {
-        VelboAd.SetCustomAds("https://ads.example.test/config.json");
+        VelboAd.SetCustomAds(pUrl);
         VelboAd.Init(AdRuntime.Editor, AdFixture.Units((AdType.Reward, "a")), true);
-        Assert.Null(VelboAd.instance.GetInst(VelboAd.kCustomVideoId));
-        Assert.Contains(mFix.host.Log.Warnings, l => l.Contains("self-served ads are not part of this build", StringComparison.Ordinal));
+        var all = VelboAd.instance.allInst;
+        Assert.Equal(pMade ? ["a", VelboAd.kCustomVideoId] : ["a"], all.Select(i => i.id));
+        if (pMade)
+        {
+            Assert.IsType<TyRewardVideoInst>(all[1]);
+            Assert.Equal(AdType.Reward, all[1].curType);
+            Assert.Same(VelboAd.instance, all[1].runtime);
+        }
     }
 }

@@ -94,6 +94,23 @@ public sealed class NetMgr : IManager
         Send(net);
     }
 
+    /// <summary>
+    /// Queues a GET whose body is written to <paramref name="pPath"/> (streamed into a temporary file beside it and
+    /// moved into place), refused past <paramref name="pMaxBytes"/>, each attempt given <paramref name="pTimeOut"/>
+    /// seconds. The callback gets the path once the file is in place, or null after the last failed attempt;
+    /// a failed download leaves the path as it was.
+    /// </summary>
+    public static void GetFile(string pUrl, string pPath, int pMaxBytes, int pTimeOut, EventCallback<string?>? pCallback)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pPath);
+        var net = GetNet(pUrl, null, null);
+        net.downloadPath = pPath;
+        net.maxBytes = pMaxBytes;
+        net.timeOut = pTimeOut;
+        net.fileCallback = pCallback;
+        Send(net);
+    }
+
     /// <summary>Queues a form POST, without headers.</summary>
     public static void GetText2(string pUrl, IReadOnlyList<KeyValuePair<string, string>> pFormData, EventCallback<string>? pCallback)
     {

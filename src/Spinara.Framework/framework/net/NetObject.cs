@@ -28,6 +28,10 @@ public sealed class NetObject
     public NetTransfer? request;
     public EventCallback<string>? textCallback;
     public EventCallback<byte[]?>? dataCallback;
+    /// <summary>For a download to a file: the file's path once it is in place, or null after the last failed attempt.</summary>
+    public EventCallback<string?>? fileCallback;
+    /// <summary>Where a download writes the reply body; null for a reply held in memory.</summary>
+    public string? downloadPath;
     /// <summary>Frames spent in the failure list.</summary>
     public int runFrame;
     /// <summary>Raw body of a POST; null for none (an empty text is an empty body, still a POST).</summary>
@@ -53,6 +57,7 @@ public sealed class NetObject
         timeOut = kTimeOut;
         maxBytes = null;
         failOnDiscard = false;
+        downloadPath = null;
         runFrame = 0;
         mLastCode = 0;
         mLastWasHttpError = false;
@@ -70,6 +75,8 @@ public sealed class NetObject
         formData = null;
         textCallback = null;
         dataCallback = null;
+        fileCallback = null;
+        downloadPath = null;
         mHeaderDic.Clear();
     }
 
@@ -91,6 +98,7 @@ public sealed class NetObject
         if (transfer == null) return;
         transfer.timeout = timeOut;
         transfer.maxBodyBytes = maxBytes;
+        transfer.downloadPath = downloadPath;
         if (mHeaderDic.Count > 0)
         {
             mHeaderDic[NetHeaderNames.OriginalRequestId] = mOriginalRequestId;
@@ -132,6 +140,7 @@ public sealed class NetObject
             var transfer = request;
             textCallback?.Invoke(transfer?.text ?? "");
             dataCallback?.Invoke(transfer?.data);
+            fileCallback?.Invoke(downloadPath);
         }
         catch (Exception ex)
         {
@@ -144,12 +153,15 @@ public sealed class NetObject
     {
         var text = textCallback;
         var data = dataCallback;
+        var file = fileCallback;
         textCallback = null;
         dataCallback = null;
+        fileCallback = null;
         try
         {
             text?.Invoke("");
             data?.Invoke(null);
+            file?.Invoke(null);
         }
         catch (Exception ex)
         {

@@ -55,6 +55,10 @@ public sealed class NetTransfer : IDisposable
     /// <summary>The largest reply body accepted; null: the client's own cap.</summary>
     public int? maxBodyBytes { get; set; }
 
+    /// <summary>When set, the reply body goes to this file (streamed, capped by <see cref="maxBodyBytes"/>), not
+    /// to <see cref="data"/>.</summary>
+    public string? downloadPath { get; set; }
+
     public bool isStarted => mTask != null || mResponse != null;
 
     /// <summary>Sets a header, replacing one of the same name.</summary>
@@ -85,6 +89,7 @@ public sealed class NetTransfer : IDisposable
             Form = mForm,
             Headers = [.. mHeaders],
             MaxBodyBytes = maxBodyBytes,
+            DownloadTo = downloadPath,
             // The time-out is ours, on the host's clock; the client's own would count wall time.
             Timeout = timeout > 0 ? System.Threading.Timeout.InfiniteTimeSpan : null,
         };

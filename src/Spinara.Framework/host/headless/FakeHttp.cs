@@ -4,7 +4,8 @@ namespace Spinara.Host.Headless;
 
 /// <summary>
 /// Scripted HTTP for tests. Every request is recorded; its reply comes from <see cref="Handler"/> if set,
-/// else from the queue, else it fails as a network error (an offline machine). The task completes through the
+/// else from the queue, else it fails as a network error (an offline machine). A download's body is written to
+/// its file, under its cap, as the real client does. The task completes through the
 /// main-thread dispatcher at the start of the next frame, as a real transfer would.
 /// </summary>
 public sealed class FakeHttp(IMainThread mainThread) : IHttp
@@ -27,6 +28,9 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
     public bool HoldReplies { get; set; }
 
     public int HeldCount => mHeld.Count;
+
+    /// <summary>Replies to the requests it picks wait until <see cref="ReleaseHeld"/>, as with <see cref="HoldReplies"/>.</summary>
+    public Func<HttpRequest, bool>? HoldWhen { get; set; }
 
     /// <summary>Lets the held replies through (answered at the start of the next frame).</summary>
     public void ReleaseHeld()
@@ -67,9 +71,14 @@ public sealed class FakeHttp(IMainThread mainThread) : IHttp
             {
                 reply = Offline("FakeHttp handler failed: " + ex.Message);
             }
+            if (request.DownloadTo is { } path && reply.IsOk)
+            {
+                var (outcome, error) = BodyFile.Write(reply.Body, path, request.MaxBodyBytes ?? HttpClientHttp.kDefaultMaxBodyBytes);
+                reply = reply with { Outcome = outcome, Body = [], Error = error };
+            }
             done.SetResult(reply);
         };
-        if (HoldReplies) mHeld.Add(answer);
+        if (HoldReplies || HoldWhen?.Invoke(request) == true) mHeld.Add(answer);
         else mainThread.Post(answer);
         return done.Task;
     }

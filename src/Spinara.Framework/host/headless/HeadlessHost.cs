@@ -51,6 +51,7 @@ public sealed partial class HeadlessHost : HostCore
         Push = new PushStandIn(CoreClock, CoreLoop, Prefs) { Recorder = SdkRecord };
         Analytics = new AnalyticsStandIn(CoreClock, CoreLoop) { Recorder = SdkRecord };
         CrashReports.Recorder = SdkRecord;
+        Video = new FakeVideoPlayer(CoreClock);
     }
 
 
@@ -82,6 +83,8 @@ public sealed partial class HeadlessHost : HostCore
     public AnalyticsStandIn Analytics { get; }
     /// <summary>What the SDK stand-ins were asked.</summary>
     public MemorySdkRecorder SdkRecord { get; } = new();
+    /// <summary>The video player: plays on the manual clock; tests make it unavailable or fail through it.</summary>
+    public FakeVideoPlayer Video { get; }
 
     protected override ITimeSource PlatformTime => TimeSource;
     protected override IRandomSource PlatformRandom => Random;
@@ -103,6 +106,7 @@ public sealed partial class HeadlessHost : HostCore
     protected override IPushSdk PlatformPush => Push;
     protected override IAnalyticsSdk PlatformAnalytics => Analytics;
     protected override IWebViews PlatformWebViews => WebViews;
+    protected override IVideoPlayer PlatformVideo => Video;
 
     /// <summary>
     /// Makes the host's HTTP service <paramref name="http"/> (a real client, say) instead of the scripted
