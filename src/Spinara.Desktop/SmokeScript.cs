@@ -7,7 +7,7 @@ namespace Spinara.Desktop;
 
 /// <summary>
 /// The scripted session of <c>--smoke DIR</c>: launch, entry into the first level, its five spins, the door,
-/// the lucky wheel declined and its pass panel, the hall with the lucky-draw button and its tip bubble, and the first spin of a level picked from the hall, with a screenshot of each screen.
+/// the lucky wheel declined and its pass panel, the hall with the lucky-draw button and its tip bubble, the first spin of a level picked from the hall, and the hall's video from the mediation stand-in and then, with that unit out of fill, the self-served one (a real video), with a screenshot of each screen.
 /// </summary>
 public static class SmokeScript
 {
@@ -141,8 +141,27 @@ public static class SmokeScript
         run.Shot("hall-waiting.png", () => GamePanel.current.hallPanel.waitGo.ActiveInHierarchy && VelboAd.HasVideo(), settle: 1.2);
         run.Click("the waiting view's video", () => GamePanel.current.hallPanel.adBtn.Node);
         run.Shot("hall-video-ad.png", () => AdOverlay() is { ActiveInHierarchy: true }, settle: 1.0);
+        // The mediation unit runs dry before its reload, so the next video is the self-served one: a real
+        // video decoded by ffmpeg, from the in-process backend's ad configuration.
+        run.Add(new SmokeRun.Step("the mediation video has no fill", () => true, () =>
+        {
+            if (pHost.MaxSdk is MaxSdkStandIn standIn)
+                foreach (var inst in VelboAd.instance.allInst)
+                    if (inst.curType == AdType.Reward && inst is not TyRewardVideoInst) standIn.Options.Unit(inst.id).FillRate = 0;
+        }));
         run.Click("close the video after its reward", () => stage.FindDeep("adCloseBtn") is { ActiveInHierarchy: true } b ? b : null, timeout: 15);
         run.Shot("hall-refreshed.png", () => GamePanel.current.hallPanel.listGo.ActiveInHierarchy && AdOverlay() is not { ActiveInHierarchy: true }, settle: 1.0);
+        run.Add(new SmokeRun.Step("every level spent again", SelfServedReady, () =>
+        {
+            foreach (var id in ConfigHelper.id) PlayerData.game.GetDataWithCreate(id).leftCount = 0;
+            GamePanel.current.hallPanel.CheckItem();
+        }, Timeout: 40));
+        run.Click("the waiting view's video, now self-served", () => GamePanel.current.hallPanel.waitGo.ActiveInHierarchy ? GamePanel.current.hallPanel.adBtn.Node : null);
+        run.Shot("hall-self-video-ad.png", () => stage.FindDeep(AdVideoPlayer.kLayoutName) is { ActiveInHierarchy: true } v
+            && v.FindDeep("cool") is { ActiveInHierarchy: true }, settle: 1.5);
+        run.Click("close the self-served video at its end", () => stage.FindDeep(AdVideoPlayer.kLayoutName)?.FindDeep("closeBtn") is { ActiveInHierarchy: true } b ? b : null, timeout: 20);
+        run.Shot("hall-refreshed-again.png", () => GamePanel.current.hallPanel.listGo.ActiveInHierarchy
+            && stage.FindDeep(AdVideoPlayer.kLayoutName) is not { ActiveInHierarchy: true }, settle: 1.0);
         run.Add(new SmokeRun.Step("every level spent again", () => true, () =>
         {
             foreach (var id in ConfigHelper.id) PlayerData.game.GetDataWithCreate(id).leftCount = 0;
@@ -164,6 +183,14 @@ public static class SmokeScript
             if (inst.curType == AdType.Full && inst.lifeState == AdLifeState.RequestShow) return true;
         }
         return false;
+    }
+
+    // Only the self-served unit has an ad while the mediation one has no fill.
+    static bool SelfServedReady()
+    {
+        foreach (var inst in VelboAd.instance.allInst)
+            if (inst.curType == AdType.Reward && inst is not TyRewardVideoInst && inst.HasAd()) return false;
+        return VelboAd.HasVideo();
     }
 
     static Node? AdOverlay() => HostRegistry.Current.Stage.FindDeep("adOverlay");
