@@ -1,6 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Threading.Channels;
 using Spinara.Host;
 
@@ -29,8 +27,6 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
     public const int kBatchRecords = 50;
     /// <summary>Under the sink's body cap, with room for the array's brackets and commas.</summary>
     const int kBatchBytes = 200 * 1024;
-
-    static readonly JsonWriterOptions kJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly JsonlSdkRecorder mFile;
     readonly ITimeSource mTime;
@@ -84,19 +80,7 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
         var utc = JsonlSdkRecorder.UtcText(mTime.UtcNow);
         mFile.Record(utc, sdk, call, values);
         if (mQueue is not { } queue) return;
-        var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, kJson))
-        {
-            json.WriteStartObject();
-            json.WriteString("utc", utc);
-            json.WriteString("sdk", sdk);
-            json.WriteString("call", call);
-            json.WriteStartObject("values");
-            if (values != null) foreach (var (k, v) in values) json.WriteString(k, v);
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
-        queue.Writer.TryWrite(buffer.ToArray());
+        queue.Writer.TryWrite(JsonlSdkRecorder.Encode(utc, sdk, call, values));
     }
 
     void OnDropped()

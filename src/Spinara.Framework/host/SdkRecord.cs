@@ -58,6 +58,16 @@ public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
     /// record elsewhere too.</summary>
     public void Record(string utc, string sdk, string call, IReadOnlyDictionary<string, string>? values)
     {
+        var line = Encode(utc, sdk, call, values);
+        var withEnd = new byte[line.Length + 1];
+        line.CopyTo(withEnd, 0);
+        withEnd[^1] = (byte)'\n';
+        mQueue.Writer.TryWrite(withEnd);
+    }
+
+    /// <summary>One record as JSON ({"utc","sdk","call","values"}), as the file and the backend's sink take it.</summary>
+    public static byte[] Encode(string utc, string sdk, string call, IReadOnlyDictionary<string, string>? values)
+    {
         var buffer = new MemoryStream();
         // Read by people: quotes and non-ASCII text stay as they are (the writer still escapes what JSON requires).
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -71,8 +81,7 @@ public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        mQueue.Writer.TryWrite(buffer.ToArray());
+        return buffer.ToArray();
     }
 
     /// <summary>The record's time as it is written: UTC to the millisecond.</summary>
