@@ -29,6 +29,7 @@ public class TextView : Graphic
     readonly List<RichRun> mRich = [];
     readonly List<TextRunLayout> mRuns = [];
     readonly List<TextLineLayout> mLines = [];
+    readonly StringBuilder mScratch = new();
     string? mParsedText;
     bool mParsedRich;
     string mPlain = "";
@@ -113,7 +114,12 @@ public class TextView : Graphic
         var baseSize = FontSize;
         var line = 0;
         float x = 0, lineHeight = 0, top = 0, widest = 0;
-        var sb = new StringBuilder();
+        var sb = mScratch;
+        sb.Clear();
+        // A run of one token (a number, a word) is that token's own string: a label that changes often, such
+        // as a countdown, lays out without allocating.
+        string? onlyToken = null;
+        var tokens = 0;
         Color? runColor = null;
         float runSize = baseSize;
         float runStartX = 0;
@@ -121,11 +127,13 @@ public class TextView : Graphic
         void FlushRun()
         {
             if (sb.Length == 0) return;
-            var s = sb.ToString();
+            var s = tokens == 1 ? onlyToken! : sb.ToString();
             var box = metrics.Measure(s, runSize);
             mRuns.Add(new TextRunLayout(s, runColor, runSize, line, runStartX, box));
             if (box.Y > lineHeight) lineHeight = box.Y;
             sb.Clear();
+            tokens = 0;
+            onlyToken = null;
         }
 
         void EndLine()
@@ -169,6 +177,8 @@ public class TextView : Graphic
                     runStartX = 0;
                 }
                 sb.Append(token);
+                onlyToken = token;
+                tokens++;
                 x += w;
                 i = end;
             }
