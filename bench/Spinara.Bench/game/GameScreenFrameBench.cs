@@ -29,18 +29,8 @@ public class GameScreenFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        mHost = new HeadlessHost();
-        mHost.RunSeconds(1);
-        File.Copy(Path.Join(AppContext.BaseDirectory, "shipped", ConfigLoader.kBuiltInFile),
-            Path.Join(mHost.Paths.Shipped, ConfigLoader.kBuiltInFile));
-        var settings = SettingsLoader.FromValues(new Dictionary<string, string?>
-        {
-            ["Game:ConfigUrl"] = "",
-            ["Save:Password"] = "BenchPassword12345",
-            ["Save:Salt"] = Convert.ToBase64String([.. Enumerable.Range(0, 32).Select(i => (byte)i)]),
-        });
-        GameBoot.Configure(mHost, settings, new GameBootOptions { EventFile = false }).Start();
-        RunUntil(() => GameRuntimeData.enterGame && !mHost.Scenes.IsLoaded(LaunchView.kSceneName));
+        mHost = BenchGame.NewHost();
+        BenchGame.BootToEntry(mHost);
         if (Screen is not ("level" or "reels")) PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
         if (Screen == "reels")
         {
@@ -73,12 +63,6 @@ public class GameScreenFrameBench
         mStopped = 0;
         for (var i = 0; i < mReels.Length; i++) mReels[i].StartRoll(mSymbols[(mRolls + i) % mSymbols.Length], mOnReelStop);
         mRolls++;
-    }
-
-    void RunUntil(Func<bool> pCondition)
-    {
-        for (var i = 0; i < 1200 && !pCondition(); i++) mHost.RunFrame(1.0 / 60);
-        if (!pCondition()) throw new InvalidOperationException("the game did not reach the screen");
     }
 
     [Benchmark]

@@ -20,20 +20,11 @@ public class MarqueeFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        mHost = new HeadlessHost();
-        mHost.RunSeconds(1);
-        File.Copy(Path.Join(AppContext.BaseDirectory, "shipped", ConfigLoader.kBuiltInFile),
-            Path.Join(mHost.Paths.Shipped, ConfigLoader.kBuiltInFile));
-        var settings = SettingsLoader.FromValues(new Dictionary<string, string?>
+        mHost = BenchGame.NewHost();
+        BenchGame.BootToEntry(mHost, new Dictionary<string, string?>
         {
-            ["Game:ConfigUrl"] = "",
-            ["Save:Password"] = "BenchPassword12345",
-            ["Save:Salt"] = Convert.ToBase64String([.. Enumerable.Range(0, 32).Select(i => (byte)i)]),
             ["Marquee:Speed"] = MarqueeSettings.kMinSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
-        GameBoot.Configure(mHost, settings, new GameBootOptions { EventFile = false }).Start();
-        for (var i = 0; i < 1200 && !(GameRuntimeData.enterGame && !mHost.Scenes.IsLoaded(LaunchView.kSceneName)); i++)
-            mHost.RunFrame(1.0 / 60);
         PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
         mHost.RunSeconds(2, 1.0 / 60);
         GameData.marquees = [.. Enumerable.Range(0, 12).Select(i =>

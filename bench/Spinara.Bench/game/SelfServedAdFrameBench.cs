@@ -27,21 +27,9 @@ public class SelfServedAdFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        mHost = new HeadlessHost();
-        mHost.RunSeconds(1);
-        File.Copy(Path.Join(AppContext.BaseDirectory, "shipped", ConfigLoader.kBuiltInFile),
-            Path.Join(mHost.Paths.Shipped, ConfigLoader.kBuiltInFile));
+        mHost = BenchGame.NewHost();
         // The shipped SDK configuration, which the ads need to start.
-        File.Copy(Path.Join(AppContext.BaseDirectory, "shipped", TMobileConfig.kFileName),
-            Path.Join(mHost.Paths.Shipped, TMobileConfig.kFileName));
-        var settings = SettingsLoader.FromValues(new Dictionary<string, string?>
-        {
-            ["Game:ConfigUrl"] = "",
-            ["Save:Password"] = "BenchPassword12345",
-            ["Save:Salt"] = Convert.ToBase64String([.. Enumerable.Range(0, 32).Select(i => (byte)i)]),
-            ["Ads:RewardUnitId"] = "0123456789abcdef",
-            ["Ads:CustomAdUrl"] = kConfig,
-        });
+        BenchGame.CopyShipped(mHost, TMobileConfig.kFileName);
         var ads = new MaxSdkStandInOptions();
         // The mediation unit's load never answers, so the self-served unit shows and no failed load is retried
         // while the frames are measured.
@@ -55,15 +43,17 @@ public class SelfServedAdFrameBench
             kIcon => new HttpResponse(HttpOutcome.Ok, 200, PngHeader(72, 72), null),
             _ => new HttpResponse(HttpOutcome.NetworkError, 0, [], "offline"),
         };
-        GameBoot.Configure(mHost, settings, new GameBootOptions { EventFile = false }).Start();
-        for (var i = 0; i < 1200 && !(GameRuntimeData.enterGame && !mHost.Scenes.IsLoaded(LaunchView.kSceneName)); i++)
-            mHost.RunFrame(1.0 / 60);
+        BenchGame.BootToEntry(mHost, new Dictionary<string, string?>
+        {
+            ["Ads:RewardUnitId"] = "0123456789abcdef",
+            ["Ads:CustomAdUrl"] = kConfig,
+        });
         PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
-        for (var i = 0; i < 1200 && !VelboAd.HasVideo(); i++) mHost.RunFrame(1.0 / 60);
+        BenchGame.RunUntil(mHost, VelboAd.HasVideo, "a ready self-served ad");
         VelboAd.ShowVideo(null);
         mHost.RunSeconds(2, 1.0 / 60);
         if (mHost.Stage.Find(AdVideoPlayer.kLayoutName) is not { ActiveInHierarchy: true } || mHost.Video.Current is not { IsPlaying: true })
-            throw new InvalidOperationException($"the self-served video is not playing (ad ready {VelboAd.HasVideo()}, player {mHost.Video.Current?.IsPlaying}, requests {string.Join(", ", mHost.Http.Requests.Select(r => r.Url))}; {string.Join(" | ", mHost.Log.Warnings.TakeLast(5))})");
+            throw new InvalidOperationException($"the self-served video is not playing (ad ready {VelboAd.HasVideo()}; {string.Join(" | ", mHost.Log.Warnings.TakeLast(3))})");
     }
 
     [Benchmark]
