@@ -64,15 +64,16 @@ public static class JavaBridgeNames
 /// </summary>
 public abstract class JavaBridgeCore : IJavaBridge, IDisposable
 {
-    readonly record struct Pending(string Receiver, string Method, string Message, double Due, int AfterFrame);
+    readonly record struct Pending(string Receiver, string Method, string Message);
 
-    readonly IHostClock mClock;
     readonly IDisposable mPass;
-    readonly List<Pending> mPending = [];
+    readonly LaterQueue<Pending> mPending;
+    readonly Action<Pending> mDeliver;
 
     protected JavaBridgeCore(IHostClock clock, IHostLoop loop, IUrlOpener urls, IHostLog log)
     {
-        mClock = clock;
+        mPending = new LaterQueue<Pending>(clock);
+        mDeliver = Deliver;
         Urls = urls;
         Log = log;
         mPass = loop.Add(Phase.Frame, PhaseOrder.MainThreadQueues, Pump);
@@ -156,32 +157,18 @@ public abstract class JavaBridgeCore : IJavaBridge, IDisposable
     /// <summary>Queues a message to the receiver, due <paramref name="delaySeconds"/> from now and after this frame.</summary>
     protected void Send(string message, double delaySeconds, string receiver = JavaBridgeNames.Receiver,
         string method = JavaBridgeNames.AndroidMethod) =>
-        mPending.Add(new Pending(receiver, method, message, mClock.RealTimeSinceStartup + Math.Max(0, delaySeconds), mClock.FrameCount));
+        mPending.Add(new Pending(receiver, method, message), delaySeconds);
 
     /// <summary>The advertising-id message as the device sends it.</summary>
     protected static string GaidMessage(string gaid) =>
         "{\"cmd\":2,\"gaid\":" + System.Text.Json.JsonSerializer.Serialize(gaid ?? "") + "}";
 
-    void Pump()
+    void Pump() => mPending.Drain(mDeliver);
+
+    void Deliver(Pending p)
     {
-        if (mPending.Count == 0) return;
-        var now = mClock.RealTimeSinceStartup;
-        var frame = mClock.FrameCount;
-        // Messages queued by a handler in this pass wait for a later frame.
-        var count = mPending.Count;
-        for (var i = 0; i < count;)
-        {
-            var p = mPending[i];
-            if (p.Due > now || frame <= p.AfterFrame)
-            {
-                i++;
-                continue;
-            }
-            mPending.RemoveAt(i);
-            count--;
-            Recorder?.Record("JavaBridge", "message " + p.Receiver + "." + p.Method, new Dictionary<string, string> { ["message"] = p.Message });
-            NativeMessage?.Invoke(p.Receiver, p.Method, p.Message);
-        }
+        Recorder?.Record("JavaBridge", "message " + p.Receiver + "." + p.Method, new Dictionary<string, string> { ["message"] = p.Message });
+        NativeMessage?.Invoke(p.Receiver, p.Method, p.Message);
     }
 
     public void Dispose()

@@ -32,7 +32,7 @@ public sealed class MaxSdkStandIn : IMaxSdk, IDisposable
         Initialised, Loaded, LoadFailed, Display, DisplayFailed, Clicked, Reward, Hidden,
     }
 
-    readonly record struct Pending(Kind Kind, AdFormat Format, string UnitId, int Code, double Due, int AfterFrame);
+    readonly record struct Pending(Kind Kind, AdFormat Format, string UnitId, int Code);
 
     sealed class Slot
     {
@@ -47,7 +47,8 @@ public sealed class MaxSdkStandIn : IMaxSdk, IDisposable
     readonly IAdRecorder mRecorder;
     readonly IHostLog mLog;
     readonly IDisposable mPass;
-    readonly List<Pending> mPending = [];
+    readonly LaterQueue<Pending> mPending;
+    readonly Action<Pending> mDeliver;
     readonly Dictionary<(AdFormat, string), Slot> mSlots = [];
     bool mInitRequested;
     bool mKeySet;
@@ -62,6 +63,8 @@ public sealed class MaxSdkStandIn : IMaxSdk, IDisposable
         mPresenter = presenter;
         mRecorder = recorder;
         mLog = log;
+        mPending = new LaterQueue<Pending>(clock);
+        mDeliver = Deliver;
         // Before the components' frame steps, so the runtime sees an answer in the frame it is delivered.
         mPass = loop.Add(Phase.Frame, PhaseOrder.MainThreadQueues, Pump);
     }
@@ -225,23 +228,8 @@ public sealed class MaxSdkStandIn : IMaxSdk, IDisposable
 
     void Pump()
     {
-        var now = mClock.RealTimeSinceStartup;
-        var frame = mClock.FrameCount;
-        // Answers scheduled while this pass runs wait for a later frame.
-        var count = mPending.Count;
-        for (var i = 0; i < count;)
-        {
-            var p = mPending[i];
-            if (p.Due > now || frame <= p.AfterFrame)
-            {
-                i++;
-                continue;
-            }
-            mPending.RemoveAt(i);
-            count--;
-            Deliver(p);
-        }
-        if (mShowing is { State: AdPresentationState.Running } ad) Advance(ad, now);
+        mPending.Drain(mDeliver);
+        if (mShowing is { State: AdPresentationState.Running } ad) Advance(ad, mClock.RealTimeSinceStartup);
     }
 
     void Advance(AdPresentation ad, double now)
@@ -265,7 +253,7 @@ public sealed class MaxSdkStandIn : IMaxSdk, IDisposable
         else if (ad.Script == StandInShowKind.CloseEarly && ad.Elapsed >= ad.RunSeconds / 2) ad.Close();
     }
 
-    void Deliver(in Pending p)
+    void Deliver(Pending p)
     {
         switch (p.Kind)
         {
@@ -352,7 +340,7 @@ public sealed class MaxSdkStandIn : IMaxSdk, IDisposable
     }
 
     void Schedule(Kind kind, AdFormat format, string unitId, int code, double delaySeconds) =>
-        mPending.Add(new Pending(kind, format, unitId, code, mClock.RealTimeSinceStartup + delaySeconds, mClock.FrameCount));
+        mPending.Add(new Pending(kind, format, unitId, code), delaySeconds);
 
     void Call(string name, string? unitId, KeyValuePair<string, object?>[]? values = null) =>
         mRecorder.Record("call", name, unitId, values);
