@@ -41,8 +41,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
     readonly X11PageWindows? mWindows;
 
     /// <param name="windows">Where the page windows are held and shown under X11; null: off-screen while hidden.</param>
+    /// <param name="uncovered">Called on the main thread when a page has left the screen, to draw the game again.</param>
     public ChromiumWebViews(ChromiumOptions options, IUrlOpener urls, IHostLog log, IMainThread mainThread,
-        Func<ScreenRect?> gameWindow, X11PageWindows? windows = null)
+        Func<ScreenRect?> gameWindow, X11PageWindows? windows = null, Action? uncovered = null)
     {
         mOptions = options;
         mUrls = urls;
@@ -51,7 +52,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         mGameWindow = gameWindow;
         mBrowsers = new SerialQueue(log);
         mWindows = options.Headless ? null : windows;
-        if (mWindows != null) mWindows.CloseRequested += pid => mainThread.Post(() => ViewOf(pid)?.RequestClose());
+        if (mWindows == null) return;
+        mWindows.CloseRequested += pid => mainThread.Post(() => ViewOf(pid)?.RequestClose());
+        if (uncovered != null) mWindows.Uncovered += () => mainThread.Post(uncovered);
     }
 
     ChromiumWebView? ViewOf(int pid) => mViews.LastOrDefault(v => v.BrowserPid == pid && !v.IsDestroyed);
@@ -61,7 +64,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
     /// WebView:Enabled is false; otherwise the system-browser fallback.
     /// </summary>
     public static IWebViews ForDesktop(IConfiguration settings, string dataDir, IUrlOpener urls, IHostLog log,
-        IMainThread mainThread, Func<ScreenRect?> gameWindow)
+        IMainThread mainThread, Func<ScreenRect?> gameWindow, Action? uncovered = null)
     {
         bool enabled;
         try
@@ -90,7 +93,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         log.Info($"web view: Chromium at {path}");
         var profile = Path.Join(dataDir, kProfileFolder);
         return new ChromiumWebViews(new ChromiumOptions(path, profile), urls, log, mainThread, gameWindow,
-            X11PageWindows.TryOpen(profile, log));
+            X11PageWindows.TryOpen(profile, log), uncovered);
     }
 
     /// <summary>The named browser (a path, or a name looked up on <paramref name="pathVariable"/>), else the first

@@ -71,7 +71,7 @@ public sealed class DesktopHost : HostCore
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped, Path.Combine(dataDir, kLogFileName));
         Device = new DesktopDevice(dataDir, Log);
         Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
-        WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow);
+        WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow, Redraw);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,
             CoreClock, CoreLoop, Log);

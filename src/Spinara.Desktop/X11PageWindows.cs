@@ -63,6 +63,10 @@ public sealed unsafe partial class X11PageWindows : IDisposable
     /// command); the argument is the browser's process id.</summary>
     public event Action<int>? CloseRequested;
 
+    /// <summary>Raised on the window thread once a page has left the screen: what it covered must be drawn again
+    /// (the game draws only what changed, and an X server keeps no picture of a covered window).</summary>
+    public event Action? Uncovered;
+
     sealed class Page(int pid, nuint holder)
     {
         public readonly int Pid = pid;
@@ -326,6 +330,14 @@ public sealed unsafe partial class X11PageWindows : IDisposable
                     SendConfigure(shown);
                     if (shown.Window != 0) XSetInputFocus(mDisplay, shown.Window, kRevertToParent, 0);
                 }
+                break;
+            }
+            case kUnmapNotify:
+            {
+                // XUnmapEvent: event, window. Seen on the holder itself once the server has taken it off.
+                var on = *(nuint*)(ev + kEvWindow);
+                var window = *(nuint*)(ev + kEvWindow2);
+                if (on == window && mByHolder.ContainsKey(window)) Uncovered?.Invoke();
                 break;
             }
             case kReparentNotify:

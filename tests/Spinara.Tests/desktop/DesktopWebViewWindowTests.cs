@@ -72,12 +72,19 @@ public sealed class DesktopWebViewWindowTests : IDisposable
         // Exactly over the game's client area, and the page has the keyboard.
         Assert.Equal(client, screen.Place(page));
         VirtualDesktop.Poll(() => screen.FocusName(exact: true) == kPageTitle, TimeSpan.FromSeconds(5), "the page having the keyboard", game.Tail);
+        var grid = (from fy in new[] { 0.3, 0.5, 0.7 } from fx in new[] { 0.2, 0.4, 0.6, 0.8 }
+            select (client.X + (int)(client.Width * fx), client.Y + (int)(client.Height * fy))).ToArray();
+        var pagePixels = screen.Pixels(grid);
 
         // Esc in the page closes it: nothing of the browser stays on screen and the game has the keyboard back.
         screen.Xdotool("key", "Escape");
         VirtualDesktop.Poll(() => screen.Search("--onlyvisible", "--class", "Chromium").Count == 0 && screen.FocusName() == "Spinara",
             TimeSpan.FromSeconds(10), "the page gone and the keyboard back on the game", game.Tail);
         Assert.Equal(client, screen.Place(gameWindow));
+        // What the page covered is drawn again at once: the game draws only what changes, and an X server keeps no
+        // picture of a covered window (the whole window is drawn again every 2 s anyway: a longer wait would not tell).
+        VirtualDesktop.Poll(() => screen.Pixels(grid).Where((p, i) => p != pagePixels[i]).Count() >= grid.Length * 2 / 3,
+            TimeSpan.FromSeconds(1.5), "the hall drawn again where the page was", game.Tail);
 
         // The page the game makes ready for the next press is held out of sight as well.
         game.LoadedPage(except: firstPage.Pid);
