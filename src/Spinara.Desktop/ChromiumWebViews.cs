@@ -346,6 +346,8 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         {
             if (IsDestroyed) return;
             IsDestroyed = true;
+            // A page closed while on screen leaves it now, not when its browser has gone (which takes a while).
+            if (IsShown && mBrowserPid != 0) mOwner.mWindows?.Hide(mBrowserPid);
             IsShown = false;
             mClosing = true;
             if (mStart == null) return;
