@@ -342,15 +342,27 @@ public sealed unsafe partial class X11PageWindows : IDisposable
             }
             case kReparentNotify:
             {
-                // XReparentEvent: event, window, parent.
+                // XReparentEvent: event, window, parent. Heard twice (old parent, new parent): a move to the root is
+                // taken from the root's copy, any other from the holder's.
+                var on = *(nuint*)(ev + kEvWindow);
                 var window = *(nuint*)(ev + kEvWindow2);
                 var parent = *(nuint*)(ev + 48);
-                foreach (var page in mPages.Values)
-                    if (page.Children.Contains(window) && parent != page.Holder)
-                    {
-                        page.Children.Remove(window);
-                        if (page.Window == window) page.Window = 0;
-                    }
+                if (mByHolder.ContainsKey(parent) || (parent == mRoot) != (on == mRoot)) return;
+                var from = mPages.Values.FirstOrDefault(p => p.Children.Contains(window));
+                if (from == null) return;
+                from.Children.Remove(window);
+                if (from.Window == window) from.Window = 0;
+                // A window manager that had the browser's window first (the browser was quicker) gives it back to the
+                // root when it lets go of it, unmapped: it is held again, and mapped inside its holder.
+                if (parent == mRoot)
+                {
+                    XReparentWindow(mDisplay, window, from.Holder, 0, 0);
+                    XMapWindow(mDisplay, window);
+                    from.Children.Add(window);
+                    from.Window = window;
+                    if (from.Shown) Place(from);
+                    FocusGame();
+                }
                 break;
             }
             case kConfigureNotify:
@@ -485,6 +497,8 @@ public sealed unsafe partial class X11PageWindows : IDisposable
         if (!page.HolderMapped)
         {
             page.HolderMapped = true;
+            // The browser's own window is mapped (it may have been unmapped by a window manager that had it first).
+            XMapWindow(mDisplay, page.Window);
             XMapRaised(mDisplay, page.Holder);
         }
         else if (moved) SendConfigure(page);
@@ -716,6 +730,9 @@ public sealed unsafe partial class X11PageWindows : IDisposable
 
     [LibraryImport(kX11)]
     private static partial int XMapRaised(IntPtr display, nuint window);
+
+    [LibraryImport(kX11)]
+    private static partial int XMapWindow(IntPtr display, nuint window);
 
     [LibraryImport(kX11)]
     private static partial int XUnmapWindow(IntPtr display, nuint window);
