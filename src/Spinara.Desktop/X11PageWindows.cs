@@ -54,7 +54,6 @@ public sealed unsafe partial class X11PageWindows : IDisposable
     readonly HashSet<nuint> mWaitingForPid = [];
     readonly Dictionary<int, bool> mOursByPid = [];
     readonly Atoms mAtoms;
-    readonly bool mHasWindowManagerCheck;
     nuint mGame;
     long mFocusWatchUntil;
     bool mToldLate;
@@ -103,7 +102,7 @@ public sealed unsafe partial class X11PageWindows : IDisposable
         public readonly nuint NetWmStateSkipPager = Intern(display, "_NET_WM_STATE_SKIP_PAGER");
         public readonly nuint NetWmWindowType = Intern(display, "_NET_WM_WINDOW_TYPE");
         public readonly nuint NetWmWindowTypeDialog = Intern(display, "_NET_WM_WINDOW_TYPE_DIALOG");
-        public readonly nuint NetSupportingWmCheck = Intern(display, "_NET_SUPPORTING_WM_CHECK");
+        public readonly nuint WmState = Intern(display, "WM_STATE");
 
         static nuint Intern(IntPtr display, string name) => XInternAtom(display, name, 0);
     }
@@ -116,7 +115,6 @@ public sealed unsafe partial class X11PageWindows : IDisposable
         mLog = log;
         mEventFd = eventFd;
         mAtoms = new Atoms(display);
-        mHasWindowManagerCheck = mAtoms.NetSupportingWmCheck != 0;
         mThread = new Thread(Loop) { IsBackground = true, Name = "web view windows" };
         mThread.Start();
     }
@@ -136,6 +134,9 @@ public sealed unsafe partial class X11PageWindows : IDisposable
         }
         try
         {
+            // Before any other X call of the process (the game's window opens later): this connection is used on a
+            // thread of its own, beside the window library's.
+            XInitThreads();
             XSetErrorHandler(&OnXError);
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
@@ -318,9 +319,9 @@ public sealed unsafe partial class X11PageWindows : IDisposable
                 // XMapEvent: event, window.
                 var parent = *(nuint*)(ev + kEvWindow);
                 var window = *(nuint*)(ev + kEvWindow2);
-                if (mByHolder.TryGetValue(parent, out var page) && page.Children.Contains(window))
+                if (mByHolder.TryGetValue(parent, out var page) && page.Children.Contains(window) && page.Window == 0)
                 {
-                    // The browser mapped its window inside the holder: that is the page.
+                    // The browser mapped its window inside the holder: the first it maps is the page's.
                     page.Window = window;
                     if (page.Shown) Place(page);
                 }
@@ -542,7 +543,9 @@ public sealed unsafe partial class X11PageWindows : IDisposable
         if (game != 0) XSetInputFocus(mDisplay, game, kRevertToParent, 0);
     }
 
-    /// <summary>For a moment after a hide, a window manager's own choice of where the keyboard goes is corrected.</summary>
+    /// <summary>For a moment after a hide, a window manager's own choice of where the keyboard goes (nowhere, the root,
+    /// a window of its own or of ours) is corrected; a window of another program (one a window manager manages, with
+    /// WM_STATE) that the player turned to keeps it.</summary>
     void WatchFocus()
     {
         if (mFocusWatchUntil == 0) return;
@@ -556,7 +559,12 @@ public sealed unsafe partial class X11PageWindows : IDisposable
         nuint focus;
         int revert;
         XGetInputFocus(mDisplay, &focus, &revert);
-        if (focus != game) XSetInputFocus(mDisplay, game, kRevertToParent, 0);
+        if (focus == game) return;
+        var focused = focus;
+        if (focus > 1 && focus != mRoot && !mPages.Values.Any(p => p.Holder == focused || p.Children.Contains(focused))
+            && HasProperty(focus, mAtoms.WmState))
+            return;
+        XSetInputFocus(mDisplay, game, kRevertToParent, 0);
     }
 
     /// <summary>The game's window: the one of this process (its _NET_WM_PID), at the top or one below (a window
@@ -621,6 +629,18 @@ public sealed unsafe partial class X11PageWindows : IDisposable
         return value;
     }
 
+    bool HasProperty(nuint window, nuint property)
+    {
+        nuint type;
+        int format;
+        nuint items, after;
+        byte* data = null;
+        var found = XGetWindowProperty(mDisplay, window, property, 0, 1, 0, 0 /* AnyPropertyType */, &type, &format, &items,
+            &after, &data) == 0 && type != 0;
+        if (data != null) XFree(data);
+        return found;
+    }
+
     void SetLongs(nuint window, nuint property, nuint type, params ReadOnlySpan<nuint> values)
     {
         // Format 32 properties travel as C longs.
@@ -678,6 +698,9 @@ public sealed unsafe partial class X11PageWindows : IDisposable
 
     const short kPollIn = 1;
     const int kEfdCloexec = 0x80000, kEfdNonblock = 0x800;
+
+    [LibraryImport(kX11)]
+    private static partial int XInitThreads();
 
     [LibraryImport(kX11)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
