@@ -391,6 +391,8 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                         "--password-store=basic", "--disable-features=Translate,MediaRouter",
                     };
                     if (options.NoSandbox) args.Add("--no-sandbox");
+                    // Its windows are held through X11, also where it would pick Wayland itself.
+                    if (windows != null) args.Add("--ozone-platform=x11");
                     if (!options.Headless)
                     {
                         // An app window needs a real document to start on (about:blank opens a tabbed window).

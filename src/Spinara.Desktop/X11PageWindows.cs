@@ -126,7 +126,11 @@ public sealed unsafe partial class X11PageWindows : IDisposable
     /// there is no X11 display to manage them on.</summary>
     public static X11PageWindows? TryOpen(string profileDir, IHostLog log)
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux())
+        {
+            log.Info("web view: page windows are held out of sight under X11 only; here the page window is parked off-screen while hidden");
+            return null;
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             log.Info("web view: no X11 display; the page window is parked off-screen while hidden");
@@ -251,7 +255,11 @@ public sealed unsafe partial class X11PageWindows : IDisposable
             }
             foreach (var page in mPages.Values)
             {
-                foreach (var child in page.Children) XReparentWindow(mDisplay, child, mRoot, 0, 0);
+                foreach (var child in page.Children)
+                {
+                    XUnmapWindow(mDisplay, child);
+                    XReparentWindow(mDisplay, child, mRoot, 0, 0);
+                }
                 XDestroyWindow(mDisplay, page.Holder);
             }
             XSync(mDisplay, 0);
