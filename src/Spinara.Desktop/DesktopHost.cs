@@ -50,6 +50,9 @@ public sealed class DesktopHost : HostCore
 
     readonly record struct Vector2Int(int X, int Y);
 
+    /// <summary>The window's title; the window system also takes it as the window's class, which the menu entry names.</summary>
+    public const string kTitle = "Spinara";
+
     /// <summary>The host's log file in the data folder.</summary>
     public const string kLogFileName = "spinara.log";
 
@@ -206,6 +209,23 @@ public sealed class DesktopHost : HostCore
         return Raylib.LoadImageFromScreen();
     }
 
+    /// <summary>The stage as it is now, drawn into a picture of its own of the given size whatever the window's
+    /// (the caller unloads it), top row first.</summary>
+    public Image RenderStage(int width, int height)
+    {
+        var list = new DrawList();
+        mBuilder!.Build(Stage, list);
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(target);
+        mRenderer!.Render(list, width, height);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        // Render textures are stored bottom row first.
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
     void DrawPresentedAgain()
     {
         if (mRenderer == null) return;
@@ -237,8 +257,9 @@ public sealed class DesktopHost : HostCore
     {
         NativeLog.Attach(mFileLog, mConsoleLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (mWindow.Msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), "Spinara");
+        Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), kTitle);
         Raylib.SetWindowMinSize(90, 160);
+        AppIcon.ApplyToWindow(AppIcon.ShippedPath, Log);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape must not quit without the pause and save
         // The loop paces itself (Pace): raylib's own wait only runs on frames that are drawn.
         Raylib.SetTargetFPS(0);

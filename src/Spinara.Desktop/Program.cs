@@ -53,6 +53,11 @@ public static class Program
             ArtSheet.Attach(host, options.ArtSheetPath);
             return host.Run();
         }
+        if (options.IconPath != null)
+        {
+            AppIcon.AttachWriter(host, options.IconPath);
+            return host.Run();
+        }
         if (options.AdPreview is { } adPreview)
         {
             AdPreview.Attach(host, adPreview);
