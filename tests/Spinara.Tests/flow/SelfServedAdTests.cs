@@ -299,7 +299,7 @@ public sealed partial class SelfServedAdTests : IDisposable
         Directory.CreateDirectory(TyRewardVideoInst.Folder);
         foreach (var name in new[] { "a", "b" })
         {
-            File.WriteAllBytes(TyRewardVideoInst.GetLocalVideoPath(Url("video", name + ".mp4")), Video(3));
+            File.WriteAllBytes(TyRewardVideoInst.GetLocalVideoPath(name, Url("video", name + ".mp4")), Video(3));
             File.WriteAllBytes(TyRewardVideoInst.GetLocalPath(Url("icon", name + ".png")), Png(72, 72));
         }
         // The third ad's video comes from a slow server.
