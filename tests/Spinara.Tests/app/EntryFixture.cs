@@ -34,9 +34,11 @@ public sealed class EntryFixture : IDisposable
 
     /// <param name="pSave">The save file a previous process left (<see cref="SaveOf"/>), for a later start.</param>
     /// <param name="pSettings">Further settings, over the fixture's own.</param>
-    public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null, IReadOnlyDictionary<string, string?>? pSettings = null)
+    /// <param name="pDataDir">A data folder an earlier start used (the caller deletes it), instead of a fresh one.</param>
+    public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null, IReadOnlyDictionary<string, string?>? pSettings = null,
+        string? pDataDir = null)
     {
-        host = new HeadlessHost();
+        host = new HeadlessHost(privateData: pDataDir);
         host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
         if (pSave != null) File.WriteAllBytes(SavePath(host), pSave);
         ConfigFixture.CopyBuiltIn(host);
