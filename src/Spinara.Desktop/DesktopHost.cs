@@ -56,7 +56,7 @@ public sealed class DesktopHost : HostCore
     /// <summary>The host's log file in the data folder.</summary>
     public const string kLogFileName = "spinara.log";
 
-    /// <param name="dataDir">The private data folder, already made usable (<see cref="DesktopPaths.Prepare"/>).</param>
+    /// <param name="dataDir">The private data folder, already made usable and locked (<see cref="DesktopPaths.Claim"/>).</param>
     public DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, string dataDir)
         : this(options, settings, window, Stopwatch.StartNew(), dataDir)
     {
