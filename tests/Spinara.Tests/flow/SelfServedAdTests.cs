@@ -164,6 +164,29 @@ public sealed partial class SelfServedAdTests : IDisposable
         Assert.Equal(1, Asked(Url("video", "a.mp4")));
     }
 
+    [Fact]
+    public void Learn_more_that_the_browser_cannot_open_shows_a_tip_over_the_playing_video()
+    {
+        Serve(Ad("a", Url("video", "a.mp4"), Url("icon", "a.png")));
+        ServeFiles("a");
+        Start();
+        WaitForButton();
+        mFix.host.Urls.FailOpening = true;
+        Press(Hall.adBtn.Node);
+        RunUntil(() => Canvas != null, 2);
+        var player = Canvas!.Get<AdVideoPlayer>()!;
+        mFix.host.RunSeconds(0.5);
+
+        Press(player.mDownloadGo);
+        Assert.Equal([kTarget], mFix.host.Urls.Opened);
+        mFix.host.RunFrames(2);
+        var tip = mFix.host.FindText(SpinaraController.kOpenFailedTip);
+        Assert.NotNull(tip);
+        // Over the video, not hidden under it with the game.
+        Assert.True(mFix.host.DrawnOver(tip, Canvas!));
+        Assert.NotNull(Canvas);
+    }
+
     [Theory]
     [InlineData("unreadable")]
     [InlineData("no reply")]
