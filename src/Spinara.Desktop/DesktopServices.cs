@@ -64,12 +64,21 @@ public static class DesktopPaths
         }
     }
 
-    /// <summary>Empties the data folder for a first start, all but its lock (held by this process).</summary>
-    public static void Empty(string dataDir)
+    /// <summary>Empties the data folder for a first start, all but its lock (held by this process); null when done,
+    /// else one line saying why not.</summary>
+    public static string? Empty(string dataDir)
     {
-        foreach (var dir in Directory.EnumerateDirectories(dataDir)) Directory.Delete(dir, true);
-        foreach (var file in Directory.EnumerateFiles(dataDir))
-            if (Path.GetFileName(file) != DataFolderLock.kFileName) File.Delete(file);
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(dataDir)) Directory.Delete(dir, true);
+            foreach (var file in Directory.EnumerateFiles(dataDir))
+                if (Path.GetFileName(file) != DataFolderLock.kFileName) File.Delete(file);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot empty the data folder {dataDir} for a fresh start: {ex.Message}";
+        }
     }
 }
 

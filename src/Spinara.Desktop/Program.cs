@@ -45,7 +45,7 @@ public static class Program
         // Held until the process ends: a second copy on this folder stops here, before it writes anything in it.
         using var folderLock = DesktopPaths.Claim(dataDir, out var folderCode, out var folderProblem);
         if (folderLock == null) return Refuse(folderCode, folderProblem);
-        if (options.FreshDataDir) DesktopPaths.Empty(dataDir);
+        if (options.FreshDataDir && DesktopPaths.Empty(dataDir) is { } emptyProblem) return Refuse(ExitCodes.DataFolder, emptyProblem);
         var display = DisplayCheck.Check(out var why);
         if (display != ExitCodes.Ok) return Refuse(display, why);
 

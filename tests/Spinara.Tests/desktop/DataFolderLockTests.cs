@@ -32,6 +32,31 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
+    public void A_smoke_run_empties_its_data_folder_only_once_it_holds_it()
+    {
+        var smoke = Path.Join(mDir, "smoke");
+        var data = Path.Join(smoke, "data");
+        Directory.CreateDirectory(Path.Join(data, "backend"));
+        File.WriteAllText(Path.Join(data, "we_d3_1"), "a running copy's save");
+        File.WriteAllText(Path.Join(data, "backend", "backend.db"), "its database");
+
+        // Held by another copy (this test process): nothing in the folder is touched.
+        using (var held = DataFolderLock.TryTake(data))
+        {
+            Assert.NotNull(held);
+            var refused = DesktopProcess.Run(["--smoke", smoke]);
+            Assert.True(refused.ExitCode == ExitCodes.DataFolderInUse, refused.ToString());
+            Assert.Equal("a running copy's save", File.ReadAllText(Path.Join(data, "we_d3_1")));
+            Assert.True(File.Exists(Path.Join(data, "backend", "backend.db")));
+        }
+
+        // Free: emptied for the new player (the run then stops at the display check, as there is none).
+        var run = DesktopProcess.Run(["--smoke", smoke]);
+        Assert.True(run.ExitCode == ExitCodes.NoDisplay, run.ToString());
+        Assert.Equal([DataFolderLock.kFileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void While_the_game_runs_a_second_copy_is_refused_the_reading_tools_work_and_an_import_waits_for_it_to_close()
     {
         using var screen = VirtualScreen.Start();
