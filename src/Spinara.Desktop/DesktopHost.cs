@@ -56,7 +56,7 @@ public sealed class DesktopHost : HostCore
     /// <summary>The host's log file in the data folder.</summary>
     public const string kLogFileName = "spinara.log";
 
-    /// <param name="dataDir">The private data folder, already made usable (<see cref="DesktopPaths.Prepare"/>).</param>
+    /// <param name="dataDir">The private data folder, already made usable and locked (<see cref="DesktopPaths.Claim"/>).</param>
     public DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, string dataDir)
         : this(options, settings, window, Stopwatch.StartNew(), dataDir)
     {
@@ -73,7 +73,8 @@ public sealed class DesktopHost : HostCore
         Settings = settings;
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped, Path.Combine(dataDir, kLogFileName));
         Device = new DesktopDevice(dataDir, Log);
-        Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
+        // Links in the game's own Chromium where there is one, else the system opener; a failure comes back as a tip.
+        Urls = new UrlOpener(LinkLauncher.ForDesktop(settings, dataDir).Launch, MainThread, Log);
         WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,

@@ -27,7 +27,8 @@ public sealed class DesktopOptions
         exit codes: 0 done, 1 a smoke step failed, 2 bad switch, 3 no display, 4 the display does not answer,
           5 the data folder cannot be used, 6 the settings cannot be read (the save key included),
           7 a save file cannot be read or written, 8 a save file is refused (bad tag, damaged, another key),
-          9 a tool could not write its file
+          9 a tool could not write its file,
+          10 the data folder is in use: the game already runs with it (--import-save also refuses then)
         """;
     /// <summary>--help: print <see cref="Usage"/> and exit.</summary>
     public bool Help { get; private set; }
@@ -42,6 +43,8 @@ public sealed class DesktopOptions
     public string? IconPath { get; private set; }
     /// <summary>Plays the scripted session into this folder (screenshots, and a fresh data folder "data").</summary>
     public string? SmokeDir { get; private set; }
+    /// <summary>The data folder is emptied before the start (--smoke), once this copy holds it.</summary>
+    public bool FreshDataDir { get; private set; }
     /// <summary>Shows stand-in ads of this kind in an empty window (to look at the ad overlay).</summary>
     public AdFormat? AdPreview { get; private set; }
     /// <summary>A save-file switch (<see cref="SaveTool"/>): it runs instead of the game, without a window.</summary>
@@ -111,9 +114,9 @@ public sealed class DesktopOptions
                         error = "--smoke needs a folder";
                         return null;
                     }
-                    // A first start every time: the session begins as a new player.
+                    // A first start every time: the session begins as a new player (emptied once its lock is held).
                     o.DataDir = Path.Join(o.SmokeDir, "data");
-                    if (Directory.Exists(o.DataDir)) Directory.Delete(o.DataDir, true);
+                    o.FreshDataDir = true;
                     break;
                 case "--ad-preview":
                     if (!Desktop.AdPreview.TryParseKind(Next(), out var adKind))

@@ -98,10 +98,16 @@ public interface IJsonMapper
     T? FromJson<T>(string json);
 }
 
-/// <summary>Opens an address in the system's browser. Only http and https addresses are opened.</summary>
+/// <summary>Opens an address in a browser (or a mail link in the mail program). Only http and https addresses and
+/// plain mail links are opened.</summary>
 public interface IUrlOpener
 {
+    /// <summary>True when the address was accepted and handed to the browser; false when it was refused. Whether
+    /// the browser then opened it is told later, by <see cref="OpenFailed"/>.</summary>
     bool Open(string url);
+    /// <summary>An accepted address that could not be opened (the browser did not start, or ended with an error at
+    /// once), with the address. Raised on the main thread, at least one frame after <see cref="Open"/>.</summary>
+    event Action<string>? OpenFailed;
 }
 
 /// <summary>Application life-cycle events raised by the back-end.</summary>

@@ -103,6 +103,9 @@ public sealed class GameBoot : IDisposable
         {
             SpinaraController.Subscribe();
             LottoManager.Subscribe();
+            // A page the browser could not open shows a tip; once, however often the host is configured.
+            pHost.Urls.OpenFailed -= SpinaraController.OnOpenFailed;
+            pHost.Urls.OpenFailed += SpinaraController.OnOpenFailed;
         }
         return new GameBoot(pHost, events);
     }

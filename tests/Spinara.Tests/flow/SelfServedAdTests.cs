@@ -263,6 +263,30 @@ public sealed partial class SelfServedAdTests : IDisposable
     public void The_countdown_starts_from_the_whole_seconds_of_a_sane_length_and_never_above_the_cap(double pLength, int pCap, int pSeconds) =>
         Assert.Equal(pSeconds, AdVideoPlayer.CountdownSeconds(pLength, pCap));
 
+
+    [Fact]
+    public void Learn_more_that_the_browser_cannot_open_shows_a_tip_over_the_playing_video()
+    {
+        Serve(Ad("a", Url("video", "a.mp4"), Url("icon", "a.png")));
+        ServeFiles("a");
+        Start();
+        WaitForButton();
+        mFix.host.Urls.FailOpening = true;
+        Press(Hall.adBtn.Node);
+        RunUntil(() => Canvas != null, 2);
+        var player = Canvas!.Get<AdVideoPlayer>()!;
+        mFix.host.RunSeconds(0.5);
+
+        Press(player.mDownloadGo);
+        Assert.Equal([kTarget], mFix.host.Urls.Opened);
+        mFix.host.RunFrames(2);
+        var tip = mFix.host.FindText(SpinaraController.kOpenFailedTip);
+        Assert.NotNull(tip);
+        // Over the video, not hidden under it with the game.
+        Assert.True(mFix.host.DrawnOver(tip, Canvas!));
+        Assert.NotNull(Canvas);
+    }
+
     [Theory]
     [InlineData("unreadable")]
     [InlineData("no reply")]

@@ -198,7 +198,7 @@ public sealed class PanelsTests : IDisposable
             Assert.True(Game.floatTips.IsShowing);
             Assert.Equal(DollPanel.kClosedTip, Game.floatTips.label.Text);
             // Drawn over the panel that asked for it.
-            Assert.True(Game.floatTips.Node.SiblingIndex > panel.Node.SiblingIndex);
+            Assert.True(mFix.host.DrawnOver(Game.floatTips.label.Node, panel.Node));
         }
     }
 
@@ -300,6 +300,35 @@ public sealed class PanelsTests : IDisposable
         Assert.True(Game.floatTips.IsShowing, pButton + " showed no tip");
         Assert.NotNull(mFix.host.FindText(SpinaraController.kNotAvailableTip));
         Assert.Empty(mFix.host.Urls.Opened);
+    }
+
+    [Theory]
+    [InlineData("menu privacy")]
+    [InlineData("menu contact")]
+    [InlineData("official rules")]
+    [InlineData("coin privacy")]
+    [InlineData("cash redeem")]
+    [InlineData("hall redeem")]
+    [InlineData("rate")]
+    public void A_page_the_browser_cannot_open_shows_a_tip_instead_of_nothing(string pButton)
+    {
+        Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(1));
+        VelboSDK.isOrganic = false;
+        mFix.host.Urls.FailOpening = true;
+
+        PressLink(pButton);
+        Assert.Single(mFix.host.Urls.Opened);
+        // The browser's answer comes back on a later frame.
+        mFix.host.RunFrames(2, SlotsFixture.kStepSeconds);
+        var tip = mFix.host.FindText(SpinaraController.kOpenFailedTip);
+        Assert.True(tip != null, pButton + " showed no tip:\n" + mFix.host.DumpScreen(includeInactive: false));
+        Assert.Null(mFix.host.FindText(SpinaraController.kNotAvailableTip));
+        Assert.True(mFix.host.DrawnOver(tip, Game.Node));
+        // It goes as every tip does, and the next failure shows it again.
+        mFix.host.RunSeconds(FloatTips.kHoldSeconds + FloatTips.kFadeSeconds + 0.1);
+        Assert.Null(mFix.host.FindText(SpinaraController.kOpenFailedTip));
+        Assert.False(Game.floatTips.IsShowing);
+        Assert.Same(Game.Node, Game.floatTips.Node.Parent);
     }
 
     [Theory]
