@@ -319,6 +319,54 @@ public sealed class PanelsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(304, 12500, "3.04", "12500.00")]
+    [InlineData(9999, 0, "99.99", "0.00")]
+    [InlineData(10000, 5000000, "100", "5000000.00")]
+    [InlineData(12345, 6000000, "123.45", "6000000.00")]
+    public void The_halls_redeem_opens_the_market_page_with_the_balances_below_and_at_the_thresholds(int pCents, int pCoins,
+        string pCash, string pCoinText)
+    {
+        Start(tree =>
+        {
+            tree["config"]!["platformUrl"] = ConfigFixture.Ints(1);
+            tree["config"]!["redeemCount"] = ConfigFixture.Ints(5000000, 10000);
+            tree["config"]!["redeemCash"] = ConfigFixture.Ints(50, 100);
+        });
+        VelboSDK.isOrganic = false;
+        PlayerData.asset.dollar = pCents;
+        PlayerData.asset.coin = pCoins;
+        Game.hallPanel.CheckAppsflyer();
+        Press(Game.hallPanel.diGo);
+
+        // No threshold stands in front of the market page: it shows the balances against their goals itself.
+        var url = Assert.Single(mFix.host.Urls.Opened);
+        Assert.False(Game.floatTips.IsShowing);
+        using var record = Spinara.Tests.Analytics.MarketPayload.Decode(kMarket, url);
+        var root = record.RootElement;
+        Assert.Equal(0, root.GetProperty("redeemType").GetInt32());
+        var cash = root.GetProperty("assets")[0];
+        var coins = root.GetProperty("assets")[1];
+        Assert.Equal(("01", pCash, "100", "100"), (cash.GetProperty("code").GetString(), cash.GetProperty("value").GetString(),
+            cash.GetProperty("reward").GetString(), cash.GetProperty("targetValue").GetString()));
+        Assert.Equal(("02", pCoinText, "50", "5000000"), (coins.GetProperty("code").GetString(),
+            coins.GetProperty("value").GetString(), coins.GetProperty("reward").GetString(),
+            coins.GetProperty("targetValue").GetString()));
+        // Opening the page changes no balance.
+        Assert.Equal((pCents, pCoins), (PlayerData.asset.dollar, PlayerData.asset.coin));
+    }
+
+    [Fact]
+    public void The_halls_redeem_is_not_on_screen_while_redemption_is_closed()
+    {
+        Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(0));
+        VelboSDK.isOrganic = false;
+        PlayerData.asset.dollar = ConfigHelper.GetDeemDollarIn();
+        Game.hallPanel.CheckAppsflyer();
+        Assert.False(Game.hallPanel.diGo.ActiveInHierarchy);
+        Assert.Empty(mFix.host.Urls.Opened);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_menu_shows_the_balances_and_opens_redemption_privacy_and_mail(bool pOrganic)
