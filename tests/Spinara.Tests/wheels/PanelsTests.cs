@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Spinara.Host;
 using Spinara.Tests.App;
+using Spinara.Tests.Desktop;
 using Spinara.Tests.Game.Config;
 using Spinara.Tests.Game.Slots;
 using Velbo;
 using Velbo.Game;
 
+using static Spinara.Tests.App.RealTime;
 namespace Spinara.Tests.Wheels;
 
 /// <summary>The reward and notice panels in the real main scene on the headless host, pressed as a player would.</summary>
@@ -353,6 +355,59 @@ public sealed class PanelsTests : IDisposable
             coins.GetProperty("targetValue").GetString()));
         // Opening the page changes no balance.
         Assert.Equal((pCents, pCoins), (PlayerData.asset.dollar, PlayerData.asset.coin));
+    }
+
+    [ChromiumFact]
+    public void The_halls_redeem_opens_a_page_that_says_what_is_missing_and_at_the_threshold_takes_the_request()
+    {
+        var backend = Wait(() => Spinara.Tests.Backend.TestBackend.StartAsync());
+        try
+        {
+            Start(tree =>
+            {
+                tree["config"]!["platformUrl"] = ConfigFixture.Ints(1);
+                tree["config"]!["redeemCount"] = ConfigFixture.Ints(5000000, 10000);
+                tree["config"]!["redeemCash"] = ConfigFixture.Ints(50, 100);
+            });
+            EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?>
+            {
+                ["Game:ConfigUrl"] = "", ["Game:MarketPage"] = backend.Server.MarketPageUrl,
+            }));
+            VelboSDK.isOrganic = false;
+            PlayerData.asset.dollar = 304;
+            PlayerData.asset.coin = 12500;
+            Game.hallPanel.CheckAppsflyer();
+            Press(Game.hallPanel.diGo);
+            // Back from the browser a while later, at the threshold.
+            mFix.host.RunSeconds(2);
+            PlayerData.asset.dollar = 10000;
+            Press(Game.hallPanel.diGo);
+            var opened = mFix.host.Urls.Opened.ToList();
+            Assert.Equal(2, opened.Count);
+
+            Wait(async () =>
+            {
+                await using var browser = await Spinara.Tests.Backend.PageBrowser.StartAsync();
+                var below = await browser.OpenAsync(opened[0]);
+                await Spinara.Tests.Backend.PageBrowser.UntilTextAsync(below, "status", "Reach a goal to redeem it.");
+                Assert.Equal("$96.96 more to redeem $100.00", await Spinara.Tests.Backend.PageBrowser.TextAsync(below, "cashNote"));
+                Assert.False(await Spinara.Tests.Backend.PageBrowser.ShownAsync(below, "cashRedeem"));
+
+                var at = await browser.OpenAsync(opened[1]);
+                await Spinara.Tests.Backend.PageBrowser.UntilTextAsync(at, "status", "Congratulations! You can redeem now.");
+                await at.ClickAsync("#cashRedeem");
+                await Spinara.Tests.Backend.PageBrowser.UntilTextAsync(at, "cashNote", "Keep the reference for any question to support.");
+            });
+            var request = Assert.Single(Wait(() => backend.Server.Store.ListRedemptionsAsync()));
+            Assert.Equal(("01", "100", "100", "100"), (request.Code, request.Balance, request.Threshold, request.Reward));
+            Assert.Equal(Velbo.Share.MarketData.GetData().sentDeviceId, request.DeviceId);
+            // A request is only a request: the balance stays.
+            Assert.Equal(10000, PlayerData.asset.dollar);
+        }
+        finally
+        {
+            Wait(async () => await backend.DisposeAsync());
+        }
     }
 
     [Fact]
