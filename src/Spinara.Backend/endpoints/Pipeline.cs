@@ -26,6 +26,7 @@ internal sealed class Pipeline(BackendState state)
         [ActivityEndpoints.kPagePath] = "activity",
         [ActivityEndpoints.kPagePath[..^1]] = "activity",
         [ActivityEndpoints.kProgressPath] = "activityProgress",
+        [MarketPageEndpoints.kRedeemPath] = "redeem",
         [SignInEndpoints.kTokenPath] = "wxToken",
         [SignInEndpoints.kUserInfoPath] = "wxUserInfo",
         [Ads.AdEndpoints.kConfigPath] = "adConfig",
