@@ -103,6 +103,9 @@ public sealed class MarketPageTests
             "4,987,500 coins more to redeem $50.00"], await Texts(page, "cash", "cashTarget", "cashNote", "coins", "coinTarget", "coinNote"));
         Assert.False(await PageBrowser.ShownAsync(page, "cashRedeem"));
         Assert.False(await PageBrowser.ShownAsync(page, "coinRedeem"));
+        // $3.04 of $100 is 3 %; 12,500 of 5,000,000 coins a sliver.
+        Assert.Equal(["3%", "2%"], await page.EvaluateExpressionAsync<string[]>(
+            "['cashBar', 'coinBar'].map(id => document.getElementById(id).style.width)"));
 
         // A damaged record says so instead of showing stale or half-read values.
         await page.EvaluateExpressionAsync("location.hash = '#/login/%2f%2f%2f'");
