@@ -97,7 +97,8 @@ public sealed class UrlOpener(Action<Uri> launcher, IHostLog log) : IUrlOpener
         }
         catch (Exception ex)
         {
-            log.Error($"url opener: could not open {uri!.AbsoluteUri}: {ex.Message}");
+            // Without the query and the fragment: the game's pages carry the player's ids there.
+            log.Error($"url opener: could not open {uri!.GetLeftPart(UriPartial.Path)}: {ex.Message}");
             return false;
         }
     }
