@@ -354,7 +354,7 @@ public sealed class HttpManager
         if (string.IsNullOrEmpty(baseUrl))
         {
             pUrl = "";
-            if (!mToldNoAddress) TLogger.Lotto("no backend address (setting Game:MarketActivity): activities, draws and notices are off");
+            if (!mToldNoAddress) TLogger.LottoNotice("no backend address (setting Game:MarketActivity): activities, draws and notices are off");
             mToldNoAddress = true;
             return false;
         }
