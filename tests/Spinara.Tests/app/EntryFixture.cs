@@ -34,11 +34,14 @@ public sealed class EntryFixture : IDisposable
 
     /// <param name="pSave">The save file a previous process left (<see cref="SaveOf"/>), for a later start.</param>
     /// <param name="pSettings">Further settings, over the fixture's own.</param>
-    public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null, IReadOnlyDictionary<string, string?>? pSettings = null)
+    /// <param name="pPrefs">The preferences a previous process left (<see cref="PrefsOf"/>), for a later start.</param>
+    public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null, IReadOnlyDictionary<string, string?>? pSettings = null,
+        InMemoryPreferenceStore? pPrefs = null)
     {
         host = new HeadlessHost();
         host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
         if (pSave != null) File.WriteAllBytes(SavePath(host), pSave);
+        pPrefs?.CopyTo(host.Prefs);
         ConfigFixture.CopyBuiltIn(host);
         // The shipped SDK configuration and a scripted mediation SDK, as the desktop has its stand-in.
         Spinara.Tests.Ads.AdFixture.WriteConfig(host, Spinara.Tests.Ads.AdFixture.ShippedConfig);
@@ -85,4 +88,12 @@ public sealed class EntryFixture : IDisposable
 
     /// <summary>The save file as it is now: what a process killed at this moment leaves for the next start.</summary>
     public static byte[] SaveOf(HeadlessHost pHost) => File.ReadAllBytes(SavePath(pHost));
+
+    /// <summary>The preferences as they are now, as the next start finds them.</summary>
+    public static InMemoryPreferenceStore PrefsOf(HeadlessHost pHost)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        pHost.Prefs.CopyTo(prefs);
+        return prefs;
+    }
 }
