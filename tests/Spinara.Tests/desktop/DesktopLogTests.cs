@@ -6,7 +6,8 @@ using Velbo;
 
 namespace Spinara.Tests.Desktop;
 
-/// <summary>The desktop's log file is plain, zero-padded text; the console carries the game's lines, not the libraries'.</summary>
+/// <summary>The desktop's log file is plain, zero-padded text and keeps every line; the console carries only the
+/// lines the README lists for a normal start, never the libraries' own.</summary>
 public sealed partial class DesktopLogTests : IDisposable
 {
     readonly string mDir = Path.Combine(Path.GetTempPath(), "spinara-log-" + Guid.NewGuid().ToString("N"));
