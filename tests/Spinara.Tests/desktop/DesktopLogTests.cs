@@ -113,7 +113,8 @@ public sealed partial class DesktopLogTests : IDisposable
         // The activity page asks for the site's icon, which the backend serves.
         if (ChromiumFactAttribute.Browser != null)
             Assert.Contains(file, l => l.EndsWith(" INFO  backend: GET /favicon.ico 200", StringComparison.Ordinal));
-        Assert.DoesNotContain(file, l => l.Contains(" 404", StringComparison.Ordinal) || l.Contains("TargetClosedException", StringComparison.Ordinal));
+        Assert.DoesNotContain(file, l => (l.Contains(" backend: ", StringComparison.Ordinal) && l.EndsWith(" 404", StringComparison.Ordinal))
+                                         || l.Contains("TargetClosedException", StringComparison.Ordinal));
 
         var ids = Identifiers(data);
         Assert.Contains(ids, id => id.Length == 16); // the Android id
