@@ -105,10 +105,13 @@ public sealed class DesktopHost : HostCore
         if (mVideo.UnavailableReason != null) Log.Warning(mVideo.UnavailableReason);
     }
 
+    /// <summary>The file keeps every line; the console only warnings, errors and notices, or every line when
+    /// there is no file.</summary>
     static IHostLog OpenLog(string dataDir, out FileLog fileLog, out ConsoleLog console)
     {
-        console = new ConsoleLog();
+        console = new ConsoleLog(HostLogLevel.Warning);
         fileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
+        if (!fileLog.IsOpen) console = new ConsoleLog();
         return new TeeLog(console, fileLog);
     }
 

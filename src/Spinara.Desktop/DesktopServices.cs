@@ -107,6 +107,9 @@ public sealed class FileLog : IHostLog, IDisposable
         }
     }
 
+    /// <summary>False when the file could not be opened: nothing is written.</summary>
+    public bool IsOpen => mWriter != null;
+
     public void Info(string message) => Write("INFO ", message);
     public void Warning(string message) => Write("WARN ", message);
     public void Error(string message) => Write("ERROR", message);
@@ -149,6 +152,11 @@ public sealed class TeeLog(params IHostLog[] sinks) : IHostLog
     public void Error(string message)
     {
         foreach (var s in sinks) s.Error(message);
+    }
+
+    public void Notice(string message)
+    {
+        foreach (var s in sinks) s.Notice(message);
     }
 }
 
