@@ -156,7 +156,7 @@ public sealed class BackendServer : IAsyncDisposable
         MarketEndpoints.Map(app, state);
         SiteEndpoints.Map(app, state);
         ActivityEndpoints.Map(app, state);
-        MarketPageEndpoints.Map(app);
+        MarketPageEndpoints.Map(app, state);
         MarqueeImages.Map(app);
         SignedEcho.Map(app, state);
         SignInEndpoints.Map(app, state);

@@ -14,10 +14,13 @@ internal sealed class BackendState(BackendOptions options, IBackendStore store)
     public SignInGrants SignIn { get; } = new();
     public Ads.AdMedia Ads { get; } = new(
         string.IsNullOrWhiteSpace(options.AdMediaDir) ? Path.Combine(options.DataDir, "ads") : options.AdMediaDir, options.Ffmpeg, options.MakeAdMedia,
-        line => options.Log?.Invoke(line));
+        line => options.Log?.Invoke(line), line => (options.Warn ?? options.Log)?.Invoke(line));
     public PartnerNonces PartnerNonces { get; } = new();
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public void Log(string line) => Options.Log?.Invoke(line);
+
+    /// <summary>A line about something that went wrong (<see cref="BackendOptions.Warn"/>).</summary>
+    public void Warn(string line) => (Options.Warn ?? Options.Log)?.Invoke(line);
 }

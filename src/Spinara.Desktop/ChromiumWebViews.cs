@@ -85,9 +85,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         var path = FindBrowser(named, Environment.GetEnvironmentVariable("PATH"));
         if (path == null)
         {
-            log.Info(string.IsNullOrWhiteSpace(named)
-                ? $"web view: no Chromium on PATH ({string.Join(", ", kBrowserNames)}); set WebView:Browser to use one elsewhere"
-                : $"web view: the browser named by WebView:Browser ({named}) is not an executable file");
+            if (string.IsNullOrWhiteSpace(named))
+                log.Notice($"web view: no Chromium on PATH ({string.Join(", ", kBrowserNames)}); set WebView:Browser to use one elsewhere");
+            else log.Warning($"web view: the browser named by WebView:Browser ({named}) is not an executable file");
             return new BrowserWebViews(urls, log, mainThread);
         }
         log.Info($"web view: Chromium at {path}");
@@ -241,8 +241,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                 }
                 catch (Exception ex)
                 {
-                    // The owner hears of every load, however it ended.
-                    mOwner.mLog.Warning($"web view: the page did not load ({ex.GetType().Name})");
+                    // The owner hears of every load, however it ended; a view closed meanwhile is no fault.
+                    if (mClosing) mOwner.mLog.Info($"web view: the page was closed while it loaded ({ex.GetType().Name})");
+                    else mOwner.mLog.Warning($"web view: the page did not load ({ex.GetType().Name})");
                 }
                 Post(() => PageFinished?.Invoke(status, url));
             });
@@ -575,6 +576,11 @@ internal sealed class SerialQueue(IHostLog log)
                 try
                 {
                     await work().ConfigureAwait(false);
+                }
+                catch (TargetClosedException)
+                {
+                    // The view was closed while a call of its page was on its way: nothing was lost.
+                    log.Info("web view: a browser call ended with its page closed");
                 }
                 catch (Exception ex)
                 {

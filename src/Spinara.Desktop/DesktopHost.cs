@@ -50,10 +50,13 @@ public sealed class DesktopHost : HostCore
 
     readonly record struct Vector2Int(int X, int Y);
 
+    /// <summary>The window's title; the window system also takes it as the window's class, which the menu entry names.</summary>
+    public const string kTitle = "Spinara";
+
     /// <summary>The host's log file in the data folder.</summary>
     public const string kLogFileName = "spinara.log";
 
-    /// <param name="dataDir">The private data folder, already made usable (<see cref="DesktopPaths.Prepare"/>).</param>
+    /// <param name="dataDir">The private data folder, already made usable and locked (<see cref="DesktopPaths.Claim"/>).</param>
     public DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, string dataDir)
         : this(options, settings, window, Stopwatch.StartNew(), dataDir)
     {
@@ -70,7 +73,8 @@ public sealed class DesktopHost : HostCore
         Settings = settings;
         Paths = new AppPaths(dataDir, DesktopPaths.Shipped, Path.Combine(dataDir, kLogFileName));
         Device = new DesktopDevice(dataDir, Log);
-        Urls = new UrlOpener(UrlOpener.SystemLauncher, Log);
+        // Links in the game's own Chromium where there is one, else the system opener; a failure comes back as a tip.
+        Urls = new UrlOpener(LinkLauncher.ForDesktop(settings, dataDir).Launch, MainThread, Log);
         WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow, Redraw);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,
@@ -101,10 +105,13 @@ public sealed class DesktopHost : HostCore
         if (mVideo.UnavailableReason != null) Log.Warning(mVideo.UnavailableReason);
     }
 
+    /// <summary>The file keeps every line; the console only warnings, errors and notices, or every line when
+    /// there is no file.</summary>
     static IHostLog OpenLog(string dataDir, out FileLog fileLog, out ConsoleLog console)
     {
-        console = new ConsoleLog();
+        console = new ConsoleLog(HostLogLevel.Warning);
         fileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
+        if (!fileLog.IsOpen) console = new ConsoleLog();
         return new TeeLog(console, fileLog);
     }
 
@@ -206,6 +213,23 @@ public sealed class DesktopHost : HostCore
         return Raylib.LoadImageFromScreen();
     }
 
+    /// <summary>The stage as it is now, drawn into a picture of its own of the given size whatever the window's
+    /// (the caller unloads it), top row first.</summary>
+    public Image RenderStage(int width, int height)
+    {
+        var list = new DrawList();
+        mBuilder!.Build(Stage, list);
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(target);
+        mRenderer!.Render(list, width, height);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        // Render textures are stored bottom row first.
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
     void DrawPresentedAgain()
     {
         if (mRenderer == null) return;
@@ -237,8 +261,9 @@ public sealed class DesktopHost : HostCore
     {
         NativeLog.Attach(mFileLog, mConsoleLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (mWindow.Msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), "Spinara");
+        Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), kTitle);
         Raylib.SetWindowMinSize(90, 160);
+        AppIcon.ApplyToWindow(AppIcon.ShippedPath, Log);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape must not quit without the pause and save
         // The loop paces itself (Pace): raylib's own wait only runs on frames that are drawn.
         Raylib.SetTargetFPS(0);

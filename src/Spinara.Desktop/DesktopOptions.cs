@@ -16,6 +16,7 @@ public sealed class DesktopOptions
           --smoke DIR                 play the scripted first session, screenshots and a fresh data folder in DIR
           --ad-preview rewarded|full  show stand-in ads of that kind in an empty window
           --art-sheet FILE            draw every sprite of the game's art into the PNG FILE and exit
+          --icon FILE                 draw the game's icon into the PNG FILE (256×256) and exit
           --inspect-save FILE         print a save file as JSON (tag checked), without a window
           --export-save FILE          write the data folder's save, tagged, to FILE
           --import-save FILE          replace the data folder's save with FILE (a tagged save; the old one is kept as .bak)
@@ -25,7 +26,9 @@ public sealed class DesktopOptions
           --help                      this list
         exit codes: 0 done, 1 a smoke step failed, 2 bad switch, 3 no display, 4 the display does not answer,
           5 the data folder cannot be used, 6 the settings cannot be read (the save key included),
-          7 a save file cannot be read or written, 8 a save file is refused (bad tag, damaged, another key)
+          7 a save file cannot be read or written, 8 a save file is refused (bad tag, damaged, another key),
+          9 a tool could not write its file,
+          10 the data folder is in use: the game already runs with it (--import-save also refuses then)
         """;
     /// <summary>--help: print <see cref="Usage"/> and exit.</summary>
     public bool Help { get; private set; }
@@ -36,8 +39,12 @@ public sealed class DesktopOptions
     public string? FrameTimesPath { get; private set; }
     /// <summary>Draw every sprite of the game's art into a contact sheet PNG and exit.</summary>
     public string? ArtSheetPath { get; private set; }
+    /// <summary>Draw the game's icon into this PNG and exit.</summary>
+    public string? IconPath { get; private set; }
     /// <summary>Plays the scripted session into this folder (screenshots, and a fresh data folder "data").</summary>
     public string? SmokeDir { get; private set; }
+    /// <summary>The data folder is emptied before the start (--smoke), once this copy holds it.</summary>
+    public bool FreshDataDir { get; private set; }
     /// <summary>Shows stand-in ads of this kind in an empty window (to look at the ad overlay).</summary>
     public AdFormat? AdPreview { get; private set; }
     /// <summary>A save-file switch (<see cref="SaveTool"/>): it runs instead of the game, without a window.</summary>
@@ -107,9 +114,9 @@ public sealed class DesktopOptions
                         error = "--smoke needs a folder";
                         return null;
                     }
-                    // A first start every time: the session begins as a new player.
+                    // A first start every time: the session begins as a new player (emptied once its lock is held).
                     o.DataDir = Path.Join(o.SmokeDir, "data");
-                    if (Directory.Exists(o.DataDir)) Directory.Delete(o.DataDir, true);
+                    o.FreshDataDir = true;
                     break;
                 case "--ad-preview":
                     if (!Desktop.AdPreview.TryParseKind(Next(), out var adKind))
@@ -124,6 +131,14 @@ public sealed class DesktopOptions
                     if (o.ArtSheetPath == null)
                     {
                         error = "--art-sheet needs a file name";
+                        return null;
+                    }
+                    break;
+                case "--icon":
+                    o.IconPath = Next() is { } ic ? Path.GetFullPath(ic) : null;
+                    if (o.IconPath == null)
+                    {
+                        error = "--icon needs a file name";
                         return null;
                     }
                     break;

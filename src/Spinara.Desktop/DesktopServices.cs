@@ -27,23 +27,57 @@ public static class DesktopPaths
     public static string Shipped => Path.Combine(AppContext.BaseDirectory, "shipped");
 
     /// <summary>
-    /// Creates the data folder and proves a file can be written there, so a start never runs on without its
-    /// save; null when it is usable, else one line saying why and what to do. Nothing in the folder is touched.
+    /// Creates the data folder, takes its lock (<see cref="DataFolderLock"/>) before anything else in it is written,
+    /// and proves a file can be written there, so a start never runs on without its save or beside another copy on
+    /// the same folder. The lock when the folder is usable; else null, with the exit code and one line saying why and
+    /// what to do. Nothing in the folder but the lock file is touched.
     /// </summary>
-    public static string? Prepare(string dataDir)
+    public static DataFolderLock? Claim(string dataDir, out int exitCode, out string problem)
     {
+        exitCode = ExitCodes.DataFolder;
+        problem = "";
         if (File.Exists(dataDir))
-            return $"the data folder {dataDir} is a file; move the file away or choose another folder with --data-dir DIR";
+        {
+            problem = $"the data folder {dataDir} is a file; move the file away or choose another folder with --data-dir DIR";
+            return null;
+        }
+        DataFolderLock? held = null;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            held = DataFolderLock.TryTake(dataDir);
+            if (held == null)
+            {
+                exitCode = ExitCodes.DataFolderInUse;
+                problem = DataFolderLock.InUseLine(dataDir);
+                return null;
+            }
             var probe = Path.Join(dataDir, $".write-test-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            exitCode = ExitCodes.Ok;
+            return held;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            held?.Dispose();
+            problem = $"cannot use the data folder {dataDir}: {ex.Message} Choose a writable folder with --data-dir DIR.";
+            return null;
+        }
+    }
+
+    /// <summary>Empties the data folder for a first start, all but its lock (held by this process); null when done,
+    /// else one line saying why not.</summary>
+    public static string? Empty(string dataDir)
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(dataDir)) Directory.Delete(dir, true);
+            foreach (var file in Directory.EnumerateFiles(dataDir))
+                if (Path.GetFileName(file) != DataFolderLock.kFileName) File.Delete(file);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"cannot use the data folder {dataDir}: {ex.Message} Choose a writable folder with --data-dir DIR.";
+            return $"cannot empty the data folder {dataDir} for a fresh start: {ex.Message}";
         }
     }
 }
@@ -72,6 +106,9 @@ public sealed class FileLog : IHostLog, IDisposable
             fallback.Warning($"cannot write the log file {path}: {ex.Message}; logging to the console only");
         }
     }
+
+    /// <summary>False when the file could not be opened: nothing is written.</summary>
+    public bool IsOpen => mWriter != null;
 
     public void Info(string message) => Write("INFO ", message);
     public void Warning(string message) => Write("WARN ", message);
@@ -115,6 +152,11 @@ public sealed class TeeLog(params IHostLog[] sinks) : IHostLog
     public void Error(string message)
     {
         foreach (var s in sinks) s.Error(message);
+    }
+
+    public void Notice(string message)
+    {
+        foreach (var s in sinks) s.Notice(message);
     }
 }
 

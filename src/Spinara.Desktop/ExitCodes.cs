@@ -20,4 +20,9 @@ public static class ExitCodes
     public const int SaveFileError = 7;
     /// <summary>The save tool refused a file: bad tag, damaged, another key, no player record.</summary>
     public const int SaveFileRefused = 8;
+    /// <summary>A tool could not write the file it makes (--icon).</summary>
+    public const int OutputNotWritten = 9;
+    /// <summary>Another running copy holds the data folder (<see cref="DataFolderLock"/>); also --import-save while
+    /// the game runs on it.</summary>
+    public const int DataFolderInUse = 10;
 }

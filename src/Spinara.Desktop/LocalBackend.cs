@@ -63,7 +63,9 @@ public sealed class LocalBackend : IDisposable
             PartnerSecret = partnerSecret,
             PartnerRewardUnit = pSettings["Backend:PartnerRewardUnit"]?.Trim() ?? "",
             PartnerInterUnit = pSettings["Backend:PartnerInterUnit"]?.Trim() ?? "",
+            // Routine lines to the log file; what went wrong to the console as well.
             Log = pLog.Info,
+            Warn = pLog.Warning,
         };
         BackendServer server;
         try
@@ -77,7 +79,7 @@ public sealed class LocalBackend : IDisposable
             pLog.Warning($"the local backend did not start ({ex.Message}); the game plays offline");
             return null;
         }
-        pLog.Info($"local backend on {server.BaseAddress}");
+        pLog.Notice($"local backend on {server.BaseAddress}");
         var filled = new Dictionary<string, string?>(StringComparer.Ordinal)
         {
             ["Game:MarketActivity"] = server.MarketActivityBase,

@@ -40,10 +40,12 @@ public static class Program
                 Console.Out, Console.Error, stop.Token);
         }
         // The save tool only reads and writes files: no window, so no display is needed.
-        if (options.SaveAction is { } saveAction)
-            return SaveTool.Run(saveAction, options.SaveFile!, DesktopPaths.PrivateData(options.DataDir), settings, Console.Out, Console.Error);
+        if (options.SaveAction is { } saveAction) return RunSaveTool(saveAction, options, settings);
         var dataDir = DesktopPaths.PrivateData(options.DataDir);
-        if (DesktopPaths.Prepare(dataDir) is { } dataProblem) return Refuse(ExitCodes.DataFolder, dataProblem);
+        // Held until the process ends: a second copy on this folder stops here, before it writes anything in it.
+        using var folderLock = DesktopPaths.Claim(dataDir, out var folderCode, out var folderProblem);
+        if (folderLock == null) return Refuse(folderCode, folderProblem);
+        if (options.FreshDataDir && DesktopPaths.Empty(dataDir) is { } emptyProblem) return Refuse(ExitCodes.DataFolder, emptyProblem);
         var display = DisplayCheck.Check(out var why);
         if (display != ExitCodes.Ok) return Refuse(display, why);
 
@@ -51,6 +53,11 @@ public static class Program
         if (options.ArtSheetPath != null)
         {
             ArtSheet.Attach(host, options.ArtSheetPath);
+            return host.Run();
+        }
+        if (options.IconPath != null)
+        {
+            AppIcon.AttachWriter(host, options.IconPath);
             return host.Run();
         }
         if (options.AdPreview is { } adPreview)
@@ -65,6 +72,19 @@ public static class Program
         if (options.SmokeDir != null) SmokeScript.Build(host, options.SmokeDir).Start();
         host.Started += game.Start;
         return host.Run();
+    }
+
+    /// <summary>Inspecting and exporting only read the folder, so they run beside the game; an import replaces the
+    /// save, so it holds the folder's lock while it does and refuses while the game runs.</summary>
+    static int RunSaveTool(SaveToolAction action, DesktopOptions options, IConfiguration settings)
+    {
+        var dataDir = DesktopPaths.PrivateData(options.DataDir);
+        if (action != SaveToolAction.Import) return SaveTool.Run(action, options.SaveFile!, dataDir, settings, Console.Out, Console.Error);
+        using var folderLock = DesktopPaths.Claim(dataDir, out var folderCode, out var folderProblem);
+        if (folderLock == null)
+            return Refuse(folderCode, folderCode == ExitCodes.DataFolderInUse
+                ? $"Spinara is running with the data folder {dataDir}; close it before importing a save into that folder" : folderProblem);
+        return SaveTool.Run(action, options.SaveFile!, dataDir, settings, Console.Out, Console.Error);
     }
 
     static int Refuse(int exitCode, string line)

@@ -11,7 +11,7 @@ namespace Spinara.Bench.Game;
 
 /// <summary>
 /// One steady-state frame while a self-served video ad plays (the mediation unit has no ad): the player view's
-/// countdown and playback clock, the frame loop and the draw list. The video lasts two minutes (the countdown's texts are made once up to that), so the frames
+/// countdown and playback clock, the frame loop and the draw list. The video lasts two minutes (the countdown's texts are made once up to the close button's cap), so the frames
 /// measure playing alone; it should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -47,6 +47,8 @@ public class SelfServedAdFrameBench
         {
             ["Ads:RewardUnitId"] = "0123456789abcdef",
             ["Ads:CustomAdUrl"] = kConfig,
+            // The close button's cap above the video's two minutes, so its whole length is played.
+            ["Ads:CloseCapSeconds"] = "300",
         });
         PanelMgr.HidePanel(GamePanel.current.slotsPanel, false);
         BenchGame.RunUntil(mHost, VelboAd.HasVideo, "a ready self-served ad");

@@ -24,6 +24,8 @@ internal static class AdminEndpoints
         public int? TargetValue { get; set; }
         public int? TargetRepeatTimes { get; set; }
         public string? Tips { get; set; }
+        public string? Prize { get; set; }
+        public long? DrawTime { get; set; }
     }
 
     public static void Map(IEndpointRouteBuilder app, BackendState state)
@@ -98,6 +100,7 @@ internal static class AdminEndpoints
         dev.MapGet("/accounts", async ctx => await Replies.Admin(ctx, await store.ListAccountsAsync(ctx.RequestAborted)));
         dev.MapGet("/draws", async ctx => await Replies.Admin(ctx, await store.ListDrawsAsync(ctx.RequestAborted)));
         dev.MapGet("/bindings", async ctx => await Replies.Admin(ctx, await store.ListBindingsAsync(ctx.RequestAborted)));
+        dev.MapGet("/redemptions", async ctx => await Replies.Admin(ctx, await store.ListRedemptionsAsync(ctx.RequestAborted)));
 
         dev.MapGet("/scenario", ctx => Replies.Admin(ctx, state.Scenarios.Snapshot()));
         dev.MapPut("/scenario/{endpoint}", async ctx =>
@@ -140,11 +143,16 @@ internal static class AdminEndpoints
         var end = input.EndTime ?? old?.EndTime ?? begin + (long)TimeSpan.FromDays(1).TotalMilliseconds;
         var activity = new Activity(input.ActivityId ?? "", input.Name ?? old?.Name ?? "", begin, end,
             input.Url ?? old?.Url ?? "", input.UrlTarget ?? old?.UrlTarget ?? 0, input.TargetValue ?? old?.TargetValue ?? 10,
-            input.TargetRepeatTimes ?? old?.TargetRepeatTimes ?? 3, input.Tips ?? old?.Tips ?? "");
+            input.TargetRepeatTimes ?? old?.TargetRepeatTimes ?? 3, input.Tips ?? old?.Tips ?? "",
+            input.Prize ?? old?.Prize ?? "", input.DrawTime ?? old?.DrawTime ?? 0);
         var valid = !string.IsNullOrWhiteSpace(activity.ActivityId) && activity.EndTime >= activity.BeginTime &&
-            activity.TargetValue >= 1 && activity.TargetRepeatTimes >= 0;
+            activity.TargetValue >= 1 && activity.TargetRepeatTimes >= 0 &&
+            (activity.DrawTime == 0 || activity.DrawTime >= activity.EndTime) && activity.Prize.Length <= kMaxPrize;
         return valid ? activity : null;
     }
+
+    /// <summary>Longest prize text: it is one line on the activity page.</summary>
+    const int kMaxPrize = 60;
 
     static T? Body<T>(HttpContext ctx) where T : class => RequestBody.Json<T>(ctx, Replies.AdminJson);
 
@@ -153,5 +161,6 @@ internal static class AdminEndpoints
 
     static Task Invalid(HttpContext ctx, ActivityInput input) =>
         Replies.Refuse(ctx, StatusCodes.Status400BadRequest, $"activity '{input.ActivityId}' needs an id, an end " +
-            "not before its begin, a targetValue of 1 or more and a targetRepeatTimes of 0 or more");
+            "not before its begin, a targetValue of 1 or more, a targetRepeatTimes of 0 or more, a drawTime of 0 or not " +
+            $"before its end and a prize of at most {kMaxPrize} characters");
 }

@@ -27,7 +27,7 @@ public sealed class Scenarios
 {
     public static readonly IReadOnlyList<string> Endpoints =
         ["init", "userActivities", "userLottery", "marquee", "marqueeImg", "simpleBind", "time", "config", "echo",
-            "activity", "activityProgress", "adConfig", "adVideo", "adIcon"];
+            "activity", "activityProgress", "redeem", "adConfig", "adVideo", "adIcon"];
 
     readonly Lock mLock = new();
     readonly Dictionary<string, Scenario> mByEndpoint = new(StringComparer.Ordinal);

@@ -79,13 +79,13 @@ internal static class ActivityEndpoints
             return;
         }
         var now = state.NowMs;
-        var draws = await state.Store.CountDrawsAsync(accountId, ctx.RequestAborted);
+        var numbers = (await state.Store.ListDrawsOfAsync(accountId, ctx.RequestAborted)).ToLookup(d => d.ActivityId);
         var running = (await state.Store.ListActivitiesAsync(ctx.RequestAborted)).Where(a => a.IsRunning(now));
-        await Replies.Admin(ctx, new ActivityProgress(running.Select(a =>
+        await Replies.Admin(ctx, new ActivityProgress(now, running.Select(a =>
         {
-            var made = draws.GetValueOrDefault(a.ActivityId);
-            return new ActivityProgressItem(a.ActivityId, a.Name, a.EndTime, made, Math.Max(0, a.TargetRepeatTimes - made),
-                a.TargetValue, a.TargetRepeatTimes);
+            var mine = numbers[a.ActivityId].Select(d => d.Number).ToList();
+            return new ActivityProgressItem(a.ActivityId, a.Name, a.EndTime, mine.Count,
+                Math.Max(0, a.TargetRepeatTimes - mine.Count), a.TargetValue, a.TargetRepeatTimes, mine, a.Prize, a.DrawAt);
         }).ToList()));
     }
 
@@ -98,8 +98,11 @@ internal static class ActivityEndpoints
     }
 }
 
-/// <summary>What the activity page shows.</summary>
-internal sealed record ActivityProgress(IReadOnlyList<ActivityProgressItem> Activities);
+/// <summary>What the activity page shows, with the backend's clock (the page counts down against it, not the
+/// machine's).</summary>
+internal sealed record ActivityProgress(long CurrentTime, IReadOnlyList<ActivityProgressItem> Activities);
 
+/// <summary>One running activity for this player: the lucky numbers drawn so far in order, what they can win and
+/// when the winning number is drawn.</summary>
 internal sealed record ActivityProgressItem(string ActivityId, string Name, long EndTime, int Draws, int DrawsLeft,
-    int SpinsPerDraw, int TargetRepeatTimes);
+    int SpinsPerDraw, int TargetRepeatTimes, IReadOnlyList<string> Numbers, string Prize, long DrawTime);

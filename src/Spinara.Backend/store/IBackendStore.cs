@@ -22,6 +22,13 @@ public interface IBackendStore : IAsyncDisposable
     /// or the account has reached the activity's repeat limit. Concurrent calls never exceed the limit.</summary>
     Task<DrawResult> DrawAsync(string accountId, string activityId, long nowMs, CancellationToken ct = default);
     Task<IReadOnlyList<Draw>> ListDrawsAsync(CancellationToken ct = default);
+    /// <summary>This account's draws, by activity and in the order they were made.</summary>
+    Task<IReadOnlyList<Draw>> ListDrawsOfAsync(string accountId, CancellationToken ct = default);
+
+    /// <summary>Records a redemption request unless this device already has one for that balance; either way
+    /// answers the request on record, and whether it was made by this call.</summary>
+    Task<(Redemption Request, bool Made)> RequestRedemptionAsync(Redemption request, CancellationToken ct = default);
+    Task<IReadOnlyList<Redemption>> ListRedemptionsAsync(CancellationToken ct = default);
 
     /// <summary>Texts answered with successive draws of an activity, in turn.</summary>
     Task ReplaceTipsAsync(string activityId, IReadOnlyList<string> tips, CancellationToken ct = default);

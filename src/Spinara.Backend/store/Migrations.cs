@@ -7,7 +7,7 @@ internal static class Migrations
 {
     public sealed record Step(int Version, IReadOnlyList<string> Sql);
 
-    /// <summary>The step after which a fresh database gets its starting world.</summary>
+    /// <summary>A database below this step is fresh: it gets its starting world once every step has run.</summary>
     public const int kSeedVersion = 2;
 
     public static readonly IReadOnlyList<Step> All =
@@ -38,6 +38,21 @@ internal static class Migrations
             "PRIMARY KEY (batch, position))",
             "CREATE INDEX sdk_events_received ON sdk_events (received_at)",
             "CREATE INDEX sdk_events_sdk ON sdk_events (sdk, received_at)",
+        ]),
+        // What a lucky number can win and when it is drawn. The starting world's activity of an older database
+        // gets the prize a fresh one starts with.
+        new(4,
+        [
+            "ALTER TABLE activities ADD COLUMN prize TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE activities ADD COLUMN draw_time BIGINT NOT NULL DEFAULT 0",
+            "UPDATE activities SET prize = '$1,000 in cash' WHERE activity_id = 'act-001' AND prize = ''",
+        ]),
+        // Redemption requests from the redemption page; the unique key keeps one per device and balance.
+        new(5,
+        [
+            "CREATE TABLE redemptions (reference TEXT PRIMARY KEY, device_id TEXT NOT NULL, app_name TEXT NOT NULL, " +
+            "code TEXT NOT NULL, balance TEXT NOT NULL, threshold TEXT NOT NULL, reward TEXT NOT NULL, " +
+            "created_at BIGINT NOT NULL, UNIQUE (device_id, code))",
         ]),
     ];
 }

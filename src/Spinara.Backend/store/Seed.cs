@@ -9,10 +9,12 @@ internal static class Seed
     public const string kActivityId = "act-001";
     public const string kActivityPath = "/activity/";
     public const string kPicturePath = "/marquee/img/";
+    /// <summary>What the starting activity's lucky numbers can win (an older database gets it from its migration).</summary>
+    public const string kPrize = "$1,000 in cash";
     static readonly TimeSpan kRunsFor = TimeSpan.FromDays(365);
 
     public static Activity Activity(long nowMs) => new(kActivityId, "Lucky Spin Draw", nowMs,
-        nowMs + (long)kRunsFor.TotalMilliseconds, kActivityPath, 0, 10, 3, "Every 10 spins earn a lucky draw!");
+        nowMs + (long)kRunsFor.TotalMilliseconds, kActivityPath, 0, 10, 3, "Every 10 spins earn a lucky draw!", kPrize);
 
     public static readonly IReadOnlyList<string> DrawTips =
     [

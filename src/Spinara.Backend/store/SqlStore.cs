@@ -35,10 +35,11 @@ public abstract class SqlStore : IBackendStore
         {
             if (migration.Version <= current) continue;
             foreach (var sql in migration.Sql) await Exec(db, tx, sql, ct);
-            if (migration.Version == Migrations.kSeedVersion) await Seed.RunAsync(this, db, tx, nowMs, ct);
             await Exec(db, tx, "DELETE FROM schema_version", ct);
             await Exec(db, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", migration.Version));
         }
+        // Seeded against the newest schema, so the world can use every column.
+        if (current < Migrations.kSeedVersion) await Seed.RunAsync(this, db, tx, nowMs, ct);
         await tx.CommitAsync(ct);
     }
 
@@ -176,6 +177,59 @@ public abstract class SqlStore : IBackendStore
         return draws;
     }
 
+    public async Task<IReadOnlyList<Draw>> ListDrawsOfAsync(string accountId, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null,
+            "SELECT activity_id, account_id, seq, number, created_at FROM draws WHERE account_id = @acc " +
+            "ORDER BY activity_id, seq", ("@acc", accountId));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var draws = new List<Draw>();
+        while (await reader.ReadAsync(ct))
+            draws.Add(new Draw(reader.GetString(0), reader.GetString(1), Convert.ToInt32(reader.GetValue(2)),
+                reader.GetString(3), reader.GetInt64(4)));
+        return draws;
+    }
+
+    public async Task<(Redemption Request, bool Made)> RequestRedemptionAsync(Redemption request,
+        CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        // The unique key on (device, balance) settles two presses racing: one insert lands, both read it back.
+        await Exec(db, tx,
+            "INSERT INTO redemptions (reference, device_id, app_name, code, balance, threshold, reward, created_at) " +
+            "VALUES (@ref, @device, @app, @code, @balance, @threshold, @reward, @now) " +
+            "ON CONFLICT (device_id, code) DO NOTHING", ct,
+            ("@ref", request.Reference), ("@device", request.DeviceId), ("@app", request.AppName), ("@code", request.Code),
+            ("@balance", request.Balance), ("@threshold", request.Threshold), ("@reward", request.Reward),
+            ("@now", request.CreatedAt));
+        var found = await QueryRedemptions(db, tx, "WHERE device_id = @device AND code = @code", ct,
+            ("@device", request.DeviceId), ("@code", request.Code));
+        await tx.CommitAsync(ct);
+        return (found[0], found[0].Reference == request.Reference);
+    }
+
+    public async Task<IReadOnlyList<Redemption>> ListRedemptionsAsync(CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        return await QueryRedemptions(db, null, "", ct);
+    }
+
+    static async Task<List<Redemption>> QueryRedemptions(DbConnection db, DbTransaction? tx, string where,
+        CancellationToken ct, params (string, object)[] args)
+    {
+        await using var cmd = Command(db, tx,
+            "SELECT reference, device_id, app_name, code, balance, threshold, reward, created_at FROM redemptions " +
+            where + " ORDER BY created_at, reference", args);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var found = new List<Redemption>();
+        while (await reader.ReadAsync(ct))
+            found.Add(new Redemption(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetInt64(7)));
+        return found;
+    }
+
     public async Task ReplaceTipsAsync(string activityId, IReadOnlyList<string> tips, CancellationToken ct = default)
     {
         await using var db = await OpenAsync(ct);
@@ -300,14 +354,16 @@ public abstract class SqlStore : IBackendStore
     internal async Task UpsertActivity(DbConnection db, DbTransaction tx, Activity a, int position, CancellationToken ct) =>
         await Exec(db, tx,
             "INSERT INTO activities (activity_id, position, name, begin_time, end_time, url, url_target, target_value, " +
-            "target_repeat_times, tips) VALUES (@id, @pos, @name, @begin, @end, @url, @urlTarget, @value, @times, @tips) " +
+            "target_repeat_times, tips, prize, draw_time) VALUES (@id, @pos, @name, @begin, @end, @url, @urlTarget, " +
+            "@value, @times, @tips, @prize, @draw) " +
             "ON CONFLICT (activity_id) DO UPDATE SET position = excluded.position, name = excluded.name, " +
             "begin_time = excluded.begin_time, end_time = excluded.end_time, url = excluded.url, " +
             "url_target = excluded.url_target, target_value = excluded.target_value, " +
-            "target_repeat_times = excluded.target_repeat_times, tips = excluded.tips", ct,
+            "target_repeat_times = excluded.target_repeat_times, tips = excluded.tips, prize = excluded.prize, " +
+            "draw_time = excluded.draw_time", ct,
             ("@id", a.ActivityId), ("@pos", position), ("@name", a.Name), ("@begin", a.BeginTime), ("@end", a.EndTime),
             ("@url", a.Url), ("@urlTarget", a.UrlTarget), ("@value", a.TargetValue), ("@times", a.TargetRepeatTimes),
-            ("@tips", a.Tips));
+            ("@tips", a.Tips), ("@prize", a.Prize), ("@draw", a.DrawTime));
 
     internal static async Task<long> CountAsync(DbConnection db, DbTransaction tx, string table, CancellationToken ct) =>
         Convert.ToInt64(await Scalar(db, tx, $"SELECT COUNT(*) FROM {table}", ct));
@@ -330,14 +386,14 @@ public abstract class SqlStore : IBackendStore
         CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(db, tx,
-            "SELECT activity_id, name, begin_time, end_time, url, url_target, target_value, target_repeat_times, tips " +
-            "FROM activities " + where + " ORDER BY position, activity_id", args);
+            "SELECT activity_id, name, begin_time, end_time, url, url_target, target_value, target_repeat_times, tips, " +
+            "prize, draw_time FROM activities " + where + " ORDER BY position, activity_id", args);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var activities = new List<Activity>();
         while (await reader.ReadAsync(ct))
             activities.Add(new Activity(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3),
                 reader.GetString(4), Convert.ToInt32(reader.GetValue(5)), Convert.ToInt32(reader.GetValue(6)),
-                Convert.ToInt32(reader.GetValue(7)), reader.GetString(8)));
+                Convert.ToInt32(reader.GetValue(7)), reader.GetString(8), reader.GetString(9), reader.GetInt64(10)));
         return activities;
     }
 

@@ -89,12 +89,14 @@ public sealed class AppPaths(string privateData, string shipped, string? logFile
 /// <summary>Keeps every line, per level, for tests and for the operator's console.</summary>
 public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
 {
-    readonly List<string> mInfo = [], mWarnings = [], mErrors = [];
+    readonly List<string> mInfo = [], mWarnings = [], mErrors = [], mNotices = [];
     readonly Lock mLock = new();
 
     public IReadOnlyList<string> Infos { get { lock (mLock) return [.. mInfo]; } }
     public IReadOnlyList<string> Warnings { get { lock (mLock) return [.. mWarnings]; } }
     public IReadOnlyList<string> Errors { get { lock (mLock) return [.. mErrors]; } }
+    /// <summary>The info lines that were notices (a console shows them).</summary>
+    public IReadOnlyList<string> Notices { get { lock (mLock) return [.. mNotices]; } }
 
     public void Info(string message)
     {
@@ -114,6 +116,17 @@ public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
         forward?.Error(message);
     }
 
+    /// <summary>Kept with the info lines, and in <see cref="Notices"/>.</summary>
+    public void Notice(string message)
+    {
+        lock (mLock)
+        {
+            mInfo.Add(message);
+            mNotices.Add(message);
+        }
+        forward?.Notice(message);
+    }
+
     public void Clear()
     {
         lock (mLock)
@@ -121,21 +134,28 @@ public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
             mInfo.Clear();
             mWarnings.Clear();
             mErrors.Clear();
+            mNotices.Clear();
         }
     }
 }
 
-/// <summary>Writes to standard error with a level prefix; the desktop's console sink.</summary>
-public sealed class ConsoleLog : IHostLog
+/// <summary>
+/// Writes to standard error with a level prefix; the desktop's console sink. Lines below its threshold are left
+/// out (the log file has them); notices are written whatever the threshold.
+/// </summary>
+public sealed class ConsoleLog(HostLogLevel threshold = HostLogLevel.Info, TextWriter? writer = null) : IHostLog
 {
     readonly Lock mLock = new();
-    public void Info(string message) => Write("INFO ", message);
-    public void Warning(string message) => Write("WARN ", message);
-    public void Error(string message) => Write("ERROR", message);
+    public HostLogLevel Threshold { get; } = threshold;
+    public void Info(string message) => Write(HostLogLevel.Info, "INFO ", message);
+    public void Warning(string message) => Write(HostLogLevel.Warning, "WARN ", message);
+    public void Error(string message) => Write(HostLogLevel.Error, "ERROR", message);
+    public void Notice(string message) => Write(Threshold, "INFO ", message);
 
-    void Write(string level, string message)
+    void Write(HostLogLevel level, string prefix, string message)
     {
-        lock (mLock) Console.Error.WriteLine($"{level} {LogText.Plain(message)}");
+        if (level < Threshold) return;
+        lock (mLock) (writer ?? Console.Error).WriteLine($"{prefix} {LogText.Plain(message)}");
     }
 }
 
@@ -144,6 +164,19 @@ public sealed class ConsoleLog : IHostLog
 public static partial class LogText
 {
     public static string Plain(string message) => message.Contains('<') ? Markup().Replace(message, "") : message;
+
+    /// <summary>Characters of an identifier a log line keeps: enough to tell two apart, too few to use one.</summary>
+    public const int kIdPrefix = 6;
+
+    /// <summary>
+    /// An identifier as a log line shows it (a device, Android, advertising or install id, a UUID, an account or
+    /// push player id): its first characters and "…", never more than half of it; "(none)" when empty.
+    /// </summary>
+    public static string Id(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return "(none)";
+        return string.Concat(id.AsSpan(0, Math.Min(kIdPrefix, id.Length / 2)), "…");
+    }
 
     [System.Text.RegularExpressions.GeneratedRegex("</?(?:color|size|b|i)(?:=[^<>]*)?>",
         System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]

@@ -6,14 +6,19 @@ namespace Spinara.Host;
 /// Reads a video's length from its MP4 movie header (the <c>mvhd</c> box inside the top-level <c>moov</c> box)
 /// without decoding anything. The files come from the network, so every box size is checked against the bytes
 /// that enclose it: size 0 runs to the end of its container, size 1 takes the 64-bit size that follows, and a
-/// box that claims more than is there, or less than its own header, ends the walk with an error.
+/// box that claims more than is there, or less than its own header, ends the walk with an error. A well-formed
+/// header that states no length (no time scale, or the all-ones duration of a live or fragmented file) reads as
+/// 0 seconds: the file is an MP4 whose length is not known until it is played.
 /// </summary>
 public static class Mp4Header
 {
     const int kHeader = 8;
     const int kLargeHeader = 16;
 
-    /// <summary>The length in seconds stated by the file at <paramref name="path"/>; false with one line saying why.</summary>
+    /// <summary>
+    /// The length in seconds stated by the file at <paramref name="path"/> (0: none stated); false with one line
+    /// saying why when the file has no readable movie header.
+    /// </summary>
     public static bool TryReadLength(string path, out double seconds, out string? error)
     {
         seconds = 0;
@@ -131,19 +136,11 @@ public static class Mp4Header
             scale = BinaryPrimitives.ReadUInt32BigEndian(body[20..]);
             duration = BinaryPrimitives.ReadUInt64BigEndian(body[24..]);
         }
-        if (scale == 0)
-        {
-            error = "the movie header has no time scale";
-            return false;
-        }
-        // All ones: the length is not known (a live or fragmented file).
-        if (duration == ulong.MaxValue)
-        {
-            error = "the movie header states no length";
-            return false;
-        }
-        seconds = duration / (double)scale;
         error = null;
+        // No time scale, or all ones (a live or fragmented file): the length is not stated.
+        if (scale == 0 || duration == ulong.MaxValue) return true;
+        // A double holds any 64-bit duration over any 32-bit scale; what is sane is the player's to judge.
+        seconds = duration / (double)scale;
         return true;
     }
 

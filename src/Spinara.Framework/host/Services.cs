@@ -8,6 +8,18 @@ public interface IHostLog
     void Info(string message);
     void Warning(string message);
     void Error(string message);
+
+    /// <summary>An info line a console shows too, where it otherwise shows only warnings and errors: one of the few
+    /// lines a normal start is expected to print, or the output of a tool the user asked for.</summary>
+    void Notice(string message) => Info(message);
+}
+
+/// <summary>The least level a log sink writes; <see cref="IHostLog.Notice"/> lines pass every threshold.</summary>
+public enum HostLogLevel
+{
+    Info,
+    Warning,
+    Error,
 }
 
 /// <summary>Wall clock: UTC now plus the local time zone. Injected so day changes and stamps can be tested.</summary>
@@ -98,10 +110,16 @@ public interface IJsonMapper
     T? FromJson<T>(string json);
 }
 
-/// <summary>Opens an address in the system's browser. Only http and https addresses are opened.</summary>
+/// <summary>Opens an address in a browser (or a mail link in the mail program). Only http and https addresses and
+/// plain mail links are opened.</summary>
 public interface IUrlOpener
 {
+    /// <summary>True when the address was accepted and handed to the browser; false when it was refused. Whether
+    /// the browser then opened it is told later, by <see cref="OpenFailed"/>.</summary>
     bool Open(string url);
+    /// <summary>An accepted address that could not be opened (the browser did not start, or ended with an error at
+    /// once), with the address. Raised on the main thread, at least one frame after <see cref="Open"/>.</summary>
+    event Action<string>? OpenFailed;
 }
 
 /// <summary>Application life-cycle events raised by the back-end.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Spinara.Host;
 
 /// <summary>
@@ -7,10 +5,14 @@ namespace Spinara.Host;
 /// "mailto:" links to one plain address with at most a subject and a body, reach the launcher. Other schemes
 /// (file:, javascript:, intent:, custom app schemes), mail links with further fields (attach=, cc=, headers)
 /// and relative or malformed texts are refused and logged, so an address from a page or a server can never
-/// start a local program, open a local file or attach one to a message.
+/// start a local program, open a local file or attach one to a message. The launcher's task ends when the browser is
+/// known to have the address and fails when it could not open it; a failure is logged and raised as
+/// <see cref="OpenFailed"/> on the main thread.
 /// </summary>
-public sealed class UrlOpener(Action<Uri> launcher, IHostLog log) : IUrlOpener
+public sealed class UrlOpener(Func<Uri, Task> launcher, IMainThread mainThread, IHostLog log) : IUrlOpener
 {
+    public event Action<string>? OpenFailed;
+
     /// <summary>Whether the text is an address this opener would hand to the launcher.</summary>
     public static bool IsAllowed(string? url, out Uri? uri)
     {
@@ -90,21 +92,25 @@ public sealed class UrlOpener(Action<Uri> launcher, IHostLog log) : IUrlOpener
             log.Warning($"url opener: refused \"{url}\" (only absolute http and https addresses and plain mailto: links are opened)");
             return false;
         }
+        Task opening;
         try
         {
-            launcher(uri!);
-            return true;
+            opening = launcher(uri!);
         }
         catch (Exception ex)
         {
-            log.Error($"url opener: could not open {uri!.AbsoluteUri}: {ex.Message}");
-            return false;
+            opening = Task.FromException(ex);
         }
+        if (!opening.IsCompletedSuccessfully)
+            opening.ContinueWith(t => { if (t.Exception is { } ex) Failed(uri!, ex.InnerException ?? ex); },
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return true;
     }
 
-    /// <summary>The system browser. The address is passed as one argument (no shell), already escaped.</summary>
-    public static void SystemLauncher(Uri uri)
+    void Failed(Uri uri, Exception ex)
     {
-        using var _ = Process.Start(new ProcessStartInfo { FileName = uri.AbsoluteUri, UseShellExecute = true });
+        // The address without its query and fragment: they can carry the player's ids.
+        log.Error($"url opener: could not open {uri.GetLeftPart(UriPartial.Path)}: {ex.Message}");
+        mainThread.Post(() => OpenFailed?.Invoke(uri.AbsoluteUri));
     }
 }

@@ -23,7 +23,10 @@ public interface IVideo : IDisposable
     /// <summary>The target the frames are drawn into, of the size asked at open.</summary>
     ITexture Texture { get; }
 
-    /// <summary>The file's length in seconds, as the file states it.</summary>
+    /// <summary>
+    /// The file's length in seconds, as the file states it; 0 when it states none. The file comes from elsewhere
+    /// and may state anything, so <see cref="Ended"/>, not this, says when it is over.
+    /// </summary>
     double Length { get; }
 
     /// <summary>Seconds played so far: the playback clock.</summary>

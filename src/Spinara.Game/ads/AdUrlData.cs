@@ -10,7 +10,7 @@ public sealed class AdAllData
 /// <summary>One self-served ad: its video, its icon and the page it advertises.</summary>
 public sealed class AdUrlData
 {
-    /// <summary>The ad's id, for logs only: the cached files are named by their addresses.</summary>
+    /// <summary>The ad's id: with the video's address (its path), it names the cached video file.</summary>
     public string? id;
     /// <summary>Download address of the video (MP4).</summary>
     public string? url;

@@ -11,6 +11,12 @@ namespace Velbo.Internal;
 /// button with the ad's icon, and a close button once the countdown has run out. Tapping the video while it
 /// plays shows or hides the sound and link buttons; tapping it after the end opens the advertised page.
 /// </summary>
+/// <remarks>
+/// The countdown starts from the length the file states, but a file can state anything, so the close button
+/// shows at whichever comes first: the player's end of the video (or its error), the stated length, or the
+/// cap (<see cref="SelfServedAdSettings.CloseCapSeconds"/>). A file that states no usable length (none, zero or
+/// less, not a number) counts down the cap.
+/// </remarks>
 public sealed class AdVideoPlayer : Component, IPointerClick
 {
     public const string kLayoutName = "VideoCanvas";
@@ -25,7 +31,9 @@ public sealed class AdVideoPlayer : Component, IPointerClick
     public static readonly Template layout = new(kLayoutName, Build);
 
     // Countdown texts, made once: the countdown changes once a second and must not allocate when it does.
-    static readonly string[] sSeconds = Enumerable.Range(0, 121).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    // The countdown never starts above the cap, so every value it can show is here.
+    static readonly string[] sSeconds = Enumerable.Range(0, SelfServedAdSettings.kMaxCloseCapSeconds + 1)
+        .Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     public IVideo? vPlayer;
     public ImageView mImg = null!;
@@ -45,6 +53,8 @@ public sealed class AdVideoPlayer : Component, IPointerClick
     public float mTimerCount;
     public int mTotalTime = kDefaultTotalTime;
     public int mShowTime = -1;
+    /// <summary>The latest the close button shows, in whole seconds from the start of playback.</summary>
+    public int mCloseCap = SelfServedAdSettings.kDefaultCloseCapSeconds;
     public string mTargetUrl = "";
     public EventCallback? mOnVideoComplete;
 
@@ -88,7 +98,8 @@ public sealed class AdVideoPlayer : Component, IPointerClick
         mIsOver = false;
         mIsShowing = false;
         mTimerCount = 0;
-        mTotalTime = kDefaultTotalTime;
+        mCloseCap = SelfServedAdSettings.Of(Host).CloseCapSeconds;
+        mTotalTime = Math.Min(kDefaultTotalTime, mCloseCap);
         mSoundSwith = false;
         SoundClick();
         mShowTime = mTotalTime;
@@ -122,14 +133,28 @@ public sealed class AdVideoPlayer : Component, IPointerClick
         mDownloadGo.SetActive(true);
         mImg.Color = Color.White;
         mIsShowing = true;
-        if (vPlayer != null) mTotalTime = (int)Math.Floor(Math.Max(0, vPlayer.Length));
+        if (vPlayer != null) mTotalTime = CountdownSeconds(vPlayer.Length, mCloseCap);
     }
 
-    // The countdown runs on the fixed step from the start of playback, not on the video's clock.
+    /// <summary>
+    /// The countdown's start for a stated length: its whole seconds, fractions dropped, never more than the cap; a
+    /// length that is no length (not a finite number above zero) counts down the cap. Taken on the double, so a
+    /// huge length never overflows the int.
+    /// </summary>
+    public static int CountdownSeconds(double pLength, int pCap) =>
+        double.IsFinite(pLength) && pLength > 0 ? (int)Math.Min(Math.Floor(pLength), pCap) : pCap;
+
+    // The countdown runs on the fixed step from the start of playback, not on the video's clock; a video that
+    // really ended (or broke) ends it at once.
     void FixedStep()
     {
         if (mIsOver || vPlayer == null) return;
         mTimerCount += Host.Clock.FixedDeltaTime;
+        if (vPlayer.Ended)
+        {
+            OnOverHandle();
+            return;
+        }
         var remaining = mTotalTime - (int)mTimerCount;
         if (remaining <= 0) OnOverHandle();
         if (remaining != mShowTime)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Spinara.Host;
 using Velbo.Net;
 
@@ -13,13 +14,22 @@ namespace Velbo.Internal;
 /// earns nothing (no impression event, no purchase record).
 /// </summary>
 /// <remarks>
-/// Everything the configuration names comes from the network, so: files are named by the SHA-256 of their
-/// address (an id or path segment never reaches the file system), downloads are capped and written whole or
-/// not at all, a video must carry a readable movie header and an icon a readable image header before it counts
-/// as cached, and an ad whose download fails is left alone for a while (<see cref="kBackOffSeconds"/>). A scan
-/// visits each ad at most once; the next load starts the next one.
+/// Everything the configuration names comes from the network, so: files are named by a SHA-256 (an id or path
+/// segment never reaches the file system), downloads are capped and written whole or not at all, a video must
+/// carry a readable movie header and an icon a readable image header before it counts as cached, and an ad whose
+/// download fails is left alone for a while (<see cref="kBackOffSeconds"/>). A scan visits each ad at most once;
+/// the next load starts the next one.
+/// <para>
+/// The cache is bounded. A file's name hashes its address without the scheme, host and port (and, for a video,
+/// the ad's id), so the same ad served from a server on another port is the same file, while a new file of an ad
+/// (another path) is a new name. Each time the configuration is read, the files it no longer names and the
+/// pieces of downloads that never finished are removed; after every download the folder is kept within
+/// <see cref="SelfServedAdSettings.CacheLimitMB"/> by removing the oldest ads first; an ad removed for room is
+/// not fetched again until the next start. Only files named the way this unit names them, directly inside
+/// <see cref="Folder"/>, are ever removed.
+/// </para>
 /// </remarks>
-public sealed class TyRewardVideoInst : AdInst
+public sealed partial class TyRewardVideoInst : AdInst
 {
     public const string kFolder = "customads";
     public const int kTimeOut = 120;
@@ -51,6 +61,8 @@ public sealed class TyRewardVideoInst : AdInst
     readonly List<AdUrlData> mAds = [];
     readonly List<AdUrlData> mScratch = [];
     readonly Dictionary<AdUrlData, BackOff> mBackOff = new(ReferenceEqualityComparer.Instance);
+    // Ads removed to keep the cache within its limit: not fetched again in this run.
+    readonly HashSet<AdUrlData> mLeftOut = new(ReferenceEqualityComparer.Instance);
     readonly EventCallback<string> mOnConfig;
     readonly EventCallback<string?> mOnData;
     readonly EventCallback<string?> mOnIcon;
@@ -136,6 +148,7 @@ public sealed class TyRewardVideoInst : AdInst
         mAdAllData = data;
         mHasLoadConfig = true;
         TakeAds(data);
+        PruneCache();
         if (mAds.Count == 0) return;
         mAwaitingReport = true;
         CheckCache();
@@ -162,7 +175,7 @@ public sealed class TyRewardVideoInst : AdInst
     {
         mScratch.Clear();
         foreach (var ad in mAds)
-            if (HasCachedVideo(ad.url!) && HasCached(ad.icon!)) mScratch.Add(ad);
+            if (HasCachedVideo(ad) && HasCached(ad.icon!)) mScratch.Add(ad);
         var changed = !mScratch.SequenceEqual(mCacheList, ReferenceEqualityComparer.Instance);
         if (changed)
         {
@@ -182,7 +195,7 @@ public sealed class TyRewardVideoInst : AdInst
     // One pass over the ads, from where the last one stopped; a pass already running goes on.
     void StartScan()
     {
-        if (mScanning || mTotalLoading > 0 || mCacheList.Count >= mAds.Count) return;
+        if (mScanning || mTotalLoading > 0 || mCacheList.Count + mLeftOut.Count >= mAds.Count) return;
         mScanning = true;
         mScanLeft = mAds.Count;
         NextLoad();
@@ -206,9 +219,9 @@ public sealed class TyRewardVideoInst : AdInst
             mScanLeft--;
             if (loadIndex >= mAds.Count || loadIndex < 0) loadIndex = 0;
             var ad = mAds[loadIndex];
-            var needVideo = !HasCachedVideo(ad.url!);
+            var needVideo = !HasCachedVideo(ad);
             var needIcon = !HasCached(ad.icon!);
-            var resting = mBackOff.TryGetValue(ad, out var pause) && now < pause.until;
+            var resting = mLeftOut.Contains(ad) || (mBackOff.TryGetValue(ad, out var pause) && now < pause.until);
             if ((needVideo || needIcon) && !resting && StartDownloads(ad, needVideo, needIcon)) return;
             loadIndex++;
         }
@@ -233,7 +246,7 @@ public sealed class TyRewardVideoInst : AdInst
         {
             mTotalLoading++;
             loadAdUrl = pAd.url!;
-            NetMgr.GetFile(loadAdUrl, GetLocalVideoPath(loadAdUrl), kMaxVideoBytes, kTimeOut, mOnData);
+            NetMgr.GetFile(loadAdUrl, GetLocalVideoPath(loadId, loadAdUrl), kMaxVideoBytes, kTimeOut, mOnData);
         }
         if (pIcon)
         {
@@ -259,7 +272,7 @@ public sealed class TyRewardVideoInst : AdInst
         var now = Host.Clock.RealTimeSinceStartup;
         var next = double.MaxValue;
         foreach (var (ad, pause) in mBackOff)
-            if (pause.until > now && pause.until < next && (!HasCachedVideo(ad.url!) || !HasCached(ad.icon!))) next = pause.until;
+            if (pause.until > now && pause.until < next && !mLeftOut.Contains(ad) && (!HasCachedVideo(ad) || !HasCached(ad.icon!))) next = pause.until;
         UTimer.Remove(mWake);
         if (next == double.MaxValue) return;
         mWake = UTimer.RealSecond(mOnWake, (int)Math.Ceiling(next - now), 1, 1);
@@ -311,6 +324,7 @@ public sealed class TyRewardVideoInst : AdInst
         {
             if (mLoadFailed) Rest(ad);
             else mBackOff.Remove(ad);
+            TrimCache(ad);
         }
         loadIndex++;
         CheckCache();
@@ -358,7 +372,7 @@ public sealed class TyRewardVideoInst : AdInst
             return;
         }
         var ad = mCacheList[Host.Random.NextInt(0, mCacheList.Count)];
-        var path = GetLocalVideoPath(ad.url!);
+        var path = VideoPathOf(ad);
         var error = adPlayer.PlayWithUrl(path, IconOf(ad), ad.target, mOnOver);
         if (error == null)
         {
@@ -374,7 +388,7 @@ public sealed class TyRewardVideoInst : AdInst
 
     Sprite? IconOf(AdUrlData pAd)
     {
-        var name = GetName(pAd.icon!);
+        var name = IconNameOf(pAd);
         if (mIconDic.TryGetValue(name, out var sprite)) return sprite;
         byte[] bytes;
         try
@@ -413,27 +427,173 @@ public sealed class TyRewardVideoInst : AdInst
     /// <summary>The folder of the cached videos and icons, inside the data folder.</summary>
     public static string Folder => Path.Combine(Host.Paths.PrivateData, kFolder);
 
-    /// <summary>The file name of an address: the hex SHA-256 of its text, so nothing of the address reaches the path.</summary>
-    public static string GetName(string pUrl) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(pUrl ?? "")));
+    /// <summary>The hex SHA-256 of a text, so nothing of an address or id reaches a path.</summary>
+    public static string GetName(string pKey) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(pKey ?? "")));
+
+    /// <summary>
+    /// What of an address names its file: the path and query, without scheme, host and port, so a server that
+    /// moves to another port (the local backend takes a new one each run) serves the same cached file.
+    /// </summary>
+    public static string CacheKey(string pUrl) =>
+        Uri.TryCreate(pUrl, UriKind.Absolute, out var uri) ? uri.PathAndQuery : pUrl ?? "";
+
+    /// <summary>The cached file name of the icon at this address (ads with one icon share its file).</summary>
+    public static string IconFileName(string pUrl) => GetName(CacheKey(pUrl)) + ".icon";
+
+    /// <summary>The cached file name of the video of this ad id at this address.</summary>
+    public static string VideoFileName(string? pId, string pUrl) => GetName((pId ?? "") + "\n" + CacheKey(pUrl)) + ".mp4";
 
     /// <summary>Where the icon at this address is cached.</summary>
-    public static string GetLocalPath(string pUrl) => Path.Combine(Folder, GetName(pUrl) + ".icon");
+    public static string GetLocalPath(string pUrl) => Path.Combine(Folder, IconFileName(pUrl));
 
-    /// <summary>Where the video at this address is cached.</summary>
-    public static string GetLocalVideoPath(string pUrl) => Path.Combine(Folder, GetName(pUrl) + ".mp4");
+    /// <summary>Where the video of this ad id at this address is cached.</summary>
+    public static string GetLocalVideoPath(string? pId, string pUrl) => Path.Combine(Folder, VideoFileName(pId, pUrl));
+
+    static string VideoPathOf(AdUrlData pAd) => GetLocalVideoPath(pAd.id, pAd.url!);
+
+    static string VideoNameOf(AdUrlData pAd) => VideoFileName(pAd.id, pAd.url!);
+
+    static string IconNameOf(AdUrlData pAd) => IconFileName(pAd.icon!);
 
     public static bool HasCached(string pUrl) => File.Exists(GetLocalPath(pUrl));
 
-    public static bool HasCachedVideo(string pUrl) => File.Exists(GetLocalVideoPath(pUrl));
+    public static bool HasCachedVideo(AdUrlData pAd) => File.Exists(VideoPathOf(pAd));
 
-    static void TryDelete(string pPath)
+    // A cached file, or the temporary file of a download into one (BodyFile: target.XXXXXXXX.part).
+    [GeneratedRegex("^[0-9a-f]{64}\\.(mp4|icon)$", RegexOptions.CultureInvariant)]
+    private static partial Regex CachedName();
+
+    [GeneratedRegex("^[0-9a-f]{64}\\.(mp4|icon)\\.[0-9a-f]{8}\\.part$", RegexOptions.CultureInvariant)]
+    private static partial Regex PartName();
+
+    /// <summary>
+    /// The cache folder's own files as (name, bytes, written), or null when there is no folder or it is a link
+    /// (then nothing in it is touched: what it points at is not ours).
+    /// </summary>
+    static List<(string name, long bytes, DateTime written)>? CacheFiles(bool pParts)
+    {
+        var folder = new DirectoryInfo(Folder);
+        try
+        {
+            if (!folder.Exists) return null;
+            if (folder.LinkTarget != null)
+            {
+                TLogger.Warning($"TT___ the self-served ad folder {Folder} is a link; nothing in it is removed");
+                return null;
+            }
+            var files = new List<(string, long, DateTime)>();
+            foreach (var file in folder.EnumerateFiles())
+            {
+                if (file.LinkTarget != null) continue;
+                if (CachedName().IsMatch(file.Name) || (pParts && PartName().IsMatch(file.Name)))
+                    files.Add((file.Name, file.Length, file.LastWriteTimeUtc));
+            }
+            return files;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TLogger.Warning($"TT___ the self-served ad folder cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Removes the cached files the configuration no longer names and the pieces of unfinished downloads, then
+    /// keeps the folder within its limit. Only between downloads, so no download of this run is cut.
+    /// </summary>
+    public void PruneCache()
+    {
+        if (mTotalLoading > 0 || CacheFiles(pParts: true) is not { } files) return;
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var ad in mAds)
+        {
+            named.Add(VideoNameOf(ad));
+            named.Add(IconNameOf(ad));
+        }
+        var removed = 0;
+        foreach (var (name, _, _) in files)
+            if (!named.Contains(name) && TryDelete(Path.Combine(Folder, name))) removed++;
+        if (removed > 0) TLogger.Line($"TT___ self-served ad cache: {removed} files no longer in the configuration removed");
+        TrimCache(null);
+    }
+
+    /// <summary>
+    /// While the cached files are over the limit, removes the ads' files oldest first (by when they were
+    /// written), never the ad that plays; <paramref name="pKeep"/> (just fetched) goes last, or first when it is
+    /// over the limit by itself. A removed ad is left out until the next start, so the folder does not churn
+    /// within a run.
+    /// </summary>
+    public void TrimCache(AdUrlData? pKeep)
+    {
+        if (CacheFiles(pParts: false) is not { } files) return;
+        var limit = SelfServedAdSettings.Of(Host).CacheLimitBytes;
+        long total = 0;
+        var sizes = new Dictionary<string, (long bytes, DateTime written)>(StringComparer.Ordinal);
+        foreach (var (name, bytes, written) in files)
+        {
+            sizes[name] = (bytes, written);
+            total += bytes;
+        }
+        if (total <= limit) return;
+        var candidates = new List<(AdUrlData ad, DateTime written, int order)>();
+        for (var i = 0; i < mAds.Count; i++)
+        {
+            var ad = mAds[i];
+            if (ReferenceEquals(ad, pKeep) || ReferenceEquals(ad, mPlaying)) continue;
+            var video = sizes.TryGetValue(VideoNameOf(ad), out var v);
+            var icon = sizes.TryGetValue(IconNameOf(ad), out var c);
+            if (!video && !icon) continue;
+            candidates.Add((ad, video && icon ? (v.written > c.written ? v.written : c.written) : video ? v.written : c.written, i));
+        }
+        candidates.Sort((a, b) => a.written != b.written ? a.written.CompareTo(b.written) : a.order.CompareTo(b.order));
+        // The ad just fetched goes last, unless it can never fit: then it goes first and the others stay.
+        if (pKeep != null && !ReferenceEquals(pKeep, mPlaying))
+        {
+            var keep = (sizes.TryGetValue(VideoNameOf(pKeep), out var kv) ? kv.bytes : 0) + (sizes.TryGetValue(IconNameOf(pKeep), out var kc) ? kc.bytes : 0);
+            candidates.Insert(keep > limit ? 0 : candidates.Count, (pKeep, default, 0));
+        }
+        foreach (var (ad, _, _) in candidates)
+        {
+            if (total <= limit) break;
+            total -= Evict(ad, sizes);
+            mLeftOut.Add(ad);
+            TLogger.Line($"TT___ self-served {ad} removed from the cache and left out until the next start: the cache holds {SelfServedAdSettings.Of(Host).CacheLimitMB} MB at most ({SelfServedAdSettings.kCacheLimitKey})");
+        }
+    }
+
+    // Deletes the ad's video, and its icon unless an ad still kept shares it; the bytes freed.
+    long Evict(AdUrlData pAd, Dictionary<string, (long bytes, DateTime written)> pSizes)
+    {
+        long freed = 0;
+        var video = VideoNameOf(pAd);
+        if (pSizes.TryGetValue(video, out var v) && TryDelete(Path.Combine(Folder, video)))
+        {
+            freed += v.bytes;
+            pSizes.Remove(video);
+        }
+        var icon = IconNameOf(pAd);
+        foreach (var other in mAds)
+            if (!ReferenceEquals(other, pAd) && !mLeftOut.Contains(other) && other.icon != null
+                && IconFileName(other.icon) == icon && pSizes.ContainsKey(VideoNameOf(other)))
+                return freed;
+        if (pSizes.TryGetValue(icon, out var c) && TryDelete(Path.Combine(Folder, icon)))
+        {
+            freed += c.bytes;
+            pSizes.Remove(icon);
+        }
+        return freed;
+    }
+
+    static bool TryDelete(string pPath)
     {
         try
         {
             File.Delete(pPath);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

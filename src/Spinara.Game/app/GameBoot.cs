@@ -73,6 +73,8 @@ public sealed class GameBoot : IDisposable
         // The self-served video ads' configuration address (a development setting; empty: no self-served unit).
         // Read before the ads start (InitAd), which is when the unit is made.
         VelboAd.SetCustomAds(pSettings["Ads:CustomAdUrl"]?.Trim() ?? "");
+        // Their cache's size limit and the latest moment their close button shows (Ads:CacheLimitMB, Ads:CloseCapSeconds).
+        pHost.Services.Set(SelfServedAdSettings.From(pSettings, pHost.Log));
         // Tracked events: the attribution and analytics SDKs have no desktop form, so they land in a file.
         EventFileSink? events = null;
         if (pOptions.EventFile)
@@ -101,6 +103,9 @@ public sealed class GameBoot : IDisposable
         {
             SpinaraController.Subscribe();
             LottoManager.Subscribe();
+            // A page the browser could not open shows a tip; once, however often the host is configured.
+            pHost.Urls.OpenFailed -= SpinaraController.OnOpenFailed;
+            pHost.Urls.OpenFailed += SpinaraController.OnOpenFailed;
         }
         return new GameBoot(pHost, events);
     }

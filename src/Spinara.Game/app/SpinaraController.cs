@@ -197,6 +197,13 @@ public static partial class SpinaraController
     /// <summary>The floating tip of a button whose page or address is not configured (or cannot be opened).</summary>
     public const string kNotAvailableTip = "Not available yet";
 
+    /// <summary>The floating tip when the browser could not open a page a button handed to it.</summary>
+    public const string kOpenFailedTip = "Could not open the page";
+
+    /// <summary>The host's opener could not open an address it accepted (the browser did not start, or gave up at
+    /// once): the player is told, rather than left with a button that did nothing.</summary>
+    public static void OnOpenFailed(string pUrl) => FloatTips.Show(kOpenFailedTip);
+
     /// <summary>
     /// Tells the player, in a floating tip, that the page behind the button just pressed is not available, when
     /// <paramref name="pOpened"/> is false; a button never silently does nothing.

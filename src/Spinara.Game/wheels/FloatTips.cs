@@ -84,7 +84,9 @@ public class FloatTips : Component
         mShowing = true;
         var node = Node;
         node.KillTweens();
-        // Over the panels opened since, such as the redemption panel whose button asked for this tip.
+        // Over everything on the screen while it shows: the panels opened since (such as the redemption panel whose
+        // button asked for this tip), and what is drawn over the game's scene (a video ad whose link did not open).
+        Lift(node);
         node.MoveToFront();
         node.SetActive(true);
         img ??= node.Find("Bg")?.Get<RectShape>();
@@ -110,6 +112,36 @@ public class FloatTips : Component
         node.KillTweens();
         node.AnchoredPosition = start;
         node.SetActive(false);
+        Land(node);
         mShowing = false;
+    }
+
+    // Where the tip lives between showings, and its place there.
+    Node? mHome;
+    Vector2 mHomePosition;
+
+    /// <summary>Moves the tip from its panel to the top of the screen's tree, where it is drawn last.</summary>
+    void Lift(Node pNode)
+    {
+        var top = pNode;
+        while (top.Parent != null) top = top.Parent;
+        if (pNode.Parent == null || pNode.Parent == top) return;
+        mHome = pNode.Parent;
+        mHomePosition = pNode.AnchoredPosition;
+        pNode.SetParent(top, keepWorldPosition: true);
+    }
+
+    /// <summary>Back under its panel; when the panel went with its scene meanwhile, the tip goes too.</summary>
+    void Land(Node pNode)
+    {
+        if (mHome is not { } home) return;
+        mHome = null;
+        if (home.IsDestroyed)
+        {
+            pNode.Destroy();
+            return;
+        }
+        pNode.SetParent(home);
+        pNode.AnchoredPosition = mHomePosition;
     }
 }

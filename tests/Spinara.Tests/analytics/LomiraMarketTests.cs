@@ -84,7 +84,10 @@ public sealed class LomiraMarketTests : IDisposable
         mHost.RunFrames(200);
         Assert.DoesNotContain(mHost.Log.Infos, l => l.Contains("SetTag androidId", StringComparison.Ordinal));
         mHost.RunFrames(1);
-        Assert.Contains(mHost.Log.Infos, l => l.EndsWith("SetTag androidId | " + androidId, StringComparison.Ordinal));
+        Assert.Equal(androidId, Velbo.Internal.TLOneSignal.tags["androidId"]);
+        // The log names the id by its first characters only.
+        Assert.Contains(mHost.Log.Infos, l => l.EndsWith("SetTag androidId | " + androidId[..6] + "…", StringComparison.Ordinal));
+        Assert.DoesNotContain(mHost.Log.Infos, l => l.Contains(androidId, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -100,7 +100,10 @@ public sealed class TestBackend : IAsyncDisposable
     public BackendServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
     public TestDatabases Databases { get; }
+    /// <summary>Every line, warnings included.</summary>
     public List<string> LogLines { get; } = [];
+    /// <summary>The lines of what went wrong.</summary>
+    public List<string> WarnLines { get; } = [];
     string? mDatabase;
 
     TestBackend(TestDatabases databases) => Databases = databases;
@@ -122,6 +125,14 @@ public sealed class TestBackend : IAsyncDisposable
         AdMediaDir = kSharedAdMedia, MakeAdMedia = false,
         PartnerAppKey = kPartnerAppKey, PartnerSecret = kPartnerSecret, PartnerRewardUnit = kPartnerReward, PartnerInterUnit = kPartnerInter,
         Log = line => { lock (LogLines) LogLines.Add(line); },
+        Warn = line =>
+        {
+            lock (LogLines)
+            {
+                LogLines.Add(line);
+                WarnLines.Add(line);
+            }
+        },
     };
 
     /// <summary>Kept between runs, so ffmpeg makes the ads' files once per machine.</summary>

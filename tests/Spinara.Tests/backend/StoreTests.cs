@@ -49,12 +49,30 @@ public sealed class StoreTests
         // As the build before the seed step left it: tables, no world.
         await dbs.ExecAsync(database, "DELETE FROM activities");
         await dbs.ExecAsync(database, "DROP TABLE sdk_events");
+        await dbs.ExecAsync(database, "DROP TABLE redemptions");
+        await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN prize");
+        await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN draw_time");
         await dbs.ExecAsync(database, "UPDATE schema_version SET version = 1");
         await using (var store = await BackendStores.OpenAsync(database, dbs.DataDir, kNow))
         {
             Assert.Equal(Migrations.All[^1].Version, await store.SchemaVersionAsync());
             Assert.Empty(await store.ListSdkEventsAsync(null, 10));
-            Assert.Equal(Seed.kActivityId, Assert.Single(await store.ListActivitiesAsync()).ActivityId);
+            Assert.Empty(await store.ListRedemptionsAsync());
+            var seeded = Assert.Single(await store.ListActivitiesAsync());
+            Assert.Equal((Seed.kActivityId, Seed.kPrize, 0L), (seeded.ActivityId, seeded.Prize, seeded.DrawTime));
+        }
+
+        // As a build before prizes left a seeded world: the seeded activity gets its prize, another keeps none.
+        await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN prize");
+        await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN draw_time");
+        await dbs.ExecAsync(database, "DROP TABLE redemptions");
+        await dbs.ExecAsync(database, "INSERT INTO activities (activity_id, position, name, begin_time, end_time, url, url_target, " +
+            "target_value, target_repeat_times, tips) VALUES ('own', 1, 'Own', 0, 1, '/activity/', 0, 10, 3, '')");
+        await dbs.ExecAsync(database, "UPDATE schema_version SET version = 3");
+        await using (var store = await BackendStores.OpenAsync(database, dbs.DataDir, kNow))
+        {
+            Assert.Equal([(Seed.kActivityId, Seed.kPrize), ("own", "")],
+                (await store.ListActivitiesAsync()).Select(a => (a.ActivityId, a.Prize)));
         }
 
         await dbs.ExecAsync(database, "UPDATE schema_version SET version = 99");
@@ -62,6 +80,23 @@ public sealed class StoreTests
             BackendStores.OpenAsync(database, dbs.DataDir, kNow));
         Assert.Equal(Spinara.Backend.BackendExit.Database, refused.Exit);
         Assert.Contains("schema version 99", refused.Message);
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public async Task A_redemption_request_is_kept_once_per_device_and_balance(string kind)
+    {
+        await using var dbs = new TestDatabases();
+        await using var store = await dbs.OpenStoreAsync(kind);
+        var (first, made) = await store.RequestRedemptionAsync(new Redemption("RD-1", "dev-a", "spinara", "01", "100", "100", "100", kNow));
+        Assert.True(made);
+        // The same balance again, even with other amounts: the first request answers.
+        var (again, madeAgain) = await store.RequestRedemptionAsync(new Redemption("RD-2", "dev-a", "spinara", "01", "150.5", "100", "100", kNow + 5));
+        Assert.False(madeAgain);
+        Assert.Equal(first, again);
+        var (coins, madeCoins) = await store.RequestRedemptionAsync(new Redemption("RD-3", "dev-a", "spinara", "02", "5000000.00", "5000000", "50", kNow + 6));
+        var (other, madeOther) = await store.RequestRedemptionAsync(new Redemption("RD-4", "dev-b", "spinara", "01", "100", "100", "100", kNow + 7));
+        Assert.True(madeCoins && madeOther);
+        Assert.Equal([first, coins, other], await store.ListRedemptionsAsync());
     }
 
     [Theory, MemberData(nameof(Kinds))]

@@ -135,7 +135,7 @@ public sealed class DesktopWebViewWindowTests : IDisposable
         // A browser of its own shows the page: the old one did not take it over.
         second.LoadedPage(except: orphan);
         VirtualDesktop.Poll(() => !IsRunning(orphan), TimeSpan.FromSeconds(10), "the old browser ended", second.Tail);
-        Assert.Contains(second.Lines, l => l.Contains($"ended the browser (process {orphan})", StringComparison.Ordinal));
+        Assert.Contains(second.LogLines(), l => l.Contains($"ended the browser (process {orphan})", StringComparison.Ordinal));
         Assert.Empty(screen.Search("--onlyvisible", "--class", "Chromium"));
         Assert.Equal(ExitCodes.Ok, second.Stop());
     }
@@ -184,15 +184,30 @@ public sealed class DesktopWebViewWindowTests : IDisposable
     {
         readonly VirtualDesktop mScreen;
         readonly Process mProcess;
+        readonly string mData;
         readonly ConcurrentQueue<string> mLines = new();
 
-        RunningGame(VirtualDesktop screen, Process process)
+        RunningGame(VirtualDesktop screen, Process process, string data)
         {
             mScreen = screen;
             mProcess = process;
+            mData = data;
         }
 
-        public IEnumerable<string> Lines => mLines;
+        /// <summary>The lines of the game's log file in its data folder (the console shows only some).</summary>
+        public string[] LogLines()
+        {
+            try
+            {
+                using var file = new FileStream(Path.Join(mData, DesktopHost.kLogFileName), FileMode.Open, FileAccess.Read,
+                    FileShare.ReadWrite | FileShare.Delete);
+                return new StreamReader(file).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+            catch (IOException)
+            {
+                return [];
+            }
+        }
 
         public static RunningGame Start(VirtualDesktop screen, string data)
         {
@@ -205,7 +220,7 @@ public sealed class DesktopWebViewWindowTests : IDisposable
                 start.Environment.Remove(key);
             start.Environment.Remove("WAYLAND_DISPLAY");
             start.Environment["DISPLAY"] = screen.Display;
-            var game = new RunningGame(screen, Process.Start(start)!);
+            var game = new RunningGame(screen, Process.Start(start)!, data);
             game.mProcess.ErrorDataReceived += (_, e) => { if (e.Data != null) game.mLines.Enqueue(e.Data); };
             game.mProcess.OutputDataReceived += (_, e) => { if (e.Data != null) game.mLines.Enqueue(e.Data); };
             game.mProcess.BeginErrorReadLine();
@@ -214,7 +229,7 @@ public sealed class DesktopWebViewWindowTests : IDisposable
         }
 
         public string Tail() => (mProcess.HasExited ? $"the game exited with {mProcess.ExitCode}\n" : "")
-                                + string.Join('\n', mLines.TakeLast(30));
+                                + string.Join('\n', mLines.TakeLast(10)) + "\nlog file:\n" + string.Join('\n', LogLines().TakeLast(30));
 
         /// <summary>The game's window, once it is on the screen.</summary>
         public string Window()

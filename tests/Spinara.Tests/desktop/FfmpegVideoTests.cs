@@ -113,6 +113,31 @@ public sealed class FfmpegVideoTests : IDisposable
     }
 
     [FfmpegFact]
+    public void A_file_whose_movie_header_claims_far_more_still_ends_when_its_pictures_do()
+    {
+        var bytes = File.ReadAllBytes(MakeVideo("liar.mp4", 1.2, faststart: true));
+        // The movie header (version 0) claims 0x7fffffff ms at a time scale of 1000.
+        var at = bytes.AsSpan().IndexOf("mvhd"u8) + 4;
+        Assert.Equal(0, bytes[at]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at + 12), 1000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at + 16), 0x7fffffff);
+        var path = Path.Combine(mDir, "liar.mp4");
+        File.WriteAllBytes(path, bytes);
+        Assert.True(Mp4Header.TryReadLength(path, out var stated, out _));
+        Assert.Equal(2147483.647, stated, 3);
+
+        var (player, _) = NewPlayer();
+        using var __ = player;
+        using var video = player.Open(path, 72, 128, out var error)!;
+        Assert.Null(error);
+        var wall = Stopwatch.StartNew();
+        PlayToEnd(player, video);
+        Assert.Null(video.Error);
+        Assert.InRange(wall.Elapsed.TotalSeconds, 1.0, 10);
+        Assert.InRange(video.Time, 1.0, 3);
+    }
+
+    [FfmpegFact]
     public void A_damaged_file_is_refused_at_open_or_ends_with_an_error()
     {
         var (player, _) = NewPlayer();

@@ -147,7 +147,8 @@ public sealed class SaveToolTests : IDisposable
         Assert.Equal("", result.stdout);
         Assert.Contains(pSwitch == "--export-save" ? save : bad, Assert.Single(Lines(result.stderr)));
         Assert.Equal(before, File.ReadAllBytes(save));
-        Assert.Equal(["we_d3_1"], Directory.GetFiles(data).Select(Path.GetFileName));
+        // Beside the save only the folder's lock, which an import holds while it runs.
+        Assert.Equal(["we_d3_1"], Directory.GetFiles(data).Select(Path.GetFileName).Where(n => n != Spinara.Desktop.DataFolderLock.kFileName));
         Assert.False(File.Exists(At("out.sav")));
     }
 

@@ -164,6 +164,129 @@ public sealed partial class SelfServedAdTests : IDisposable
         Assert.Equal(1, Asked(Url("video", "a.mp4")));
     }
 
+    // Movie headers that say nothing true about a video of 5 s.
+    public static TheoryData<string, byte[]> LyingHeaders => new()
+    {
+        { "0x7fffffff ms", [.. Ftyp, .. Box("moov", Box("mvhd", Mvhd(1000, 0x7fffffff)))] },
+        { "a 64-bit duration past any int", [.. Ftyp, .. Box("moov", Box("mvhd", Mvhd(1, 1UL << 62, 1)))] },
+        { "no length", [.. Ftyp, .. Box("moov", Box("mvhd", Mvhd(1000, ulong.MaxValue, 1)))] },
+        { "zero", [.. Ftyp, .. Box("moov", Box("mvhd", Mvhd(1000, 0)))] },
+    };
+
+    /// <summary>Starts the hall's video with an ad whose file is <paramref name="pVideo"/> and which really plays
+    /// for <paramref name="pPlaysFor"/> seconds; returns the player once its countdown shows.</summary>
+    AdVideoPlayer ShowVideo(byte[] pVideo, double? pPlaysFor)
+    {
+        Serve(Ad("a", Url("video", "a.mp4"), Url("icon", "a.png")));
+        mRoutes[Url("video", "a.mp4")] = () => Ok(pVideo);
+        mRoutes[Url("icon", "a.png")] = () => Ok(Png(72, 72));
+        mFix.host.Video.PlaysFor = pPlaysFor;
+        Start();
+        WaitForButton();
+        Press(Hall.adBtn.Node);
+        RunUntil(() => Canvas != null, 2);
+        mFix.host.RunSeconds(0.2);
+        var player = Canvas!.Get<AdVideoPlayer>()!;
+        Assert.True(player.mCoolGo.ActiveInHierarchy);
+        return player;
+    }
+
+    void CloseAndCheckTheReward(AdVideoPlayer pPlayer)
+    {
+        Assert.True(pPlayer.mCloseGo.ActiveInHierarchy);
+        Assert.False(pPlayer.mCoolGo.ActiveInHierarchy);
+        Press(pPlayer.mCloseGo);
+        RunUntil(() => Canvas == null, 1);
+        mFix.host.RunSeconds(0.5);
+        Assert.True(Hall.listGo.ActiveInHierarchy);
+        Assert.Equal(1, PlayerData.game.useReCount);
+        Assert.Equal(TyRewardVideoInst.kShowResult, VelboAd.lastShowResult);
+        Assert.Equal(1, mFix.sink.Count(TyRewardVideoInst.kRewardEvent));
+    }
+
+    [Theory]
+    [MemberData(nameof(LyingHeaders))]
+    public void A_video_whose_header_lies_counts_down_the_cap_and_can_be_closed_when_it_really_ends(string pCase, byte[] pVideo)
+    {
+        var player = ShowVideo(pVideo, pPlaysFor: 5);
+        // The length is not believed: the countdown runs from the cap.
+        Assert.Equal(SelfServedAdSettings.kDefaultCloseCapSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), player.mCoolLabel.Text);
+        mFix.host.RunSeconds(4.5);
+        Assert.False(player.mCloseGo.ActiveInHierarchy, pCase);
+        Assert.Equal("56", player.mCoolLabel.Text);
+        // The video's real end.
+        mFix.host.RunSeconds(0.5);
+        Assert.True(mFix.host.Video.Current!.Ended);
+        Assert.True(player.mCloseGo.ActiveInHierarchy, pCase);
+        CloseAndCheckTheReward(player);
+    }
+
+    [Theory]
+    [InlineData("the header lies and the video never ends", 0x7fffffffUL, 1e9)]
+    [InlineData("a true length over the cap", 90_000UL, 90.0)]
+    public void The_close_button_shows_at_the_cap_at_the_latest(string pCase, ulong pDeclaredMs, double pPlaysFor)
+    {
+        var cap = SelfServedAdSettings.kDefaultCloseCapSeconds;
+        var player = ShowVideo([.. Ftyp, .. Box("moov", Box("mvhd", Mvhd(1000, pDeclaredMs)))], pPlaysFor);
+        Assert.Equal(cap.ToString(System.Globalization.CultureInfo.InvariantCulture), player.mCoolLabel.Text);
+        mFix.host.RunSeconds(cap - 1, 0.05);
+        Assert.False(player.mCloseGo.ActiveInHierarchy, pCase);
+        Assert.Equal("1", player.mCoolLabel.Text);
+        mFix.host.RunSeconds(1, 0.05);
+        Assert.False(mFix.host.Video.Current!.Ended);
+        CloseAndCheckTheReward(player);
+    }
+
+    [Fact]
+    public void A_video_that_breaks_while_playing_can_be_closed_at_once_and_keeps_its_reward()
+    {
+        var player = ShowVideo(Video(20), pPlaysFor: null);
+        Assert.Equal("20", player.mCoolLabel.Text);
+        mFix.host.RunSeconds(2);
+        Assert.False(player.mCloseGo.ActiveInHierarchy);
+        mFix.host.Video.Current!.Fail("the decoder stopped");
+        mFix.host.RunFrame(0.02);
+        CloseAndCheckTheReward(player);
+    }
+
+    [Theory]
+    [InlineData(5.4, 10, 5)]
+    [InlineData(0.5, 60, 0)]
+    [InlineData(60, 60, 60)]
+    [InlineData(61, 60, 60)]
+    [InlineData(2147483.647, 60, 60)]
+    [InlineData(9.2e18, 60, 60)]
+    [InlineData(0, 60, 60)]
+    [InlineData(-3, 60, 60)]
+    [InlineData(double.NaN, 60, 60)]
+    [InlineData(double.PositiveInfinity, 60, 60)]
+    public void The_countdown_starts_from_the_whole_seconds_of_a_sane_length_and_never_above_the_cap(double pLength, int pCap, int pSeconds) =>
+        Assert.Equal(pSeconds, AdVideoPlayer.CountdownSeconds(pLength, pCap));
+
+
+    [Fact]
+    public void Learn_more_that_the_browser_cannot_open_shows_a_tip_over_the_playing_video()
+    {
+        Serve(Ad("a", Url("video", "a.mp4"), Url("icon", "a.png")));
+        ServeFiles("a");
+        Start();
+        WaitForButton();
+        mFix.host.Urls.FailOpening = true;
+        Press(Hall.adBtn.Node);
+        RunUntil(() => Canvas != null, 2);
+        var player = Canvas!.Get<AdVideoPlayer>()!;
+        mFix.host.RunSeconds(0.5);
+
+        Press(player.mDownloadGo);
+        Assert.Equal([kTarget], mFix.host.Urls.Opened);
+        mFix.host.RunFrames(2);
+        var tip = mFix.host.FindText(SpinaraController.kOpenFailedTip);
+        Assert.NotNull(tip);
+        // Over the video, not hidden under it with the game.
+        Assert.True(mFix.host.DrawnOver(tip, Canvas!));
+        Assert.NotNull(Canvas);
+    }
+
     [Theory]
     [InlineData("unreadable")]
     [InlineData("no reply")]
@@ -200,7 +323,7 @@ public sealed partial class SelfServedAdTests : IDisposable
         Directory.CreateDirectory(TyRewardVideoInst.Folder);
         foreach (var name in new[] { "a", "b" })
         {
-            File.WriteAllBytes(TyRewardVideoInst.GetLocalVideoPath(Url("video", name + ".mp4")), Video(3));
+            File.WriteAllBytes(TyRewardVideoInst.GetLocalVideoPath(name, Url("video", name + ".mp4")), Video(3));
             File.WriteAllBytes(TyRewardVideoInst.GetLocalPath(Url("icon", name + ".png")), Png(72, 72));
         }
         // The third ad's video comes from a slow server.

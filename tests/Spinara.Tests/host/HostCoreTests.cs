@@ -38,7 +38,7 @@ public class HostCoreTests
         protected override IPreferenceStore PlatformPrefs { get; } = new InMemoryPreferenceStore();
         protected override IHttp PlatformHttp => Http;
         protected override IJsonMapper PlatformJson { get; } = new JsonMapper();
-        protected override IUrlOpener PlatformUrls { get; } = new RecordingUrlOpener(new RecordingLog());
+        protected override IUrlOpener PlatformUrls => field ??= new RecordingUrlOpener(new RecordingLog(), MainThread);
         protected override IMaxSdk PlatformMaxSdk => MaxSdk;
         protected override IWebViews PlatformWebViews => field ??= new FakeWebViews(MainThread);
     }

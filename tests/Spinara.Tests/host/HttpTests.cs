@@ -325,20 +325,60 @@ public class UrlOpenerTests
     {
         var log = new RecordingLog();
         var launched = new List<Uri>();
-        var opener = new UrlOpener(launched.Add, log);
+        var opener = new UrlOpener(u =>
+        {
+            launched.Add(u);
+            return Task.CompletedTask;
+        }, new MainThreadDispatcher(log), log);
 
         Assert.Equal(opened, opener.Open(url));
         Assert.Equal(opened ? 1 : 0, launched.Count);
         Assert.Equal(opened ? 0 : 1, log.Warnings.Count);
     }
 
-    [Fact]
-    public void A_failing_launcher_is_logged_and_reported_as_not_opened()
+    [Theory]
+    [InlineData("throws at once")]
+    [InlineData("fails later")]
+    public void A_launcher_that_cannot_open_the_address_is_logged_without_its_query_and_heard_on_the_main_thread(string how)
     {
-        var log = new RecordingLog();
-        var opener = new UrlOpener(_ => throw new InvalidOperationException("no browser"), log);
-        Assert.False(opener.Open("https://example.com"));
-        Assert.Contains("no browser", Assert.Single(log.Errors));
+        using var host = new HeadlessHost();
+        var opener = new UrlOpener(_ => how == "throws at once"
+            ? throw new InvalidOperationException("no browser")
+            : Task.Run(async () =>
+            {
+                await Task.Delay(30);
+                throw new IOException("no browser");
+            }), host.MainThread, host.Log);
+        var failed = new List<string>();
+        opener.OpenFailed += u =>
+        {
+            Assert.True(host.MainThread.IsMainThread);
+            failed.Add(u);
+        };
+
+        // Accepted: the outcome is the event's to tell.
+        Assert.True(opener.Open("https://example.com/redeem?deviceId=abc123"));
+        Assert.Empty(failed);
+        Assert.True(host.RunUntil(() => failed.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["https://example.com/redeem?deviceId=abc123"], failed);
+        var line = Assert.Single(host.Log.Errors);
+        Assert.Contains("https://example.com/redeem: no browser", line);
+        Assert.DoesNotContain("abc123", line);
+    }
+
+    [Fact]
+    public void A_launcher_that_opens_the_address_raises_nothing()
+    {
+        using var host = new HeadlessHost();
+        var opener = new UrlOpener(_ => Task.Delay(30), host.MainThread, host.Log);
+        var failed = 0;
+        opener.OpenFailed += _ => failed++;
+        Assert.True(opener.Open("https://example.com/"));
+        host.RunSeconds(0.5);
+        Thread.Sleep(100);
+        host.RunFrames(2);
+        Assert.Equal(0, failed);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]
@@ -349,5 +389,20 @@ public class UrlOpenerTests
         Assert.False(host.Urls.Open("file:///x"));
         Assert.Equal(["https://example.com/a%20b"], host.Urls.Opened);
         Assert.Equal(["file:///x"], host.Urls.Refused);
+    }
+
+    [Fact]
+    public void The_headless_opener_made_to_fail_reports_each_accepted_address_a_frame_later()
+    {
+        using var host = new HeadlessHost();
+        var failed = new List<string>();
+        host.Urls.OpenFailed += failed.Add;
+        host.Urls.FailOpening = true;
+        Assert.True(host.Urls.Open("https://example.com/a"));
+        Assert.False(host.Urls.Open("file:///x"));
+        Assert.Empty(failed);
+        host.RunFrame();
+        Assert.Equal(["https://example.com/a"], failed);
+        Assert.Equal(["https://example.com/a"], host.Urls.Opened);
     }
 }

@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Spinara.Host;
 using Spinara.Tests.App;
+using Spinara.Tests.Desktop;
 using Spinara.Tests.Game.Config;
 using Spinara.Tests.Game.Slots;
 using Velbo;
 using Velbo.Game;
 
+using static Spinara.Tests.App.RealTime;
 namespace Spinara.Tests.Wheels;
 
 /// <summary>The reward and notice panels in the real main scene on the headless host, pressed as a player would.</summary>
@@ -198,7 +200,7 @@ public sealed class PanelsTests : IDisposable
             Assert.True(Game.floatTips.IsShowing);
             Assert.Equal(DollPanel.kClosedTip, Game.floatTips.label.Text);
             // Drawn over the panel that asked for it.
-            Assert.True(Game.floatTips.Node.SiblingIndex > panel.Node.SiblingIndex);
+            Assert.True(mFix.host.DrawnOver(Game.floatTips.label.Node, panel.Node));
         }
     }
 
@@ -306,6 +308,35 @@ public sealed class PanelsTests : IDisposable
     [InlineData("menu privacy")]
     [InlineData("menu contact")]
     [InlineData("official rules")]
+    [InlineData("coin privacy")]
+    [InlineData("cash redeem")]
+    [InlineData("hall redeem")]
+    [InlineData("rate")]
+    public void A_page_the_browser_cannot_open_shows_a_tip_instead_of_nothing(string pButton)
+    {
+        Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(1));
+        VelboSDK.isOrganic = false;
+        mFix.host.Urls.FailOpening = true;
+
+        PressLink(pButton);
+        Assert.Single(mFix.host.Urls.Opened);
+        // The browser's answer comes back on a later frame.
+        mFix.host.RunFrames(2, SlotsFixture.kStepSeconds);
+        var tip = mFix.host.FindText(SpinaraController.kOpenFailedTip);
+        Assert.True(tip != null, pButton + " showed no tip:\n" + mFix.host.DumpScreen(includeInactive: false));
+        Assert.Null(mFix.host.FindText(SpinaraController.kNotAvailableTip));
+        Assert.True(mFix.host.DrawnOver(tip, Game.Node));
+        // It goes as every tip does, and the next failure shows it again.
+        mFix.host.RunSeconds(FloatTips.kHoldSeconds + FloatTips.kFadeSeconds + 0.1);
+        Assert.Null(mFix.host.FindText(SpinaraController.kOpenFailedTip));
+        Assert.False(Game.floatTips.IsShowing);
+        Assert.Same(Game.Node, Game.floatTips.Node.Parent);
+    }
+
+    [Theory]
+    [InlineData("menu privacy")]
+    [InlineData("menu contact")]
+    [InlineData("official rules")]
     [InlineData("cash redeem")]
     [InlineData("hall redeem")]
     [InlineData("rate")]
@@ -316,6 +347,107 @@ public sealed class PanelsTests : IDisposable
         PressLink(pButton);
         Assert.Single(mFix.host.Urls.Opened);
         Assert.False(Game.floatTips.IsShowing);
+    }
+
+    [Theory]
+    [InlineData(304, 12500, "3.04", "12500.00")]
+    [InlineData(9999, 0, "99.99", "0.00")]
+    [InlineData(10000, 5000000, "100", "5000000.00")]
+    [InlineData(12345, 6000000, "123.45", "6000000.00")]
+    public void The_halls_redeem_opens_the_market_page_with_the_balances_below_and_at_the_thresholds(int pCents, int pCoins,
+        string pCash, string pCoinText)
+    {
+        Start(tree =>
+        {
+            tree["config"]!["platformUrl"] = ConfigFixture.Ints(1);
+            tree["config"]!["redeemCount"] = ConfigFixture.Ints(5000000, 10000);
+            tree["config"]!["redeemCash"] = ConfigFixture.Ints(50, 100);
+        });
+        VelboSDK.isOrganic = false;
+        PlayerData.asset.dollar = pCents;
+        PlayerData.asset.coin = pCoins;
+        Game.hallPanel.CheckAppsflyer();
+        Press(Game.hallPanel.diGo);
+
+        // No threshold stands in front of the market page: it shows the balances against their goals itself.
+        var url = Assert.Single(mFix.host.Urls.Opened);
+        Assert.False(Game.floatTips.IsShowing);
+        using var record = Spinara.Tests.Analytics.MarketPayload.Decode(kMarket, url);
+        var root = record.RootElement;
+        Assert.Equal(0, root.GetProperty("redeemType").GetInt32());
+        var cash = root.GetProperty("assets")[0];
+        var coins = root.GetProperty("assets")[1];
+        Assert.Equal(("01", pCash, "100", "100"), (cash.GetProperty("code").GetString(), cash.GetProperty("value").GetString(),
+            cash.GetProperty("reward").GetString(), cash.GetProperty("targetValue").GetString()));
+        Assert.Equal(("02", pCoinText, "50", "5000000"), (coins.GetProperty("code").GetString(),
+            coins.GetProperty("value").GetString(), coins.GetProperty("reward").GetString(),
+            coins.GetProperty("targetValue").GetString()));
+        // Opening the page changes no balance.
+        Assert.Equal((pCents, pCoins), (PlayerData.asset.dollar, PlayerData.asset.coin));
+    }
+
+    [ChromiumFact]
+    public void The_halls_redeem_opens_a_page_that_says_what_is_missing_and_at_the_threshold_takes_the_request()
+    {
+        var backend = Wait(() => Spinara.Tests.Backend.TestBackend.StartAsync());
+        try
+        {
+            Start(tree =>
+            {
+                tree["config"]!["platformUrl"] = ConfigFixture.Ints(1);
+                tree["config"]!["redeemCount"] = ConfigFixture.Ints(5000000, 10000);
+                tree["config"]!["redeemCash"] = ConfigFixture.Ints(50, 100);
+            });
+            EntrySettings.Configure(SettingsLoader.FromValues(new Dictionary<string, string?>
+            {
+                ["Game:ConfigUrl"] = "", ["Game:MarketPage"] = backend.Server.MarketPageUrl,
+            }));
+            VelboSDK.isOrganic = false;
+            PlayerData.asset.dollar = 304;
+            PlayerData.asset.coin = 12500;
+            Game.hallPanel.CheckAppsflyer();
+            Press(Game.hallPanel.diGo);
+            // Back from the browser a while later, at the threshold.
+            mFix.host.RunSeconds(2);
+            PlayerData.asset.dollar = 10000;
+            Press(Game.hallPanel.diGo);
+            var opened = mFix.host.Urls.Opened.ToList();
+            Assert.Equal(2, opened.Count);
+
+            Wait(async () =>
+            {
+                await using var browser = await Spinara.Tests.Backend.PageBrowser.StartAsync();
+                var below = await browser.OpenAsync(opened[0]);
+                await Spinara.Tests.Backend.PageBrowser.UntilTextAsync(below, "status", "Reach a goal to redeem it.");
+                Assert.Equal("$96.96 more to redeem $100.00", await Spinara.Tests.Backend.PageBrowser.TextAsync(below, "cashNote"));
+                Assert.False(await Spinara.Tests.Backend.PageBrowser.ShownAsync(below, "cashRedeem"));
+
+                var at = await browser.OpenAsync(opened[1]);
+                await Spinara.Tests.Backend.PageBrowser.UntilTextAsync(at, "status", "Congratulations! You can redeem now.");
+                await at.ClickAsync("#cashRedeem");
+                await Spinara.Tests.Backend.PageBrowser.UntilTextAsync(at, "cashNote", "Keep the reference for any question to support.");
+            });
+            var request = Assert.Single(Wait(() => backend.Server.Store.ListRedemptionsAsync()));
+            Assert.Equal(("01", "100", "100", "100"), (request.Code, request.Balance, request.Threshold, request.Reward));
+            Assert.Equal(Velbo.Share.MarketData.GetData().sentDeviceId, request.DeviceId);
+            // A request is only a request: the balance stays.
+            Assert.Equal(10000, PlayerData.asset.dollar);
+        }
+        finally
+        {
+            Wait(async () => await backend.DisposeAsync());
+        }
+    }
+
+    [Fact]
+    public void The_halls_redeem_is_not_on_screen_while_redemption_is_closed()
+    {
+        Start(tree => tree["config"]!["platformUrl"] = ConfigFixture.Ints(0));
+        VelboSDK.isOrganic = false;
+        PlayerData.asset.dollar = ConfigHelper.GetDeemDollarIn();
+        Game.hallPanel.CheckAppsflyer();
+        Assert.False(Game.hallPanel.diGo.ActiveInHierarchy);
+        Assert.Empty(mFix.host.Urls.Opened);
     }
 
     [Theory]

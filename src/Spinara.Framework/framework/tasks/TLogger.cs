@@ -119,6 +119,8 @@ public static class TLogger
     public static void Line(string pMsg) => Sink?.Info(pMsg);
     public static void Pc(string pMsg) => Sink?.Info(pMsg);
     public static void Lotto(string pMsg) => Sink?.Info(kLottoPrefix + pMsg);
+    /// <summary>A lottery line the console shows too (<see cref="IHostLog.Notice"/>).</summary>
+    public static void LottoNotice(string pMsg) => Sink?.Notice(kLottoPrefix + pMsg);
 
     /// <summary>Kept for callers that log objects; writes nothing.</summary>
     public static void Debug(object pObj) { }

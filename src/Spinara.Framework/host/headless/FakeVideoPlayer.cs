@@ -4,7 +4,8 @@ namespace Spinara.Host.Headless;
 /// The headless host's video player: it decodes nothing, takes a file's length from its MP4 movie header
 /// (<see cref="Mp4Header"/>) and plays on the host's manual clock, so tests advance a video by running frames.
 /// Tests can make it unavailable (<see cref="UnavailableReason"/>), refuse the next open
-/// (<see cref="FailNextOpen"/>) or break the video that plays (<see cref="FakeVideo.Fail"/>).
+/// (<see cref="FailNextOpen"/>), make a file's header lie (<see cref="PlaysFor"/>) or break the video that plays
+/// (<see cref="FakeVideo.Fail"/>).
 /// </summary>
 public sealed class FakeVideoPlayer(IHostClock clock) : IVideoPlayer
 {
@@ -15,6 +16,12 @@ public sealed class FakeVideoPlayer(IHostClock clock) : IVideoPlayer
 
     /// <summary>When set, the next open fails with this error.</summary>
     public string? FailNextOpen { get; set; }
+
+    /// <summary>
+    /// When set, the videos opened from now on really end after this many seconds, whatever their movie header
+    /// says; null: a video plays for its stated length, and one whose header states none never ends by itself.
+    /// </summary>
+    public double? PlaysFor { get; set; }
 
     /// <summary>Every video opened, oldest first.</summary>
     public IReadOnlyList<FakeVideo> Opened => mOpened;
@@ -36,36 +43,44 @@ public sealed class FakeVideoPlayer(IHostClock clock) : IVideoPlayer
             return null;
         }
         if (!Mp4Header.TryReadLength(path, out var length, out error)) return null;
-        var video = new FakeVideo(clock, path, length, new SizeOnlyTexture(width, height));
+        var plays = PlaysFor ?? (length > 0 ? length : double.PositiveInfinity);
+        var video = new FakeVideo(clock, path, length, plays, new SizeOnlyTexture(width, height));
         mOpened.Add(video);
         return video;
     }
 }
 
-/// <summary>A video of the fake player: its clock is the host's real-time clock since <see cref="Play"/>.</summary>
+/// <summary>
+/// A video of the fake player: its clock is the host's real-time clock since <see cref="Play"/>, and it ends after
+/// <see cref="PlaysFor"/> seconds, which is its stated <see cref="Length"/> unless the test made the header lie.
+/// </summary>
 public sealed class FakeVideo : IVideo
 {
     readonly IHostClock mClock;
     readonly SizeOnlyTexture mTexture;
     double mStartedAt = -1;
 
-    internal FakeVideo(IHostClock clock, string path, double length, SizeOnlyTexture texture)
+    internal FakeVideo(IHostClock clock, string path, double length, double playsFor, SizeOnlyTexture texture)
     {
         mClock = clock;
         Path = path;
         Length = length;
+        PlaysFor = playsFor;
         mTexture = texture;
     }
+
+    /// <summary>How long the video really plays, in seconds (infinite: it never ends by itself).</summary>
+    public double PlaysFor { get; }
 
     public string Path { get; }
     public ITexture Texture => mTexture;
     public double Length { get; }
 
-    public double Time => mStartedAt < 0 ? 0 : Math.Min(Length, mClock.RealTimeSinceStartup - mStartedAt);
+    public double Time => mStartedAt < 0 ? 0 : Math.Min(PlaysFor, mClock.RealTimeSinceStartup - mStartedAt);
 
     public bool IsPlaying => mStartedAt >= 0 && !Ended && !Disposed;
 
-    public bool Ended => Error != null || (mStartedAt >= 0 && Time >= Length);
+    public bool Ended => Error != null || (mStartedAt >= 0 && Time >= PlaysFor);
 
     public bool Muted { get; set; }
 

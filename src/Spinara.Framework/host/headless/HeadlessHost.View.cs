@@ -84,6 +84,21 @@ public sealed partial class HeadlessHost
         return into;
     }
 
+    /// <summary>Whether everything <paramref name="top"/> draws comes after (over) everything <paramref name="under"/>
+    /// draws in the stage's draw list; false when either draws nothing.</summary>
+    public bool DrawnOver(Node top, Node under)
+    {
+        var list = RecordDrawList();
+        int firstTop = -1, lastUnder = -1;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Node is not { } node) continue;
+            if (firstTop < 0 && (node == top || node.IsDescendantOf(top))) firstTop = i;
+            if (node == under || node.IsDescendantOf(under)) lastUnder = i;
+        }
+        return firstTop >= 0 && lastUnder >= 0 && firstTop > lastUnder;
+    }
+
     /// <summary>The first node on screen (active) whose text, without tags, contains <paramref name="text"/>.</summary>
     public Node? FindText(string text) => FindText(Stage, text);
 

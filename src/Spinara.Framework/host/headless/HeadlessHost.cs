@@ -40,7 +40,7 @@ public sealed partial class HeadlessHost : HostCore
         Http = new FakeHttp(MainThread);
         WebViews = new FakeWebViews(MainThread);
         Json = new JsonMapper();
-        Urls = new RecordingUrlOpener(Log);
+        Urls = new RecordingUrlOpener(Log, MainThread);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop, Urls, Log);
         Attribution = new AttributionStandIn(new AttributionStandInOptions(), CoreClock, CoreLoop, TimeSource, Random, Prefs)

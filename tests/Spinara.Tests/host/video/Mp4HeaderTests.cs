@@ -38,8 +38,11 @@ public sealed class Mp4HeaderTests
                 { "a cut-off header", ok[..(ftyp.Length + 4)], null },
                 { "mvhd cut short", [.. ftyp, .. Moov(Mvhd(1000, 3000)[..12])], null },
                 { "no moov", ftyp, null },
-                { "no time scale", [.. ftyp, .. Moov(Mvhd(0, 3000))], null },
-                { "unknown length", [.. ftyp, .. Moov(Mvhd(1000, uint.MaxValue))], null },
+                { "no time scale: no length stated", [.. ftyp, .. Moov(Mvhd(0, 3000))], 0 },
+                { "all ones: no length stated", [.. ftyp, .. Moov(Mvhd(1000, uint.MaxValue))], 0 },
+                { "64-bit all ones: no length stated", [.. ftyp, .. Moov(Mvhd(1000, ulong.MaxValue, 1))], 0 },
+                { "0x7fffffff ms", [.. ftyp, .. Moov(Mvhd(1000, 0x7fffffff))], 2147483.647 },
+                { "a 64-bit duration past the 32-bit range", [.. ftyp, .. Moov(Mvhd(1000, 1UL << 62, 1))], (1UL << 62) / 1000.0 },
                 { "unknown version", [.. ftyp, .. Moov(Mvhd(1000, 3000, 2))], null },
                 { "empty", [], null },
             };
