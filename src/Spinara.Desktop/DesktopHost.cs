@@ -75,7 +75,7 @@ public sealed class DesktopHost : HostCore
         Device = new DesktopDevice(dataDir, Log);
         // Links in the game's own Chromium where there is one, else the system opener; a failure comes back as a tip.
         Urls = new UrlOpener(LinkLauncher.ForDesktop(settings, dataDir).Launch, MainThread, Log);
-        WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow);
+        WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow, Redraw);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,
             CoreClock, CoreLoop, Log);
