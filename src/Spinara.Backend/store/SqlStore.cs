@@ -317,6 +317,20 @@ public abstract class SqlStore : IBackendStore
         return bindings;
     }
 
+    public async Task<bool> UseNonceAsync(string nonce, long nowMs, long windowMs, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        await Exec(db, tx, "DELETE FROM partner_nonces WHERE used_at <= @cutoff", ct, ("@cutoff", nowMs - windowMs));
+        // The primary key decides between two uses racing: one insert lands, the other finds the row.
+        await using var cmd = Command(db, tx,
+            "INSERT INTO partner_nonces (nonce, used_at) VALUES (@nonce, @now) ON CONFLICT (nonce) DO NOTHING",
+            ("@nonce", nonce), ("@now", nowMs));
+        var recorded = await cmd.ExecuteNonQueryAsync(ct) == 1;
+        await tx.CommitAsync(ct);
+        return recorded;
+    }
+
     public async Task AddSdkEventsAsync(IReadOnlyList<SdkEvent> events, CancellationToken ct = default)
     {
         if (events.Count == 0) return;
@@ -414,6 +428,7 @@ public abstract class SqlStore : IBackendStore
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
+            if (value is string text && UnkeptText(text)) throw new UnkeptTextException(name.TrimStart('@'));
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value;
@@ -436,7 +451,29 @@ public abstract class SqlStore : IBackendStore
         return await cmd.ExecuteScalarAsync(ct);
     }
 
+    /// <summary>Whether a text holds what one of the stores cannot keep as it is: PostgreSQL has no U+0000 in
+    /// text and writes UTF-8 only (half a surrogate pair has none). Both stores refuse it, so they never differ.</summary>
+    static bool UnkeptText(string text)
+    {
+        var span = text.AsSpan();
+        if (span.IndexOfAnyInRange('\0', '\0') >= 0) return true;
+        for (var i = span.IndexOfAnyInRange('\uD800', '\uDFFF'); i >= 0 && i < span.Length; i++)
+        {
+            if (!char.IsSurrogate(span[i])) continue;
+            if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1])) { i++; continue; }
+            return true;
+        }
+        return false;
+    }
+
     static string NewAccountId() => "acc-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
     static string NewDrawNumber() => RandomNumberGenerator.GetInt32(10_000_000, 100_000_000).ToString();
+}
+
+/// <summary>A text no store keeps as it is (see <see cref="SqlStore"/>): the request that brought it is refused.</summary>
+public sealed class UnkeptTextException(string column)
+    : ArgumentException($"the text for {column} holds U+0000 or half a surrogate pair, which the store does not keep")
+{
+    public string Column { get; } = column;
 }

@@ -158,6 +158,21 @@ public sealed class TestBackend : IAsyncDisposable
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A request with the body's bytes as they are (not UTF-8 text perhaps) and the Content-Type header as
+    /// written, unchecked (none when null); for what a well-behaved client would never send.</summary>
+    public async Task<(int Status, string Body)> SendBytesAsync(HttpMethod method, string url, byte[]? body,
+        string? contentType)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+            if (contentType is not null) request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        using var reply = await Http.SendAsync(request);
+        return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
     public async Task<HttpResponseData<T>> PostAsync<T>(string request, object body)
     {
         var (_, text) = await SendAsync(HttpMethod.Post, Market(request), ProtocolJson.Write(body));

@@ -50,6 +50,7 @@ public sealed class StoreTests
         await dbs.ExecAsync(database, "DELETE FROM activities");
         await dbs.ExecAsync(database, "DROP TABLE sdk_events");
         await dbs.ExecAsync(database, "DROP TABLE redemptions");
+        await dbs.ExecAsync(database, "DROP TABLE partner_nonces");
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN prize");
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN draw_time");
         await dbs.ExecAsync(database, "UPDATE schema_version SET version = 1");
@@ -58,6 +59,7 @@ public sealed class StoreTests
             Assert.Equal(Migrations.All[^1].Version, await store.SchemaVersionAsync());
             Assert.Empty(await store.ListSdkEventsAsync(null, 10));
             Assert.Empty(await store.ListRedemptionsAsync());
+            Assert.True(await store.UseNonceAsync("n", kNow, 1000));
             var seeded = Assert.Single(await store.ListActivitiesAsync());
             Assert.Equal((Seed.kActivityId, Seed.kPrize, 0L), (seeded.ActivityId, seeded.Prize, seeded.DrawTime));
         }
@@ -66,6 +68,7 @@ public sealed class StoreTests
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN prize");
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN draw_time");
         await dbs.ExecAsync(database, "DROP TABLE redemptions");
+        await dbs.ExecAsync(database, "DROP TABLE partner_nonces");
         await dbs.ExecAsync(database, "INSERT INTO activities (activity_id, position, name, begin_time, end_time, url, url_target, " +
             "target_value, target_repeat_times, tips) VALUES ('own', 1, 'Own', 0, 1, '/activity/', 0, 10, 3, '')");
         await dbs.ExecAsync(database, "UPDATE schema_version SET version = 3");
