@@ -41,6 +41,26 @@ public sealed class StoreTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
+    public async Task A_nonce_is_used_once_within_its_window_and_its_row_goes_after_it(string kind)
+    {
+        await using var dbs = new TestDatabases();
+        await using var store = await dbs.OpenStoreAsync(kind);
+        const long kWindow = 600_000;
+        Assert.True(await store.UseNonceAsync("n1", kNow, kWindow));
+        Assert.False(await store.UseNonceAsync("n1", kNow + kWindow - 1, kWindow));
+        Assert.True(await store.UseNonceAsync("n2", kNow + 10, kWindow));
+        // Racing uses of one nonce: one of them records it.
+        var raced = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => store.UseNonceAsync("n3", kNow + 20, kWindow)));
+        Assert.Equal(1, raced.Count(r => r));
+
+        // Past the window the old rows are removed as a new nonce comes, and the nonce may come again.
+        Assert.True(await store.UseNonceAsync("n1", kNow + kWindow, kWindow));
+        Assert.True(await store.UseNonceAsync("n4", kNow + kWindow + 30, kWindow));
+        Assert.False(await store.UseNonceAsync("n1", kNow + kWindow + 30, kWindow));
+        Assert.True(await store.UseNonceAsync("n2", kNow + kWindow + 30, kWindow));
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
     public async Task A_database_applies_the_steps_it_lacks_and_refuses_a_newer_schema(string kind)
     {
         await using var dbs = new TestDatabases();
