@@ -17,6 +17,9 @@ public abstract class SqlStore : IBackendStore
     protected abstract bool IsUniqueViolation(DbException ex);
     /// <summary>Run first in the migration transaction so that processes starting together migrate one at a time.</summary>
     protected abstract string? MigrationLockSql { get; }
+    /// <summary>Run first in a transaction that rewrites the operator's world (activities, tips, marquees), so that
+    /// two of them take turns; null where a write transaction holds the whole database from its start.</summary>
+    protected abstract string? WorldLockSql { get; }
     public abstract ValueTask DisposeAsync();
 
     /// <summary>Brings the schema to the newest version and seeds a fresh database.</summary>
@@ -41,6 +44,13 @@ public abstract class SqlStore : IBackendStore
         // Seeded against the newest schema, so the world can use every column.
         if (current < Migrations.kSeedVersion) await Seed.RunAsync(this, db, tx, nowMs, ct);
         await tx.CommitAsync(ct);
+    }
+
+    // Without it, two replacements of one list on PostgreSQL each delete the rows they see and insert the same keys
+    // (a duplicate key), or lock rows in different orders (a deadlock).
+    async Task LockWorld(DbConnection db, DbTransaction tx, CancellationToken ct)
+    {
+        if (WorldLockSql is { } sql) await Exec(db, tx, sql, ct);
     }
 
     public async Task<int> SchemaVersionAsync(CancellationToken ct = default)
@@ -90,6 +100,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         var keep = activities.Select(a => a.ActivityId).ToHashSet(StringComparer.Ordinal);
         foreach (var old in await QueryActivities(db, tx, "", ct))
         {
@@ -105,6 +116,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         var position = Convert.ToInt32(await Scalar(db, tx,
             "SELECT COALESCE((SELECT position FROM activities WHERE activity_id = @id), " +
             "(SELECT COALESCE(MAX(position), -1) + 1 FROM activities))", ct, ("@id", activity.ActivityId)));
@@ -234,6 +246,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         await ReplaceTips(db, tx, activityId, tips, ct);
         await tx.CommitAsync(ct);
     }
@@ -278,6 +291,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         await ReplaceMarquees(db, tx, marquees, ct);
         await tx.CommitAsync(ct);
     }
