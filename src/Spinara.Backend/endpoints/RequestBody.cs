@@ -78,7 +78,7 @@ internal static class RequestBody
         }
         catch (JsonException ex)
         {
-            fault = ex.Path is { Length: > 1 } path ? $"the value at {path} is missing, null or of the wrong kind" : "the body is not JSON";
+            fault = ex.Path is { Length: > 1 } path ? $"the value at {path} is null, of the wrong kind or not JSON" : "the body is not JSON";
             return null;
         }
         if (value is null)
