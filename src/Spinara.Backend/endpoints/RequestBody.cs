@@ -78,12 +78,12 @@ internal static class RequestBody
         }
         catch (JsonException ex)
         {
-            fault = ex.Path is { Length: > 1 } path ? $"the value at {path} is null, of the wrong kind or not JSON" : "the body is not JSON";
+            fault = $"the value at {ex.Path ?? "$"} is null, of the wrong kind or not JSON";
             return null;
         }
         if (value is null)
         {
-            fault = "the body is null";
+            fault = "the value at $ is null";
             return null;
         }
         // Elements of lists carry no nullability the reader can check; no request list has a place for a null.

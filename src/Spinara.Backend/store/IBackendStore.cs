@@ -42,7 +42,8 @@ public interface IBackendStore : IAsyncDisposable
     Task<IReadOnlyList<Binding>> ListBindingsAsync(CancellationToken ct = default);
 
     /// <summary>Records a nonce as used at <paramref name="nowMs"/> unless it was used within the last
-    /// <paramref name="windowMs"/>; true when this call recorded it. Nonces older than the window are removed.
+    /// <paramref name="windowMs"/>; true when this call recorded it. Nonces older than the window are removed (at most
+    /// a minute late).
     /// Two calls racing with one nonce, in one process or two, record it once.</summary>
     Task<bool> UseNonceAsync(string nonce, long nowMs, long windowMs, CancellationToken ct = default);
 

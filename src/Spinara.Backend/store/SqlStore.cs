@@ -334,16 +334,32 @@ public abstract class SqlStore : IBackendStore
     public async Task<bool> UseNonceAsync(string nonce, long nowMs, long windowMs, CancellationToken ct = default)
     {
         await using var db = await OpenAsync(ct);
-        await using var tx = await db.BeginTransactionAsync(ct);
-        await Exec(db, tx, "DELETE FROM partner_nonces WHERE used_at <= @cutoff", ct, ("@cutoff", nowMs - windowMs));
-        // The primary key decides between two uses racing: one insert lands, the other finds the row.
-        await using var cmd = Command(db, tx,
-            "INSERT INTO partner_nonces (nonce, used_at) VALUES (@nonce, @now) ON CONFLICT (nonce) DO NOTHING",
-            ("@nonce", nonce), ("@now", nowMs));
-        var recorded = await cmd.ExecuteNonQueryAsync(ct) == 1;
-        await tx.CommitAsync(ct);
-        return recorded;
+        var cutoff = nowMs - windowMs;
+        // One statement decides, so two uses racing (in one process or two) cannot both land: a new nonce is
+        // inserted, one used within the window is left as it is, one used before it is taken anew.
+        await using var cmd = Command(db, null,
+            "INSERT INTO partner_nonces (nonce, used_at) VALUES (@nonce, @now) ON CONFLICT (nonce) DO UPDATE " +
+            "SET used_at = excluded.used_at WHERE partner_nonces.used_at <= @cutoff",
+            ("@nonce", nonce), ("@now", nowMs), ("@cutoff", cutoff));
+        if (await cmd.ExecuteNonQueryAsync(ct) != 1) return false;
+        // Rows past the window, removed at most once a minute: a use costs one write, not two.
+        if (nowMs - Interlocked.Read(ref mNonceSweptAtMs) >= kNonceSweepMs)
+        {
+            Interlocked.Exchange(ref mNonceSweptAtMs, nowMs);
+            try
+            {
+                await Exec(db, null, "DELETE FROM partner_nonces WHERE used_at <= @cutoff", ct, ("@cutoff", cutoff));
+            }
+            catch (DbException)
+            {
+                // Another backend removing the same rows at once (a deadlock on PostgreSQL): a later sweep finishes it.
+            }
+        }
+        return true;
     }
+
+    const long kNonceSweepMs = 60_000;
+    long mNonceSweptAtMs = long.MinValue / 2;
 
     public async Task AddSdkEventsAsync(IReadOnlyList<SdkEvent> events, CancellationToken ct = default)
     {

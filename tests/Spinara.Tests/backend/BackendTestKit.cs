@@ -67,6 +67,18 @@ public sealed class TestDatabases : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The rows of a table behind a store.</summary>
+    public async Task<long> CountAsync(string? database, string table)
+    {
+        await using System.Data.Common.DbConnection db = database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, SqliteStore.kFileName))
+            : new NpgsqlConnection(database);
+        await db.OpenAsync();
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     public async Task<SqlStore> OpenStoreAsync(string kind, long nowMs = 1_800_000_000_000) =>
         await BackendStores.OpenAsync(await DatabaseAsync(kind), DataDir, nowMs);
 

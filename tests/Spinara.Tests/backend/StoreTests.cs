@@ -44,7 +44,8 @@ public sealed class StoreTests
     public async Task A_nonce_is_used_once_within_its_window_and_its_row_goes_after_it(string kind)
     {
         await using var dbs = new TestDatabases();
-        await using var store = await dbs.OpenStoreAsync(kind);
+        var database = await dbs.DatabaseAsync(kind);
+        await using var store = await BackendStores.OpenAsync(database, dbs.DataDir, kNow);
         const long kWindow = 600_000;
         Assert.True(await store.UseNonceAsync("n1", kNow, kWindow));
         Assert.False(await store.UseNonceAsync("n1", kNow + kWindow - 1, kWindow));
@@ -53,11 +54,16 @@ public sealed class StoreTests
         var raced = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => store.UseNonceAsync("n3", kNow + 20, kWindow)));
         Assert.Equal(1, raced.Count(r => r));
 
-        // Past the window the old rows are removed as a new nonce comes, and the nonce may come again.
+        Assert.Equal(3, await dbs.CountAsync(database, "partner_nonces"));
+
+        // Past the window a nonce may come again, and the rows of the old ones are removed as new ones come (at
+        // most once a minute).
         Assert.True(await store.UseNonceAsync("n1", kNow + kWindow, kWindow));
-        Assert.True(await store.UseNonceAsync("n4", kNow + kWindow + 30, kWindow));
-        Assert.False(await store.UseNonceAsync("n1", kNow + kWindow + 30, kWindow));
-        Assert.True(await store.UseNonceAsync("n2", kNow + kWindow + 30, kWindow));
+        const long kLater = kNow + kWindow + 60_000;
+        Assert.True(await store.UseNonceAsync("n4", kLater, kWindow));
+        Assert.Equal(2, await dbs.CountAsync(database, "partner_nonces"));
+        Assert.False(await store.UseNonceAsync("n1", kLater, kWindow));
+        Assert.True(await store.UseNonceAsync("n2", kLater, kWindow));
     }
 
     [Theory, MemberData(nameof(Kinds))]
