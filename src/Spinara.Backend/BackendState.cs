@@ -15,7 +15,6 @@ internal sealed class BackendState(BackendOptions options, IBackendStore store)
     public Ads.AdMedia Ads { get; } = new(
         string.IsNullOrWhiteSpace(options.AdMediaDir) ? Path.Combine(options.DataDir, "ads") : options.AdMediaDir, options.Ffmpeg, options.MakeAdMedia,
         line => options.Log?.Invoke(line), line => (options.Warn ?? options.Log)?.Invoke(line));
-    public PartnerNonces PartnerNonces { get; } = new();
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -69,6 +69,11 @@ internal sealed class Pipeline(BackendState state)
         {
             await Replies.Refuse(ctx, ex.StatusCode, "the request could not be read");
         }
+        catch (UnkeptTextException ex) when (!ctx.Response.HasStarted)
+        {
+            // Free text of a request (a name, a tip) with a character neither store keeps: refused on both alike.
+            await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, ex.Message);
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             dropped = true;

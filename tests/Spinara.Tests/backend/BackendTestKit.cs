@@ -67,6 +67,18 @@ public sealed class TestDatabases : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The rows of a table behind a store.</summary>
+    public async Task<long> CountAsync(string? database, string table)
+    {
+        await using System.Data.Common.DbConnection db = database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, SqliteStore.kFileName))
+            : new NpgsqlConnection(database);
+        await db.OpenAsync();
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     public async Task<SqlStore> OpenStoreAsync(string kind, long nowMs = 1_800_000_000_000) =>
         await BackendStores.OpenAsync(await DatabaseAsync(kind), DataDir, nowMs);
 
@@ -164,6 +176,21 @@ public sealed class TestBackend : IAsyncDisposable
         {
             request.Content = new StringContent(body, Encoding.UTF8);
             request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        }
+        using var reply = await Http.SendAsync(request);
+        return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A request with the body's bytes as they are (not UTF-8 text perhaps) and the Content-Type header as
+    /// written, unchecked (none when null); for what a well-behaved client would never send.</summary>
+    public async Task<(int Status, string Body)> SendBytesAsync(HttpMethod method, string url, byte[]? body,
+        string? contentType)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+            if (contentType is not null) request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
         }
         using var reply = await Http.SendAsync(request);
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
