@@ -95,28 +95,32 @@ public sealed class FileLog : IHostLog, IDisposable
     /// <summary>At the start, a file over this size is kept as "spinara.log.old" and a new one begun.</summary>
     const long kRotateBytes = 4 * 1024 * 1024;
     readonly Lock mLock = new();
-    readonly FileStream? mStream;
+    readonly AppendFile? mFile;
     readonly IHostLog mFallback;
     long mWritten;
     bool mCapped;
     int mLost;
     string? mFailure;
 
-    public FileLog(string path, IHostLog fallback, long maxBytes = DesktopLog.kDefaultMaxFileMB * 1024L * 1024L)
+    /// <param name="open">Opens the file (a failing disk in a test); the default appends, unbuffered.</param>
+    public FileLog(string path, IHostLog fallback, long maxBytes = DesktopLog.kDefaultMaxFileMB * 1024L * 1024L,
+        Func<string, Stream>? open = null)
     {
         Path = path;
         mFallback = fallback;
         MaxBytes = maxBytes;
+        string? error;
         try
         {
             // One previous run is kept when the file has grown large.
             if (File.Exists(path) && new FileInfo(path).Length > kRotateBytes) File.Move(path, path + ".old", overwrite: true);
-            mStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            mFile = AppendFile.Open(path, open, out error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            fallback.Warning($"cannot write the log file {path}: {ex.Message}; logging to the console only");
+            error = ex.Message;
         }
+        if (mFile == null) fallback.Warning($"cannot write the log file {path}: {error}; logging to the console only");
     }
 
     public string Path { get; }
@@ -125,7 +129,7 @@ public sealed class FileLog : IHostLog, IDisposable
     public long MaxBytes { get; }
 
     /// <summary>False when the file could not be opened: nothing is written.</summary>
-    public bool IsOpen => mStream != null;
+    public bool IsOpen => mFile != null;
 
     public void Info(string message) => Write("INFO ", message);
     public void Warning(string message) => Write("WARN ", message);
@@ -133,7 +137,7 @@ public sealed class FileLog : IHostLog, IDisposable
 
     void Write(string level, string message)
     {
-        if (mStream == null) return;
+        if (mFile == null) return;
         var line = Encode(level, LogText.Line(message));
         lock (mLock)
         {
@@ -167,35 +171,22 @@ public sealed class FileLog : IHostLog, IDisposable
     /// <summary>Writes one line; false when it could not be, which the console is told once.</summary>
     bool TryWrite(byte[] line)
     {
-        try
+        if (mFile!.TryWrite(line, out var error))
         {
-            mStream!.Write(line);
             mWritten += line.Length;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
-        {
-            // A full disk must not take the game down; the console still has its lines.
-            if (mFailure != null) return false;
-            mFailure = ex.Message;
-            mFallback.Warning($"cannot write the log file {Path}: {ex.Message}; its lines are dropped until it can be written again");
-            return false;
-        }
+        // A full disk must not take the game down; the console still has its lines.
+        if (mFailure != null) return false;
+        mFailure = error;
+        mFallback.Warning($"cannot write the log file {Path}: {error}; its lines are dropped until it can be written again");
+        return false;
     }
 
+    /// <summary>Closes the file; never throws.</summary>
     public void Dispose()
     {
-        lock (mLock)
-        {
-            try
-            {
-                mStream?.Dispose();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // Nothing is buffered; closing can only fail where writing did, which was told.
-            }
-        }
+        lock (mLock) mFile?.Dispose();
     }
 }
 

@@ -89,6 +89,9 @@ public sealed class AppPaths(string privateData, string shipped, string? logFile
 /// <summary>Keeps every line, per level, for tests and for the operator's console.</summary>
 public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
 {
+    /// <summary>Where every line goes as well (a test hands the lines to a real sink through it).</summary>
+    public IHostLog? Forward { get; set; } = forward;
+
     readonly List<string> mInfo = [], mWarnings = [], mErrors = [], mNotices = [];
     readonly Lock mLock = new();
 
@@ -101,19 +104,19 @@ public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
     public void Info(string message)
     {
         lock (mLock) mInfo.Add(message);
-        forward?.Info(message);
+        Forward?.Info(message);
     }
 
     public void Warning(string message)
     {
         lock (mLock) mWarnings.Add(message);
-        forward?.Warning(message);
+        Forward?.Warning(message);
     }
 
     public void Error(string message)
     {
         lock (mLock) mErrors.Add(message);
-        forward?.Error(message);
+        Forward?.Error(message);
     }
 
     /// <summary>Kept with the info lines, and in <see cref="Notices"/>.</summary>
@@ -124,7 +127,7 @@ public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
             mInfo.Add(message);
             mNotices.Add(message);
         }
-        forward?.Notice(message);
+        Forward?.Notice(message);
     }
 
     public void Clear()
