@@ -245,7 +245,7 @@ public sealed class DesktopLog : IHostLog, IDisposable
     }
 
     internal static string Megabytes(long bytes) =>
-        (bytes / (1024.0 * 1024.0)).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        (bytes / (1024.0 * 1024.0)).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
 
     public void Info(string message) => mTee.Info(message);
     public void Warning(string message) => mTee.Warning(message);
