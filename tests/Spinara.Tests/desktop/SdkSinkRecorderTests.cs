@@ -68,7 +68,7 @@ public sealed class SdkSinkRecorderTests : IDisposable
     public async Task While_the_sink_is_down_the_file_goes_on_with_one_line_and_the_records_follow_when_it_is_back()
     {
         var port = FreePort();
-        var recorder = Open(kFast with { Capacity = 10 });
+        var recorder = Open(kFast with { Capacity = 10, MaxAttempts = 1000 });
         recorder.PostTo($"http://127.0.0.1:{port}/dev/sdk/events");
         for (var i = 0; i < 100; i++)
         {

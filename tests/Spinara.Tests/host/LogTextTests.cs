@@ -144,7 +144,9 @@ public class LogLimiterTests
     public void Many_different_lines_are_bounded_too()
     {
         var log = Limiter();
-        for (var i = 0; i < 20_000; i++) log.Info($"backend: GET /{Guid.NewGuid():N} 404");
+        // Paths that differ in their letters (numbers do not make a kind).
+        static string Letters(int n) => n < 26 ? ((char)('a' + n)).ToString() : Letters(n / 26 - 1) + (char)('a' + n % 26);
+        for (var i = 0; i < 20_000; i++) log.Info($"backend: GET /{Letters(i)} 404");
         Assert.Equal(LogLimiter.kMaxKinds + log.PerWindow, mInner.Infos.Count);
         log.Flush();
         var held = (20_000 - LogLimiter.kMaxKinds - log.PerWindow).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
