@@ -17,8 +17,7 @@ namespace Spinara.Desktop;
 public sealed class DesktopHost : HostCore
 {
     readonly Stopwatch mWatch;
-    readonly FileLog mFileLog;
-    readonly ConsoleLog mConsoleLog;
+    readonly DesktopLog mLog;
     readonly WindowSettings mWindow;
     readonly DesktopOptions mOptions;
     DrawList mDrawList = new();
@@ -63,11 +62,11 @@ public sealed class DesktopHost : HostCore
     }
 
     DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, Stopwatch watch, string dataDir)
-        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))), OpenLog(dataDir, out var fileLog, out var consoleLog))
+        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))),
+            DesktopLog.Open(Path.Combine(dataDir, kLogFileName), settings))
     {
         mWatch = watch;
-        mFileLog = fileLog;
-        mConsoleLog = consoleLog;
+        mLog = (DesktopLog)CoreLog;
         mWindow = window;
         mOptions = options;
         Settings = settings;
@@ -103,16 +102,6 @@ public sealed class DesktopHost : HostCore
         mVideo = new FfmpegVideoPlayer(Log, (w, h) => new RaylibVideoSurface(w, h),
             () => mRaylibAudio != null ? new RaylibVideoSound() : null, Redraw, CoreLoop);
         if (mVideo.UnavailableReason != null) Log.Warning(mVideo.UnavailableReason);
-    }
-
-    /// <summary>The file keeps every line; the console only warnings, errors and notices, or every line when
-    /// there is no file.</summary>
-    static IHostLog OpenLog(string dataDir, out FileLog fileLog, out ConsoleLog console)
-    {
-        console = new ConsoleLog(HostLogLevel.Warning);
-        fileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
-        if (!fileLog.IsOpen) console = new ConsoleLog();
-        return new TeeLog(console, fileLog);
     }
 
     public IConfiguration Settings { get; }
@@ -259,7 +248,7 @@ public sealed class DesktopHost : HostCore
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached).</summary>
     public int Run()
     {
-        NativeLog.Attach(mFileLog, mConsoleLog);
+        NativeLog.Attach(mLog.FileSink, mLog.ConsoleSink);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (mWindow.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), kTitle);
         Raylib.SetWindowMinSize(90, 160);
@@ -444,18 +433,28 @@ public sealed class DesktopHost : HostCore
 
     void Shutdown()
     {
+        // Each step whatever the one before did: a full disk at one must not keep the window open or the save unwritten.
         // Before the local backend stops with the game.
-        mSdkRecorder.StopPosting();
-        mFrameTimes?.Dispose();
-        mFrameTimes = null;
-        mButtonEvents?.Dispose();
+        QuitStep.Run(Log, "stopping the SDK sink", mSdkRecorder.StopPosting);
+        QuitStep.Run(Log, "closing the frame times", () =>
+        {
+            mFrameTimes?.Dispose();
+            mFrameTimes = null;
+        });
+        QuitStep.Run(Log, "closing the button events", () => mButtonEvents?.Dispose());
         // Its decoders are reaped, and its textures and sound streams freed while the window and device are up.
-        mVideo.Dispose();
-        mRaylibAudio?.Dispose();
-        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-        mFonts?.Dispose();
-        if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
-        Raylib.CloseWindow();
+        QuitStep.Run(Log, "stopping the videos", mVideo.Dispose);
+        QuitStep.Run(Log, "closing the sound", () =>
+        {
+            mRaylibAudio?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        });
+        QuitStep.Run(Log, "closing the window", () =>
+        {
+            mFonts?.Dispose();
+            if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
+            Raylib.CloseWindow();
+        });
         NativeLog.Detach();
     }
 
@@ -469,12 +468,13 @@ public sealed class DesktopHost : HostCore
 
     protected override void DisposePlatform()
     {
-        (WebViews as IDisposable)?.Dispose();
-        Prefs.Save();
-        mPrefsAttachment.Dispose();
-        (MaxSdk as IDisposable)?.Dispose();
-        mAdRecorder?.Dispose();
-        mSdkRecorder.Dispose();
-        mFileLog.Dispose();
+        QuitStep.Run(Log, "closing the web views", () => (WebViews as IDisposable)?.Dispose());
+        QuitStep.Run(Log, "writing the preferences", Prefs.Save);
+        QuitStep.Run(Log, "detaching the preferences", mPrefsAttachment.Dispose);
+        QuitStep.Run(Log, "stopping the ads", () => (MaxSdk as IDisposable)?.Dispose());
+        QuitStep.Run(Log, "closing ads.jsonl", () => mAdRecorder?.Dispose());
+        QuitStep.Run(Log, "closing sdk.jsonl", mSdkRecorder.Dispose);
+        // Last, so every step above could still log; it never throws.
+        mLog.Dispose();
     }
 }

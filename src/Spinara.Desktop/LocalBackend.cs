@@ -16,11 +16,13 @@ public sealed class LocalBackend : IDisposable
     public const string kFolder = "backend";
 
     readonly BackendServer mServer;
+    readonly IHostLog mLog;
 
-    LocalBackend(BackendServer pServer, IConfiguration pSettings)
+    LocalBackend(BackendServer pServer, IConfiguration pSettings, IHostLog pLog)
     {
         mServer = pServer;
         Settings = pSettings;
+        mLog = pLog;
     }
 
     /// <summary>The game's settings with the empty addresses filled in.</summary>
@@ -105,7 +107,7 @@ public sealed class LocalBackend : IDisposable
             filled["Partner:SecretKey"] = partnerSecret;
         }
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
-        return new LocalBackend(server, settings);
+        return new LocalBackend(server, settings, pLog);
     }
 
     /// <summary>The sign-in app id and secret both sides use: the game's settings, or with both empty a pair
@@ -158,5 +160,6 @@ public sealed class LocalBackend : IDisposable
     static string Text(JsonElement pObject, string pKey) =>
         pObject.TryGetProperty(pKey, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText() : "";
 
-    public void Dispose() => Task.Run(mServer.StopAsync).GetAwaiter().GetResult();
+    /// <summary>Stops the backend; a failure (its database on a full disk) is one line, never the quit's end.</summary>
+    public void Dispose() => QuitStep.Run(mLog, "stopping the local backend", () => Task.Run(mServer.StopAsync).GetAwaiter().GetResult());
 }

@@ -89,6 +89,9 @@ public sealed class AppPaths(string privateData, string shipped, string? logFile
 /// <summary>Keeps every line, per level, for tests and for the operator's console.</summary>
 public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
 {
+    /// <summary>Where every line goes as well (a test hands the lines to a real sink through it).</summary>
+    public IHostLog? Forward { get; set; } = forward;
+
     readonly List<string> mInfo = [], mWarnings = [], mErrors = [], mNotices = [];
     readonly Lock mLock = new();
 
@@ -101,19 +104,19 @@ public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
     public void Info(string message)
     {
         lock (mLock) mInfo.Add(message);
-        forward?.Info(message);
+        Forward?.Info(message);
     }
 
     public void Warning(string message)
     {
         lock (mLock) mWarnings.Add(message);
-        forward?.Warning(message);
+        Forward?.Warning(message);
     }
 
     public void Error(string message)
     {
         lock (mLock) mErrors.Add(message);
-        forward?.Error(message);
+        Forward?.Error(message);
     }
 
     /// <summary>Kept with the info lines, and in <see cref="Notices"/>.</summary>
@@ -124,7 +127,7 @@ public sealed class RecordingLog(IHostLog? forward = null) : IHostLog
             mInfo.Add(message);
             mNotices.Add(message);
         }
-        forward?.Notice(message);
+        Forward?.Notice(message);
     }
 
     public void Clear()
@@ -155,7 +158,7 @@ public sealed class ConsoleLog(HostLogLevel threshold = HostLogLevel.Info, TextW
     void Write(HostLogLevel level, string prefix, string message)
     {
         if (level < Threshold) return;
-        lock (mLock) (writer ?? Console.Error).WriteLine($"{prefix} {LogText.Plain(message)}");
+        lock (mLock) (writer ?? Console.Error).WriteLine($"{prefix} {LogText.Line(message)}");
     }
 }
 
@@ -164,6 +167,44 @@ public sealed class ConsoleLog(HostLogLevel threshold = HostLogLevel.Info, TextW
 public static partial class LogText
 {
     public static string Plain(string message) => message.Contains('<') ? Markup().Replace(message, "") : message;
+
+    /// <summary>A message as a sink writes it: plain (<see cref="Plain"/>) and on one line (<see cref="Escape"/>).</summary>
+    public static string Line(string message) => Escape(Plain(message));
+
+    /// <summary>
+    /// The text with every character that could end a line or disguise one shown as an escape: control characters
+    /// (CR, LF, NEL and the rest of C0 and C1) as \r, \n, \t or \uXXXX, and likewise the line and paragraph
+    /// separators and the bidirectional overrides. Values from outside (a request path, a page's address) then
+    /// cannot start a line of their own in a log, nor make one read as something else.
+    /// </summary>
+    public static string Escape(string message)
+    {
+        var first = 0;
+        while (first < message.Length && !MustEscape(message[first])) first++;
+        if (first == message.Length) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 16);
+        sb.Append(message, 0, first);
+        for (var i = first; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (!MustEscape(c))
+            {
+                sb.Append(c);
+                continue;
+            }
+            switch (c)
+            {
+                case '\r': sb.Append("\\r"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static bool MustEscape(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>Characters of an identifier a log line keeps: enough to tell two apart, too few to use one.</summary>
     public const int kIdPrefix = 6;

@@ -106,6 +106,12 @@ public static class TLogger
         if (sUseErrorLog) Sink?.Error(GetLogFormat(pMsg) + " " + CallStack());
     }
 
+    /// <summary>An error whose reason says it all (a full disk): one line, without the call stack.</summary>
+    public static void ErrorLine(string pMsg)
+    {
+        if (sUseErrorLog) Sink?.Error(GetLogFormat(pMsg));
+    }
+
     public static void ErrorNoTime(string pMsg)
     {
         if (sUseErrorLog) Sink?.Error(pMsg + " " + CallStack());
