@@ -26,9 +26,10 @@ public sealed class RaylibTexture(Texture2D texture) : ITexture
 /// Draws a draw list into the window. The 720 × 1280 design canvas is scaled to fit the window and centred
 /// (black bars elsewhere). Each command is drawn in its node's space with y flipped downwards, under an rlgl
 /// matrix that carries the node's rotation and scale, so rotated text and shapes come out right.
-/// Drawing starts at the backdrop that hides the screens under the top one (<see cref="DrawList.FirstVisible"/>);
-/// a command wholly outside the current clip is not sent, and a clip is set only when something is drawn under
-/// it and it differs from the one in force: each scissor change flushes raylib's batch.
+/// Drawing starts at the backdrop that hides the screens under the top one (<see cref="DrawList.FirstVisible()"/>),
+/// and inside a part drawn again, at the solid shapes that paint all of that part; a command wholly outside the
+/// current clip is not sent, and a clip is set only when something is drawn under it and it differs from the one
+/// in force: each scissor change flushes raylib's batch.
 /// </summary>
 public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
 {
