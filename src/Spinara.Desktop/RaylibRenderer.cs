@@ -204,7 +204,7 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
     /// <summary>
     /// Fills <paramref name="into"/> with the window rectangles in which <paramref name="a"/> and
     /// <paramref name="b"/> differ, and returns false when they draw the same. The lists are walked together from
-    /// their backdrops (<see cref="DrawList.FirstVisible"/>): a command that came, went or changed adds its place
+    /// their backdrops (<see cref="DrawList.FirstVisible()"/>): a command that came, went or changed adds its place
     /// (the old one from <paramref name="a"/>, the new one from <paramref name="b"/>), cut to the clip it is drawn
     /// under and to the canvas. Where the two part, they are matched again a little further on (commands that came
     /// or went, or a block that changed in place), so a twinkle that appears does not redraw all that follows it.
