@@ -30,6 +30,8 @@ public sealed class DesktopHost : HostCore
     // Without multisampling, frames are drawn into this picture, only where they changed, and copied to the window.
     RenderTexture2D mCanvas;
     bool mHasCanvas;
+    /// <summary>Where the frame's draw list differs from the one on screen.</summary>
+    readonly ChangedRegions mChanged = new();
     /// <summary>An unchanged screen is still drawn again this often, in case the window system lost its contents.</summary>
     static readonly long sRefreshTicks = Stopwatch.Frequency * 2;
     readonly JsonlAdRecorder? mAdRecorder;
@@ -333,13 +335,14 @@ public sealed class DesktopHost : HostCore
             whole = true;
         }
         // The canvas keeps its picture, so a refresh only copies it again.
-        Rectangle? changed = whole ? new Rectangle(0, 0, size.Item1, size.Item2) : mRenderer!.Changed(mPresented, mDrawList, size.Item1, size.Item2);
-        if (changed == null && !refresh) return new RenderCounts { Commands = mDrawList.Count };
+        var changed = whole || mRenderer!.Changed(mPresented, mDrawList, size.Item1, size.Item2, mChanged);
+        if (!changed && !refresh) return new RenderCounts { Commands = mDrawList.Count };
         var counts = new RenderCounts { Commands = mDrawList.Count, Drawn = true };
-        if (changed is { } only)
+        if (changed)
         {
             Raylib.BeginTextureMode(mCanvas);
-            mRenderer!.Render(mDrawList, size.Item1, size.Item2, whole ? null : only);
+            if (whole) mRenderer!.Render(mDrawList, size.Item1, size.Item2);
+            else mRenderer!.Render(mDrawList, size.Item1, size.Item2, mChanged.Rects);
             Raylib.EndTextureMode();
             counts = mRenderer.Counts;
         }

@@ -26,9 +26,10 @@ public sealed class RaylibTexture(Texture2D texture) : ITexture
 /// Draws a draw list into the window. The 720 × 1280 design canvas is scaled to fit the window and centred
 /// (black bars elsewhere). Each command is drawn in its node's space with y flipped downwards, under an rlgl
 /// matrix that carries the node's rotation and scale, so rotated text and shapes come out right.
-/// Drawing starts at the backdrop that hides the screens under the top one (<see cref="DrawList.FirstVisible"/>);
-/// a command wholly outside the current clip is not sent, and a clip is set only when something is drawn under
-/// it and it differs from the one in force: each scissor change flushes raylib's batch.
+/// Drawing starts at the backdrop that hides the screens under the top one (<see cref="DrawList.FirstVisible()"/>),
+/// and inside a part drawn again, at the solid shapes that paint all of that part; a command wholly outside the
+/// current clip is not sent, and a clip is set only when something is drawn under it and it differs from the one
+/// in force: each scissor change flushes raylib's batch.
 /// </summary>
 public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
 {
@@ -67,11 +68,30 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         return new Vector2((screen.X - off.X) / s - DesignCanvas.Width / 2, DesignCanvas.Height / 2 - (screen.Y - off.Y) / s);
     }
 
-    /// <summary>Draws <paramref name="list"/>; with <paramref name="only"/>, only the pixels inside that window
-    /// rectangle are touched (the rest of the target keeps what it has).</summary>
-    public void Render(DrawList list, int width, int height, Rectangle? only = null)
+    /// <summary>Draws all of <paramref name="list"/>.</summary>
+    public void Render(DrawList list, int width, int height)
     {
         SetWindow(width, height);
+        mCounts = new RenderCounts { Commands = list.Count, Drawn = true };
+        Pass(list, list.FirstVisible(), null);
+        mUtf8.EndFrame();
+    }
+
+    /// <summary>Draws <paramref name="list"/> inside <paramref name="only"/> (window rectangles), one pass each;
+    /// the rest of the target keeps what it has.</summary>
+    public void Render(DrawList list, int width, int height, ReadOnlySpan<Rectangle> only)
+    {
+        SetWindow(width, height);
+        mCounts = new RenderCounts { Commands = list.Count, Drawn = true };
+        var first = list.FirstVisible();
+        foreach (var r in only) Pass(list, first, r);
+        mUtf8.EndFrame();
+    }
+
+    /// <summary>Draws <paramref name="list"/> from <paramref name="first"/> on, inside <paramref name="only"/>
+    /// (all of the canvas when null).</summary>
+    void Pass(DrawList list, int first, Rectangle? only)
+    {
         if (only is { } o)
         {
             var x = (int)MathF.Floor(o.X);
@@ -79,13 +99,12 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
             Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(o.X + o.Width) - x, (int)MathF.Ceiling(o.Y + o.Height) - y);
         }
         Raylib.ClearBackground(RlColor.Black);
-        mCounts = new RenderCounts { Commands = list.Count, Drawn = true };
         mShapesTexture = Rlgl.GetTextureIdDefault();
         mTexture = 0;
         mBatchOpen = false;
         mScissorSet = false;
         mClipDepth = 0;
-        mClips[0] = new Rectangle(mOffset.X, mOffset.Y, DesignCanvas.Width * mScale, DesignCanvas.Height * mScale);
+        mClips[0] = Canvas;
         var canvas = mClips[0];
         if (only is { } d)
         {
@@ -96,7 +115,8 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
             mClips[0] = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         var commands = list.Commands;
-        var first = list.FirstVisible();
+        // Inside a part of the window, what lies under a panel's solid body there does not show either.
+        if (only != null) first = Math.Max(first, list.FirstVisible(ToDesign(mClips[0])));
         if (first < 0)
         {
             Use(mShapesTexture, mClips[0].Width * mClips[0].Height);
@@ -125,8 +145,18 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
             Rlgl.PopMatrix();
         }
         Raylib.EndScissorMode();
-        mUtf8.EndFrame();
     }
+
+    /// <summary>A window rectangle in design space.</summary>
+    RectF ToDesign(Rectangle r)
+    {
+        var x = (r.X - mOffset.X) / mScale - DesignCanvas.Width / 2;
+        var y = DesignCanvas.Height / 2 - (r.Y + r.Height - mOffset.Y) / mScale;
+        return new RectF(x, y, r.Width / mScale, r.Height / mScale);
+    }
+
+    /// <summary>The design canvas in the window.</summary>
+    Rectangle Canvas => new(mOffset.X, mOffset.Y, DesignCanvas.Width * mScale, DesignCanvas.Height * mScale);
 
     /// <summary>The texture raylib binds for the command (shapes use its default one).</summary>
     uint TextureOf(in DrawCommand c) => c.Kind switch
@@ -172,52 +202,157 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
     }
 
     /// <summary>
-    /// The window rectangle in which <paramref name="a"/> and <paramref name="b"/> differ (the old and the new
-    /// place of every command that changed), or null when they draw the same. When commands came or went, the
-    /// lists are matched from both ends, and everything between the first and the last difference counts as changed.
+    /// Fills <paramref name="into"/> with the window rectangles in which <paramref name="a"/> and
+    /// <paramref name="b"/> differ, and returns false when they draw the same. The lists are walked together from
+    /// their backdrops (<see cref="DrawList.FirstVisible()"/>): a command that came, went or changed adds its place
+    /// (the old one from <paramref name="a"/>, the new one from <paramref name="b"/>), cut to the clip it is drawn
+    /// under and to the canvas. Where the two part, they are matched again a little further on (commands that came
+    /// or went, or a block that changed in place), so a twinkle that appears does not redraw all that follows it.
     /// </summary>
-    public Rectangle? Changed(DrawList a, DrawList b, int width, int height)
+    public bool Changed(DrawList a, DrawList b, int width, int height, ChangedRegions into)
     {
         SetWindow(width, height);
-        var full = new Rectangle(0, 0, width, height);
-        // What is hidden under the top screen's backdrop may change without showing.
-        var first = a.FirstVisible();
-        if (first != b.FirstVisible()) return full;
+        into.Clear(Canvas);
+        var firstA = a.FirstVisible();
+        var firstB = b.FirstVisible();
+        // Without a backdrop the background is drawn first.
+        if (firstA < 0 != firstB < 0)
+        {
+            into.Add(Vector2.Zero, new Vector2(width, height));
+            return true;
+        }
         var ca = a.Commands;
         var cb = b.Commands;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        var from = Math.Max(0, first);
-        if (ca.Length == cb.Length)
+        mClipsA.Reset(Canvas);
+        mClipsB.Reset(Canvas);
+        // Nothing under a backdrop shows: there only the clips are followed.
+        var i = 0;
+        var j = 0;
+        for (; i < firstA; i++) Track(ca[i], mClipsA);
+        for (; j < firstB; j++) Track(cb[j], mClipsB);
+        while (i < ca.Length || j < cb.Length)
         {
-            for (var i = from; i < ca.Length; i++)
+            if (i < ca.Length && j < cb.Length && DrawList.Same(ca[i], cb[j]))
             {
-                if (DrawList.Same(ca[i], cb[i])) continue;
-                Grow(ca[i], ref min, ref max);
-                Grow(cb[i], ref min, ref max);
+                // The same command under another clip shows other pixels.
+                if (mClipsA.Top == mClipsB.Top)
+                {
+                    Track(ca[i], mClipsA);
+                    Track(cb[j], mClipsB);
+                }
+                else
+                {
+                    Grow(ca[i], mClipsA, into);
+                    Grow(cb[j], mClipsB, into);
+                }
+                i++;
+                j++;
+                continue;
             }
+            var (skipA, skipB) = Resync(ca, i, cb, j);
+            for (var k = 0; k < skipA; k++) Grow(ca[i + k], mClipsA, into);
+            for (var k = 0; k < skipB; k++) Grow(cb[j + k], mClipsB, into);
+            i += skipA;
+            j += skipB;
         }
-        else
-        {
-            var head = from;
-            while (head < ca.Length && head < cb.Length && DrawList.Same(ca[head], cb[head])) head++;
-            var tail = 0;
-            while (tail < ca.Length - head && tail < cb.Length - head && DrawList.Same(ca[^(tail + 1)], cb[^(tail + 1)])) tail++;
-            for (var i = head; i < ca.Length - tail; i++) Grow(ca[i], ref min, ref max);
-            for (var i = head; i < cb.Length - tail; i++) Grow(cb[i], ref min, ref max);
-        }
-        if (min.X > max.X) return null;
-        // A pixel more each way for the edges of rotated and scaled shapes.
-        min -= new Vector2(2);
-        max += new Vector2(2);
-        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        return into.Count > 0;
     }
 
-    void Grow(in DrawCommand c, ref Vector2 min, ref Vector2 max)
+    /// <summary>How far the lists look ahead to match again after they part.</summary>
+    const int kResyncWindow = 32;
+
+    /// <summary>Taken as changed at once when nothing matches within the window (a screen sliding or fading:
+    /// every command differs), so such a frame costs a few compares per command.</summary>
+    const int kResyncSkip = 8;
+
+    /// <summary>The commands of each list from <paramref name="i"/> and <paramref name="j"/> that have no match:
+    /// the fewest before both go on alike for two commands (a block changed in place, commands that came, commands
+    /// that went), or a few of each when nothing matches within the window.</summary>
+    static (int A, int B) Resync(ReadOnlySpan<DrawCommand> a, int i, ReadOnlySpan<DrawCommand> b, int j)
     {
-        var (cmin, cmax) = Bounds(c);
-        min = Vector2.Min(min, cmin);
-        max = Vector2.Max(max, cmax);
+        if (i >= a.Length) return (0, b.Length - j);
+        if (j >= b.Length) return (a.Length - i, 0);
+        for (var k = 1; k <= kResyncWindow; k++)
+        {
+            if (Match(a, i + k, b, j + k)) return (k, k);
+            if (Match(a, i, b, j + k)) return (0, k);
+            if (Match(a, i + k, b, j)) return (k, 0);
+        }
+        return (Math.Min(kResyncSkip, a.Length - i), Math.Min(kResyncSkip, b.Length - j));
+    }
+
+    /// <summary>True when the lists go on alike from these places: two commands, or one at an end.</summary>
+    static bool Match(ReadOnlySpan<DrawCommand> a, int i, ReadOnlySpan<DrawCommand> b, int j)
+    {
+        if (i >= a.Length || j >= b.Length) return i == a.Length && j == b.Length;
+        if (!DrawList.Same(a[i], b[j])) return false;
+        return i + 1 >= a.Length || j + 1 >= b.Length || DrawList.Same(a[i + 1], b[j + 1]);
+    }
+
+    readonly ClipStack mClipsA = new(), mClipsB = new();
+
+    /// <summary>The clips open at a point of a list, as window rectangles (each cut to the one around it).</summary>
+    sealed class ClipStack
+    {
+        readonly Vector2[] mMin = new Vector2[32];
+        readonly Vector2[] mMax = new Vector2[32];
+        int mDepth;
+        int mOver; // pushes beyond the storage, which keep the innermost clip stored
+
+        public (Vector2 Min, Vector2 Max) Top => (mMin[mDepth], mMax[mDepth]);
+
+        public void Reset(Rectangle canvas)
+        {
+            mDepth = 0;
+            mOver = 0;
+            mMin[0] = new Vector2(canvas.X, canvas.Y);
+            mMax[0] = new Vector2(canvas.X + canvas.Width, canvas.Y + canvas.Height);
+        }
+
+        public void Push(Vector2 min, Vector2 max)
+        {
+            if (mDepth + 1 == mMin.Length)
+            {
+                mOver++;
+                return;
+            }
+            mMin[mDepth + 1] = Vector2.Max(min, mMin[mDepth]);
+            mMax[mDepth + 1] = Vector2.Min(max, mMax[mDepth]);
+            mDepth++;
+        }
+
+        public void Pop()
+        {
+            if (mOver > 0) mOver--;
+            else if (mDepth > 0) mDepth--;
+        }
+    }
+
+    void Track(in DrawCommand c, ClipStack clips)
+    {
+        if (c.Kind == DrawKind.PushClip)
+        {
+            var (min, max) = Bounds(c);
+            clips.Push(min, max);
+        }
+        else if (c.Kind == DrawKind.PopClip) clips.Pop();
+    }
+
+    /// <summary>Adds the pixels <paramref name="c"/> covers under its clip; a clip that changed covers all of its
+    /// rectangle (what shows through it changed).</summary>
+    void Grow(in DrawCommand c, ClipStack clips, ChangedRegions into)
+    {
+        if (c.Kind == DrawKind.PopClip)
+        {
+            clips.Pop();
+            return;
+        }
+        if (DrawsNothing(c)) return;
+        var (min, max) = Bounds(c);
+        var (clipMin, clipMax) = clips.Top;
+        // A pixel more each way for the edges of rotated and scaled shapes.
+        into.Add(Vector2.Max(min, clipMin) - new Vector2(2), Vector2.Min(max, clipMax) + new Vector2(2));
+        if (c.Kind == DrawKind.PushClip) clips.Push(min, max);
     }
 
     /// <summary>The command's bounds in the window (for a clip, its rectangle).</summary>
@@ -249,6 +384,8 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
     /// <summary>False when the command's screen bounds miss the clip; else the screen area it covers inside it.</summary>
     bool Visible(in DrawCommand c, out float area)
     {
+        area = 0;
+        if (DrawsNothing(c)) return false;
         var (min, max) = Bounds(c);
         var m = c.World * mDesignToScreen;
         var clip = mClips[mClipDepth];
@@ -264,6 +401,19 @@ public sealed unsafe class RaylibRenderer(RaylibFonts fonts)
         }
         return w > 0 && h > 0;
     }
+
+    /// <summary>True for a command whose every colour is transparent (an invisible hit area, a faded-out
+    /// node): it changes no pixel, so it is neither sent nor counted as a change.</summary>
+    static bool DrawsNothing(in DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Rect => (!c.Fill || Clear(c.Color)) && (c.OutlineWidth <= 0 || Clear(c.OutlineColor)),
+        DrawKind.Text => Clear(c.Color) && (c.OutlineWidth <= 0 || Clear(c.OutlineColor)),
+        DrawKind.Quad => Clear(c.Color) && Clear(c.Color1) && Clear(c.Color2) && Clear(c.Color3),
+        DrawKind.Sector or DrawKind.Image => Clear(c.Color),
+        _ => false,
+    };
+
+    static bool Clear(Color c) => ToByte(c.A) == 0;
 
     static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
     static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);

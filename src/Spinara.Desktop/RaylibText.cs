@@ -127,6 +127,38 @@ public sealed class RaylibFonts : ITextMetrics, ITextMetricsVersion, IDisposable
         return new Vector2(size.X, height);
     }
 
+    byte[] mUtf8 = new byte[256];
+
+    /// <summary>As <see cref="Measure(string, float)"/>, through a reused UTF-8 buffer: a word of a label being
+    /// laid out is measured without making a string of it.</summary>
+    public unsafe Vector2 Measure(ReadOnlySpan<char> plainText, float fontSize)
+    {
+        var lines = 1;
+        foreach (var ch in plainText)
+            if (ch == '\n') lines++;
+        var height = 1.2f * fontSize * lines;
+        if (plainText.IsEmpty) return new Vector2(0, height);
+        if (mOwnsFont)
+        {
+            var added = false;
+            foreach (var rune in plainText.EnumerateRunes())
+            {
+                if (rune.Value < 0x20) continue;
+                added |= mCodepoints.Add(rune.Value);
+            }
+            if (added) Reload();
+        }
+        var need = Encoding.UTF8.GetMaxByteCount(plainText.Length) + 1;
+        if (mUtf8.Length < need) mUtf8 = new byte[Math.Max(need, mUtf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(plainText, mUtf8);
+        mUtf8[n] = 0;
+        fixed (byte* p = mUtf8)
+        {
+            var size = Raylib.MeasureTextEx(Font, (sbyte*)p, fontSize, Spacing(fontSize));
+            return new Vector2(size.X, height);
+        }
+    }
+
     public void Dispose()
     {
         if (mOwnsFont) Raylib.UnloadFont(Font);

@@ -170,6 +170,10 @@ public interface IDevice
 public interface ITextMetrics
 {
     Vector2 Measure(string plainText, float fontSize);
+
+    /// <summary>A piece of a text (a word while a label is laid out); metrics that can measure it in place
+    /// override this, so the layout makes no string of it.</summary>
+    Vector2 Measure(ReadOnlySpan<char> plainText, float fontSize) => Measure(plainText.ToString(), fontSize);
 }
 
 /// <summary>Something a coroutine can wait for.</summary>

@@ -99,11 +99,16 @@ public sealed class OverlayAdPresenter(Node stage) : IAdPresenter
     static readonly Color sAccent = new(1f, 0.80f, 0.15f);
     static readonly Color sMuted = new(0.70f, 0.72f, 0.80f);
 
+    /// <summary>Countdown texts are made when the ad is shown, for runs up to this long; a longer run makes the
+    /// text of each second beyond as it comes.</summary>
+    public const int kMadeSeconds = 3600;
+
     Node? mRoot;
     Node? mClose;
     TextView? mCountdown;
     AdPresentation? mAd;
     int mShownSeconds = -1;
+    string[] mCountdownTexts = [];
 
     public Node? Root => mRoot;
 
@@ -112,6 +117,11 @@ public sealed class OverlayAdPresenter(Node stage) : IAdPresenter
         Dismiss(mAd);
         mAd = ad;
         mShownSeconds = -1;
+        // Made now, so the seconds that follow change the label without allocating.
+        var prefix = ad.Format == AdFormat.Rewarded ? "Reward in " : "Close in ";
+        var made = (int)Math.Clamp(Math.Ceiling(ad.RunSeconds), 0, kMadeSeconds);
+        mCountdownTexts = new string[made + 1];
+        for (var i = 0; i <= made; i++) mCountdownTexts[i] = CountdownText(prefix, i);
         var root = new Node(kRootName);
         root.Stretch();
         root.SizeDelta = sBleed;
@@ -154,7 +164,7 @@ public sealed class OverlayAdPresenter(Node stage) : IAdPresenter
         if (mCountdown != null)
             mCountdown.Text = ad.RunComplete
                 ? (rewarded ? "Reward earned" : "Ad finished")
-                : (rewarded ? "Reward in " : "Close in ") + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                : seconds < mCountdownTexts.Length ? mCountdownTexts[seconds] : CountdownText(rewarded ? "Reward in " : "Close in ", seconds);
         mClose?.SetActive(ad.RunComplete);
         if (ad.RunComplete && mRoot.Find(kSkipName) is { } skip) skip.SetActive(false);
     }
@@ -166,10 +176,14 @@ public sealed class OverlayAdPresenter(Node stage) : IAdPresenter
         mRoot = null;
         mClose = null;
         mCountdown = null;
+        mCountdownTexts = [];
         mAd = null;
     }
 
     void IAdPresenter.Dismiss(AdPresentation ad) => Dismiss(ad);
+
+    static string CountdownText(string prefix, int seconds) =>
+        prefix + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static TextView Label(Node parent, string name, string text, float size, Vector2 at, Color color, bool outline = false)
     {

@@ -98,13 +98,20 @@ public sealed class DrawList
     /// into it. Nothing before such a run can show through, and a software renderer pays for every pixel of the
     /// screens stacked under the top one. -1 when nothing paints the whole canvas (the background shows).
     /// </summary>
-    public int FirstVisible()
+    public int FirstVisible() =>
+        FirstVisible(new RectF(-DesignCanvas.Width / 2, -DesignCanvas.Height / 2, DesignCanvas.Width, DesignCanvas.Height));
+
+    /// <summary>
+    /// As <see cref="FirstVisible()"/> for a part of the canvas (design space): where drawing that part can start,
+    /// the first of the last run of opaque rectangles that paint all of <paramref name="area"/> (a panel's solid
+    /// body under the part of it that moves). -1 when nothing does.
+    /// </summary>
+    public int FirstVisible(RectF area)
     {
-        var canvas = new RectF(-DesignCanvas.Width / 2, -DesignCanvas.Height / 2, DesignCanvas.Width, DesignCanvas.Height);
         var commands = Commands;
         Span<bool> cuts = stackalloc bool[64];
         var depth = 0;
-        var cutting = 0; // open clips smaller than the canvas
+        var cutting = 0; // open clips that cut into the area
         var first = -1;
         var runStart = -1;
         float bottom = 0, top = 0;
@@ -114,7 +121,7 @@ public sealed class DrawList
             if (c.Kind == DrawKind.PushClip)
             {
                 var (min, max) = Bounds(c.World, c.Rect);
-                var cut = min.X > canvas.XMin || min.Y > canvas.YMin || max.X < canvas.XMax || max.Y < canvas.YMax;
+                var cut = min.X > area.XMin || min.Y > area.YMin || max.X < area.XMax || max.Y < area.YMax;
                 if (depth < cuts.Length) cuts[depth] = cut;
                 depth++;
                 if (cut) cutting++;
@@ -125,13 +132,16 @@ public sealed class DrawList
                 if (depth > 0 && --depth < cuts.Length && cuts[depth]) cutting--;
                 continue;
             }
-            if (cutting > 0 || !OpaqueBand(c, canvas, out var y0, out var y1))
+            if (cutting > 0 || !OpaqueBand(c, area, out var y0, out var y1))
             {
                 runStart = -1;
                 continue;
             }
-            // Bands that meet (to a hundredth of a pixel) or overlap join the run.
-            if (runStart < 0 || y0 > top + 0.01f || y1 < bottom - 0.01f)
+            // Bands that meet (to a hundredth of a pixel) or overlap join the run. Once a run covers the area,
+            // the next band starts another (everything before it is hidden already), as does one that covers the
+            // area by itself.
+            if (runStart < 0 || y0 > top + 0.01f || y1 < bottom - 0.01f || bottom <= area.YMin && top >= area.YMax ||
+                y0 <= area.YMin && y1 >= area.YMax)
             {
                 runStart = i;
                 bottom = y0;
@@ -142,22 +152,26 @@ public sealed class DrawList
                 bottom = Math.Min(bottom, y0);
                 top = Math.Max(top, y1);
             }
-            if (bottom <= canvas.YMin && top >= canvas.YMax) first = runStart;
+            if (bottom <= area.YMin && top >= area.YMax) first = runStart;
         }
         return first;
     }
 
-    /// <summary>True for an opaque, axis-aligned filled rectangle as wide as the canvas; its rows in design space.</summary>
-    static bool OpaqueBand(in DrawCommand c, RectF canvas, out float y0, out float y1)
+    /// <summary>True for an opaque, axis-aligned filled shape whose solid part spans the width of
+    /// <paramref name="area"/>; the rows of that part in design space. A rounded rectangle is solid between its
+    /// corners: over its whole height where the area keeps clear of the corners' columns, else between them.</summary>
+    static bool OpaqueBand(in DrawCommand c, RectF area, out float y0, out float y1)
     {
         y0 = y1 = 0;
         if (c.World.M12 != 0 || c.World.M21 != 0) return false;
         RectF r;
+        var radius = 0f;
         switch (c.Kind)
         {
             case DrawKind.Rect:
-                if (!c.Fill || c.CornerRadius > 0 || c.Color.A < 1) return false;
+                if (!c.Fill || c.Color.A < 1) return false;
                 r = c.Rect;
+                radius = Math.Min(c.CornerRadius, Math.Min(r.Width, r.Height) / 2);
                 break;
             case DrawKind.Quad:
                 if (c.Color.A < 1 || c.Color1.A < 1 || c.Color2.A < 1 || c.Color3.A < 1 || !FillsBounds(c)) return false;
@@ -168,10 +182,49 @@ public sealed class DrawList
         }
         if (r.Width <= 0 || r.Height <= 0) return false;
         var (min, max) = Bounds(c.World, r);
-        if (min.X > canvas.XMin || max.X < canvas.XMax) return false;
+        if (radius > 0)
+        {
+            // The corners' size on screen: the node's scale along each axis.
+            var rx = radius * MathF.Abs(c.World.M11);
+            var ry = radius * MathF.Abs(c.World.M22);
+            if (Covers(min, max, rx, ry, area) || min.X + rx <= area.XMin && max.X - rx >= area.XMax)
+            {
+                y0 = min.Y;
+                y1 = max.Y;
+                return true;
+            }
+            min.Y += ry;
+            max.Y -= ry;
+        }
+        if (min.X > area.XMin || max.X < area.XMax || min.Y >= max.Y) return false;
         y0 = min.Y;
         y1 = max.Y;
         return true;
+    }
+
+    /// <summary>True when the rectangle from <paramref name="min"/> to <paramref name="max"/> with corners
+    /// rounded by <paramref name="rx"/> × <paramref name="ry"/> covers all of <paramref name="area"/>: each
+    /// corner of the area that reaches into a rounded corner stays inside its arc. The arc is drawn as a polygon
+    /// inside the circle, so it is taken a little smaller (a quarter of at least two segments).</summary>
+    static bool Covers(Vector2 min, Vector2 max, float rx, float ry, RectF area)
+    {
+        if (min.X > area.XMin || min.Y > area.YMin || max.X < area.XMax || max.Y < area.YMax) return false;
+        return InArc(area.XMin - (min.X + rx), area.YMin - (min.Y + ry), -1, -1, rx, ry) &&
+            InArc(area.XMax - (max.X - rx), area.YMin - (min.Y + ry), 1, -1, rx, ry) &&
+            InArc(area.XMin - (min.X + rx), area.YMax - (max.Y - ry), -1, 1, rx, ry) &&
+            InArc(area.XMax - (max.X - rx), area.YMax - (max.Y - ry), 1, 1, rx, ry);
+    }
+
+    /// <summary>True unless the point (<paramref name="dx"/>, <paramref name="dy"/> from the arc's centre) lies
+    /// in the corner square on the sides <paramref name="sx"/>, <paramref name="sy"/> and outside the arc.</summary>
+    static bool InArc(float dx, float dy, int sx, int sy, float rx, float ry)
+    {
+        // Not past the centre on both axes: the straight edges cover it.
+        if (dx * sx <= 0 || dy * sy <= 0) return true;
+        const float kInner = 0.92f; // cos 22.5°: a polygon of two or more segments a quarter stays outside this
+        var u = dx / rx;
+        var v = dy / ry;
+        return u * u + v * v <= kInner * kInner;
     }
 
     /// <summary>True when the quad's triangles P0 P1 P2 and P0 P2 P3 fill its bounding rectangle exactly.</summary>

@@ -20,7 +20,9 @@ public interface ITextMetricsVersion
 /// <summary>Deterministic metrics for tests: 0.5 · size wide per character, 1.2 · size high per line.</summary>
 public sealed class MonospaceTextMetrics : ITextMetrics
 {
-    public Vector2 Measure(string plainText, float fontSize)
+    public Vector2 Measure(string plainText, float fontSize) => Measure(plainText.AsSpan(), fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> plainText, float fontSize)
     {
         int lines = 1, longest = 0, current = 0;
         foreach (var ch in plainText)

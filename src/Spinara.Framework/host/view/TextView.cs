@@ -29,7 +29,6 @@ public class TextView : Graphic
     readonly List<RichRun> mRich = [];
     readonly List<TextRunLayout> mRuns = [];
     readonly List<TextLineLayout> mLines = [];
-    readonly StringBuilder mScratch = new();
     string? mParsedText;
     bool mParsedRich;
     string mPlain = "";
@@ -114,26 +113,24 @@ public class TextView : Graphic
         var baseSize = FontSize;
         var line = 0;
         float x = 0, lineHeight = 0, top = 0, widest = 0;
-        var sb = mScratch;
-        sb.Clear();
-        // A run of one token (a number, a word) is that token's own string: a label that changes often, such
-        // as a countdown, lays out without allocating.
-        string? onlyToken = null;
-        var tokens = 0;
+        // A run is a slice of one rich run's text: when it is all of that text (a label in one style on one line,
+        // such as a countdown) it is that text's own string, so a label that changes lays out without allocating.
+        string? runText = null;
+        var runFrom = 0;
+        var runTo = 0;
         Color? runColor = null;
         float runSize = baseSize;
         float runStartX = 0;
 
         void FlushRun()
         {
-            if (sb.Length == 0) return;
-            var s = tokens == 1 ? onlyToken! : sb.ToString();
+            if (runTo == runFrom) return;
+            var all = runText!;
+            var s = runFrom == 0 && runTo == all.Length ? all : all.Substring(runFrom, runTo - runFrom);
             var box = metrics.Measure(s, runSize);
             mRuns.Add(new TextRunLayout(s, runColor, runSize, line, runStartX, box));
             if (box.Y > lineHeight) lineHeight = box.Y;
-            sb.Clear();
-            tokens = 0;
-            onlyToken = null;
+            runFrom = runTo;
         }
 
         void EndLine()
@@ -156,6 +153,8 @@ public class TextView : Graphic
             runSize = rich.Size ?? baseSize;
             runStartX = x;
             var text = rich.Text;
+            runText = text;
+            runFrom = runTo = 0;
             var i = 0;
             while (i < text.Length)
             {
@@ -163,22 +162,21 @@ public class TextView : Graphic
                 {
                     EndLine();
                     i++;
+                    runFrom = runTo = i;
                     continue;
                 }
                 // A token is a word with the spaces after it; wrapping happens between tokens.
                 var end = i;
                 while (end < text.Length && text[end] != '\n' && text[end] != ' ') end++;
                 while (end < text.Length && text[end] == ' ') end++;
-                var token = text.Substring(i, end - i);
+                var token = text.AsSpan(i, end - i);
                 var w = metrics.Measure(token, runSize).X;
                 if (wrapWidth > 0 && x > 0 && x + metrics.Measure(token.TrimEnd(' '), runSize).X > wrapWidth)
                 {
                     EndLine();
                     runStartX = 0;
                 }
-                sb.Append(token);
-                onlyToken = token;
-                tokens++;
+                runTo = end;
                 x += w;
                 i = end;
             }

@@ -72,4 +72,33 @@ public class AdOverlayTests
         f.Host.RunFrames(2);
         Assert.Equal(1, game.Clicks);
     }
+
+    [Theory]
+    [InlineData(AdFormat.Rewarded, "Reward in ", "Reward earned")]
+    [InlineData(AdFormat.Interstitial, "Close in ", "Ad finished")]
+    public void A_countdown_longer_than_the_texts_made_in_advance_counts_every_second_to_its_end(AdFormat format,
+        string prefix, string end)
+    {
+        // The seconds beyond the texts made when the ad is shown come first.
+        var run = OverlayAdPresenter.kMadeSeconds + 3;
+        var options = new MaxSdkStandInOptions { RewardedSeconds = run, FullCloseAfterSeconds = run };
+        using var f = new StandInFixture(options, h => new OverlayAdPresenter(h.Stage));
+        var unit = StandInFixture.UnitOf(format);
+        f.Load(format, unit);
+        f.Show(format, unit);
+        f.Host.RunFrames(10);
+        string Countdown() => f.Host.Stage.FindDeep(OverlayAdPresenter.kCountdownName)!.Get<TextView>()!.Text;
+
+        Assert.Equal(prefix + run, Countdown());
+        var shown = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            f.Host.RunSeconds(1, 0.05);
+            shown.Add(Countdown());
+        }
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => prefix + (run - 1 - i)), shown);
+        f.Host.RunSeconds(run, 1);
+        Assert.Equal(end, Countdown());
+        Assert.True(f.Host.Stage.FindDeep(OverlayAdPresenter.kCloseName)!.ActiveInHierarchy);
+    }
 }

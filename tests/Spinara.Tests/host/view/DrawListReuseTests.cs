@@ -143,4 +143,53 @@ public class DrawListReuseTests
             Assert.Equal("hall", list[0].Node?.Name);
         }
     }
+
+    /// <summary>
+    /// A part of the window drawn again starts at the last shape that paints all of it: a rounded panel whose
+    /// solid body holds the part (clear of its corners, or inside their arcs), else the backdrop.
+    /// </summary>
+    [Theory]
+    // The panel spans -200..200 × -150..150 with corners of 40: its arcs' centres are at ±160, ±110.
+    [InlineData("panel", "opaque", -100, -60, 100, 60)]
+    [InlineData("panel", "opaque", -150, 100, 150, 149)] // along the top edge, between the corners' columns
+    [InlineData("panel", "opaque", -190, -60, 190, 60)] // across the middle, between the corners' rows
+    [InlineData("panel", "opaque", 100, 60, 175, 125)] // into the top-right corner, inside its arc
+    [InlineData("backdrop", "opaque", 100, 60, 190, 140)] // into the corner, beyond its arc
+    [InlineData("backdrop", "opaque", 100, 60, 250, 100)] // past the panel's side
+    [InlineData("backdrop", "translucent", -100, -60, 100, 60)]
+    [InlineData("backdrop", "clipped", -100, -60, 100, 60)] // a clip cuts the panel short
+    [InlineData("bands", "bands", -100, -60, 100, 60)] // two halves that meet
+    public void A_part_of_the_canvas_starts_at_the_last_shape_that_paints_all_of_it(string startsAt, string panel,
+        float x0, float y0, float x1, float y1)
+    {
+        using var host = new HeadlessHost();
+        host.Stage.CreateChild("backdrop", sCanvas).Add(new RectShape { Color = new Color(0, 0, 0.3f) });
+        Node parent = host.Stage;
+        if (panel == "clipped")
+        {
+            parent = host.Stage.CreateChild("clip", new Vector2(400, 100));
+            parent.Add<ClipRect>();
+        }
+        if (panel == "bands")
+        {
+            foreach (var (name, y) in new[] { ("bands", 75f), ("lower", -75f) })
+            {
+                var band = host.Stage.CreateChild(name, new Vector2(400, 150));
+                band.AnchoredPosition = new Vector2(0, y);
+                band.Add(new RectShape { Color = Color.Black });
+            }
+        }
+        else
+        {
+            var color = panel == "translucent" ? new Color(0, 0, 0, 0.8f) : Color.Black;
+            parent.CreateChild("panel", new Vector2(400, 300)).Add(new RectShape { Color = color, CornerRadius = 40 });
+        }
+        // Something drawn over the panel: the part still starts under it.
+        host.Stage.CreateChild("item", new Vector2(50, 50)).Add(new RectShape { Color = new Color(1, 0, 0, 0.5f) });
+        var list = host.RecordDrawList();
+        var first = list.FirstVisible(new RectF(x0, y0, x1 - x0, y1 - y0));
+        Assert.Equal(startsAt, list[first].Node?.Name);
+        // The whole canvas still starts at the backdrop.
+        Assert.Equal("backdrop", list[list.FirstVisible()].Node?.Name);
+    }
 }
