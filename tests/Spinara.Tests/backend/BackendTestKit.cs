@@ -145,10 +145,11 @@ public sealed class TestBackend : IAsyncDisposable
 
     public string Market(string request) => Server.MarketActivityBase + request;
 
+    /// <summary>Sends as the project's own tools do: a request under "/dev/" carries the admin token.</summary>
     public async Task<(int Status, string Body)> SendAsync(HttpMethod method, string url, string? body = null,
         string contentType = "application/json")
     {
-        using var request = new HttpRequestMessage(method, url);
+        using var request = WithToken(new HttpRequestMessage(method, url), Server.AdminToken);
         if (body is not null)
         {
             request.Content = new StringContent(body, Encoding.UTF8);
@@ -156,6 +157,22 @@ public sealed class TestBackend : IAsyncDisposable
         }
         using var reply = await Http.SendAsync(request);
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The request with the admin token in its header when it goes to the admin surface.</summary>
+    public static HttpRequestMessage WithToken(HttpRequestMessage request, string token)
+    {
+        if (request.RequestUri!.AbsolutePath.StartsWith("/dev/", StringComparison.OrdinalIgnoreCase))
+            request.Headers.Add(MarketApi.kAdminTokenHeader, token);
+        return request;
+    }
+
+    /// <summary>A client that sends the admin token with every request (for a backend a test did not start here).</summary>
+    public static HttpClient AdminClient(string token)
+    {
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        http.DefaultRequestHeaders.Add(MarketApi.kAdminTokenHeader, token);
+        return http;
     }
 
     public async Task<HttpResponseData<T>> PostAsync<T>(string request, object body)
