@@ -17,6 +17,15 @@ public sealed class PgFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs the PostgreSQL server named by SPINARA_TEST_PG; skipped without it.</summary>
+public sealed class PgTheoryAttribute : TheoryAttribute
+{
+    public PgTheoryAttribute()
+    {
+        if (TestDatabases.PgServer is null) Skip = $"{TestDatabases.kPgVariable} names no PostgreSQL server";
+    }
+}
+
 /// <summary>Fresh databases for one test: a SQLite file in a temporary folder, or a schema of its own on the
 /// PostgreSQL test server; both are removed when the test ends.</summary>
 public sealed class TestDatabases : IAsyncDisposable
