@@ -108,7 +108,7 @@ internal sealed class AdMedia
             mLog($"backend: unfinished ad files in {mDir} cannot be removed ({ex.Message})");
             return false;
         }
-        if (removed > 0) mLog($"backend: removed {removed} unfinished ad files left in {mDir} by a run that was killed");
+        if (removed > 0) mLog($"backend: removed {removed} unfinished ad {(removed == 1 ? "file" : "files")} left in {mDir} by a run that was killed");
         return fresh;
     }
 
