@@ -52,8 +52,11 @@ public sealed class BackendOptions
     /// <summary>The rewarded and interstitial unit ids the partner's configuration reply names.</summary>
     public string PartnerRewardUnit { get; init; } = "";
     public string PartnerInterUnit { get; init; } = "";
-    /// <summary>Receives one line per request (method, path, status) and the start and stop lines.</summary>
+    /// <summary>Receives one line per request answered (method, path, status) and the start and stop lines.</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>Receives the lines of what went wrong instead: a request that failed, was dropped or was answered
+    /// with a 5xx status, ad media that cannot be made, a configuration that cannot be read; unset: <see cref="Log"/>.</summary>
+    public Action<string>? Warn { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The default data folder: beside the game's, under the user's data home.</summary>

@@ -14,10 +14,13 @@ internal sealed class BackendState(BackendOptions options, IBackendStore store)
     public SignInGrants SignIn { get; } = new();
     public Ads.AdMedia Ads { get; } = new(
         string.IsNullOrWhiteSpace(options.AdMediaDir) ? Path.Combine(options.DataDir, "ads") : options.AdMediaDir, options.Ffmpeg, options.MakeAdMedia,
-        line => options.Log?.Invoke(line));
-    public PartnerNonces PartnerNonces { get; } = new();
+        line => options.Log?.Invoke(LogLine.Escape(line)), line => (options.Warn ?? options.Log)?.Invoke(LogLine.Escape(line)));
 
     public long NowMs => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public void Log(string line) => Options.Log?.Invoke(line);
+    /// <summary>A routine line, on one line whatever it quotes (<see cref="LogLine"/>).</summary>
+    public void Log(string line) => Options.Log?.Invoke(LogLine.Escape(line));
+
+    /// <summary>A line about something that went wrong (<see cref="BackendOptions.Warn"/>), on one line.</summary>
+    public void Warn(string line) => (Options.Warn ?? Options.Log)?.Invoke(LogLine.Escape(line));
 }

@@ -20,9 +20,11 @@ public sealed record ChromiumOptions(string BrowserPath, string ProfileDir)
 
 /// <summary>
 /// Web views as real Chromium windows driven over the DevTools protocol: each view is one browser started as a
-/// frameless app window, kept off-screen until it is shown over the game window. Every browser call runs off the
-/// main thread and its outcome is posted back, so the frame loop never waits on the browser. Browsers share the
-/// profile in the data folder, so starting and closing them is done one at a time, in the order asked.
+/// frameless app window. Under X11 its window is held unmapped until it is shown over the game window
+/// (<see cref="X11PageWindows"/>); elsewhere it is kept off-screen. Every browser call runs off the main thread and
+/// its outcome is posted back, so the frame loop never waits on the browser. Browsers share the profile in the data
+/// folder, so starting and closing them is done one at a time, in the order asked; a browser that an earlier run
+/// left holding it is ended first (<see cref="ChromiumOrphans"/>).
 /// </summary>
 public sealed class ChromiumWebViews : IWebViews, IDisposable
 {
@@ -36,9 +38,12 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
     readonly Func<ScreenRect?> mGameWindow;
     readonly SerialQueue mBrowsers;
     readonly List<ChromiumWebView> mViews = [];
+    readonly X11PageWindows? mWindows;
 
+    /// <param name="windows">Where the page windows are held and shown under X11; null: off-screen while hidden.</param>
+    /// <param name="uncovered">Called on the main thread when a page has left the screen, to draw the game again.</param>
     public ChromiumWebViews(ChromiumOptions options, IUrlOpener urls, IHostLog log, IMainThread mainThread,
-        Func<ScreenRect?> gameWindow)
+        Func<ScreenRect?> gameWindow, X11PageWindows? windows = null, Action? uncovered = null)
     {
         mOptions = options;
         mUrls = urls;
@@ -46,14 +51,20 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         mMainThread = mainThread;
         mGameWindow = gameWindow;
         mBrowsers = new SerialQueue(log);
+        mWindows = options.Headless ? null : windows;
+        if (mWindows == null) return;
+        mWindows.CloseRequested += pid => mainThread.Post(() => ViewOf(pid)?.RequestClose());
+        if (uncovered != null) mWindows.Uncovered += () => mainThread.Post(uncovered);
     }
+
+    ChromiumWebView? ViewOf(int pid) => mViews.LastOrDefault(v => v.BrowserPid == pid && !v.IsDestroyed);
 
     /// <summary>
     /// The desktop's web views from the settings: Chromium named by WebView:Browser or found on PATH, unless
     /// WebView:Enabled is false; otherwise the system-browser fallback.
     /// </summary>
     public static IWebViews ForDesktop(IConfiguration settings, string dataDir, IUrlOpener urls, IHostLog log,
-        IMainThread mainThread, Func<ScreenRect?> gameWindow)
+        IMainThread mainThread, Func<ScreenRect?> gameWindow, Action? uncovered = null)
     {
         bool enabled;
         try
@@ -74,14 +85,15 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         var path = FindBrowser(named, Environment.GetEnvironmentVariable("PATH"));
         if (path == null)
         {
-            log.Info(string.IsNullOrWhiteSpace(named)
-                ? $"web view: no Chromium on PATH ({string.Join(", ", kBrowserNames)}); set WebView:Browser to use one elsewhere"
-                : $"web view: the browser named by WebView:Browser ({named}) is not an executable file");
+            if (string.IsNullOrWhiteSpace(named))
+                log.Notice($"web view: no Chromium on PATH ({string.Join(", ", kBrowserNames)}); set WebView:Browser to use one elsewhere");
+            else log.Warning($"web view: the browser named by WebView:Browser ({named}) is not an executable file");
             return new BrowserWebViews(urls, log, mainThread);
         }
         log.Info($"web view: Chromium at {path}");
-        return new ChromiumWebViews(new ChromiumOptions(path, Path.Join(dataDir, kProfileFolder)), urls, log, mainThread,
-            gameWindow);
+        var profile = Path.Join(dataDir, kProfileFolder);
+        return new ChromiumWebViews(new ChromiumOptions(path, profile), urls, log, mainThread, gameWindow,
+            X11PageWindows.TryOpen(profile, log), uncovered);
     }
 
     /// <summary>The named browser (a path, or a name looked up on <paramref name="pathVariable"/>), else the first
@@ -140,6 +152,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         mViews.Clear();
         mBrowsers.Drain(TimeSpan.FromSeconds(5));
         ChromiumWebView.KillLeftovers();
+        mWindows?.Dispose();
     }
 
     /// <summary>One browser window with one page.</summary>
@@ -165,6 +178,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         readonly SerialQueue mWindowOps;
         Task<IPage?>? mStart;
         IBrowser? mBrowser;
+        volatile int mBrowserPid;
         // Main thread: what was asked, and whether the browser is gone (then the page opens in the system browser).
         string? mUrl;
         (int X, int Y, int Width, int Height) mFrame;
@@ -186,6 +200,8 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         public event Action<int, string>? PageFinished;
         public event Action<string, IReadOnlyDictionary<string, string>>? MessageReceived;
         public Func<bool>? ShouldClose { get; set; }
+        /// <summary>The browser's process id once it has started, else 0.</summary>
+        internal int BrowserPid => mBrowserPid;
 
         /// <summary>The browser's page once it has started, for tests that read what it shows.</summary>
         public Task<IPage?> PageAsync() => mStart ?? Task.FromResult<IPage?>(null);
@@ -225,8 +241,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                 }
                 catch (Exception ex)
                 {
-                    // The owner hears of every load, however it ended.
-                    mOwner.mLog.Warning($"web view: the page did not load ({ex.GetType().Name})");
+                    // The owner hears of every load, however it ended; a view closed meanwhile is no fault.
+                    if (mClosing) mOwner.mLog.Info($"web view: the page was closed while it loaded ({ex.GetType().Name})");
+                    else mOwner.mLog.Warning($"web view: the page did not load ({ex.GetType().Name})");
                 }
                 Post(() => PageFinished?.Invoke(status, url));
             });
@@ -264,8 +281,8 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
             });
         }
 
-        /// <summary>Puts the window over the game window's frame and raises it. The desktop does not fade: the
-        /// window manager draws the window whole.</summary>
+        /// <summary>Puts the window over the game window's frame, raised and with the keyboard. The desktop does not
+        /// fade: the window is drawn whole.</summary>
         public void Show(bool fade, WebViewEdge edge, float duration)
         {
             if (IsDestroyed || mUrl == null) return;
@@ -276,8 +293,17 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
             }
             IsShown = true;
             if (mOwner.mOptions.Headless || mStart == null) return;
-            var bounds = Placement();
             var start = mStart;
+            if (mOwner.mWindows is { } windows)
+            {
+                var frame = new ScreenRect(mFrame.X, mFrame.Y, mFrame.Width, mFrame.Height);
+                mWindowOps.Enqueue(async () =>
+                {
+                    if (await start is not null && mBrowserPid != 0) windows.Show(mBrowserPid, frame);
+                });
+                return;
+            }
+            var bounds = Placement();
             mWindowOps.Enqueue(async () =>
             {
                 if (await start is not { } page) return;
@@ -292,6 +318,14 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
             IsShown = false;
             if (mOwner.mOptions.Headless || mStart == null || IsDestroyed) return;
             var start = mStart;
+            if (mOwner.mWindows is { } windows)
+            {
+                mWindowOps.Enqueue(async () =>
+                {
+                    if (await start is not null && mBrowserPid != 0) windows.Hide(mBrowserPid);
+                });
+                return;
+            }
             var away = OffScreen(Placement());
             mWindowOps.Enqueue(async () =>
             {
@@ -313,6 +347,8 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         {
             if (IsDestroyed) return;
             IsDestroyed = true;
+            // A page closed while on screen leaves it now, not when its browser has gone (which takes a while).
+            if (IsShown && mBrowserPid != 0) mOwner.mWindows?.Hide(mBrowserPid);
             IsShown = false;
             mClosing = true;
             if (mStart == null) return;
@@ -339,25 +375,33 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         {
             var done = new TaskCompletionSource<IPage?>(TaskCreationOptions.RunContinuationsAsynchronously);
             var options = mOwner.mOptions;
-            var away = OffScreen(Placement());
+            var windows = mOwner.mWindows;
+            var placement = Placement();
             mOwner.mBrowsers.Enqueue(async () =>
             {
                 if (mClosing) { done.SetResult(null); return; }
                 try
                 {
                     Directory.CreateDirectory(options.ProfileDir);
+                    ChromiumOrphans.EndOrphan(options.ProfileDir, mOwner.mLog);
+                    // The browser's windows are taken as they are made, so the watch must be up first.
+                    if (windows != null) await windows.Ready;
                     var args = new List<string>
                     {
                         "--no-first-run", "--no-default-browser-check", "--disable-default-apps", "--test-type",
                         "--password-store=basic", "--disable-features=Translate,MediaRouter",
                     };
                     if (options.NoSandbox) args.Add("--no-sandbox");
+                    // Its windows are held through X11, also where it would pick Wayland itself.
+                    if (windows != null) args.Add("--ozone-platform=x11");
                     if (!options.Headless)
                     {
                         // An app window needs a real document to start on (about:blank opens a tabbed window).
                         args.Add("--app=data:text/html,");
-                        args.Add($"--window-position={away.X},{away.Y}");
-                        args.Add($"--window-size={away.Width},{away.Height}");
+                        // Held unmapped until shown (X11), or else kept off-screen while hidden.
+                        var at = windows != null ? placement : OffScreen(placement);
+                        args.Add($"--window-position={at.X},{at.Y}");
+                        args.Add($"--window-size={at.Width},{at.Height}");
                     }
                     var browser = await Puppeteer.LaunchAsync(new LaunchOptions
                     {
@@ -372,7 +416,11 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                         Timeout = 30_000,
                     });
                     mBrowser = browser;
-                    if (browser.Process is { } process) lock (sLiveLock) sLive.Add(process);
+                    if (browser.Process is { } process)
+                    {
+                        lock (sLiveLock) sLive.Add(process);
+                        mBrowserPid = process.Id;
+                    }
                     var page = (await browser.PagesAsync()).FirstOrDefault() ?? await browser.NewPageAsync();
                     await page.ExposeFunctionAsync<string, bool>(kBinding, OnBinding);
                     await page.EvaluateExpressionOnNewDocumentAsync(kBridge);
@@ -461,6 +509,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                 }
                 lock (sLiveLock) sLive.Remove(process);
             }
+            if (mBrowserPid != 0) mOwner.mWindows?.Forget(mBrowserPid);
             await browser.DisposeAsync();
         }
 
@@ -527,6 +576,11 @@ internal sealed class SerialQueue(IHostLog log)
                 try
                 {
                     await work().ConfigureAwait(false);
+                }
+                catch (TargetClosedException)
+                {
+                    // The view was closed while a call of its page was on its way: nothing was lost.
+                    log.Info("web view: a browser call ended with its page closed");
                 }
                 catch (Exception ex)
                 {

@@ -17,8 +17,7 @@ namespace Spinara.Desktop;
 public sealed class DesktopHost : HostCore
 {
     readonly Stopwatch mWatch;
-    readonly FileLog mFileLog;
-    readonly ConsoleLog mConsoleLog;
+    readonly DesktopLog mLog;
     readonly WindowSettings mWindow;
     readonly DesktopOptions mOptions;
     DrawList mDrawList = new();
@@ -63,11 +62,11 @@ public sealed class DesktopHost : HostCore
     }
 
     DesktopHost(DesktopOptions options, IConfiguration settings, WindowSettings window, Stopwatch watch, string dataDir)
-        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))), OpenLog(dataDir, out var fileLog, out var consoleLog))
+        : base(new HostClock(() => (long)(watch.ElapsedTicks * (1e9 / Stopwatch.Frequency))),
+            DesktopLog.Open(Path.Combine(dataDir, kLogFileName), settings))
     {
         mWatch = watch;
-        mFileLog = fileLog;
-        mConsoleLog = consoleLog;
+        mLog = (DesktopLog)CoreLog;
         mWindow = window;
         mOptions = options;
         Settings = settings;
@@ -75,7 +74,7 @@ public sealed class DesktopHost : HostCore
         Device = new DesktopDevice(dataDir, Log);
         // Links in the game's own Chromium where there is one, else the system opener; a failure comes back as a tip.
         Urls = new UrlOpener(LinkLauncher.ForDesktop(settings, dataDir).Launch, MainThread, Log);
-        WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow);
+        WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow, Redraw);
         MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,
             CoreClock, CoreLoop, Log);
@@ -103,13 +102,6 @@ public sealed class DesktopHost : HostCore
         mVideo = new FfmpegVideoPlayer(Log, (w, h) => new RaylibVideoSurface(w, h),
             () => mRaylibAudio != null ? new RaylibVideoSound() : null, Redraw, CoreLoop);
         if (mVideo.UnavailableReason != null) Log.Warning(mVideo.UnavailableReason);
-    }
-
-    static IHostLog OpenLog(string dataDir, out FileLog fileLog, out ConsoleLog console)
-    {
-        console = new ConsoleLog();
-        fileLog = new FileLog(Path.Combine(dataDir, kLogFileName), console);
-        return new TeeLog(console, fileLog);
     }
 
     public IConfiguration Settings { get; }
@@ -257,7 +249,7 @@ public sealed class DesktopHost : HostCore
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached).</summary>
     public int Run()
     {
-        NativeLog.Attach(mFileLog, mConsoleLog);
+        NativeLog.Attach(mLog.FileSink, mLog.ConsoleSink);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (mWindow.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(90, mWindow.Width), Math.Max(160, mWindow.Height), kTitle);
         Raylib.SetWindowMinSize(90, 160);
@@ -442,18 +434,28 @@ public sealed class DesktopHost : HostCore
 
     void Shutdown()
     {
+        // Each step whatever the one before did: a full disk at one must not keep the window open or the save unwritten.
         // Before the local backend stops with the game.
-        mSdkRecorder.StopPosting();
-        mFrameTimes?.Dispose();
-        mFrameTimes = null;
-        mButtonEvents?.Dispose();
+        QuitStep.Run(Log, "stopping the SDK sink", mSdkRecorder.StopPosting);
+        QuitStep.Run(Log, "closing the frame times", () =>
+        {
+            mFrameTimes?.Dispose();
+            mFrameTimes = null;
+        });
+        QuitStep.Run(Log, "closing the button events", () => mButtonEvents?.Dispose());
         // Its decoders are reaped, and its textures and sound streams freed while the window and device are up.
-        mVideo.Dispose();
-        mRaylibAudio?.Dispose();
-        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-        mFonts?.Dispose();
-        if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
-        Raylib.CloseWindow();
+        QuitStep.Run(Log, "stopping the videos", mVideo.Dispose);
+        QuitStep.Run(Log, "closing the sound", () =>
+        {
+            mRaylibAudio?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        });
+        QuitStep.Run(Log, "closing the window", () =>
+        {
+            mFonts?.Dispose();
+            if (mHasCanvas) Raylib.UnloadRenderTexture(mCanvas);
+            Raylib.CloseWindow();
+        });
         NativeLog.Detach();
     }
 
@@ -467,12 +469,13 @@ public sealed class DesktopHost : HostCore
 
     protected override void DisposePlatform()
     {
-        (WebViews as IDisposable)?.Dispose();
-        Prefs.Save();
-        mPrefsAttachment.Dispose();
-        (MaxSdk as IDisposable)?.Dispose();
-        mAdRecorder?.Dispose();
-        mSdkRecorder.Dispose();
-        mFileLog.Dispose();
+        QuitStep.Run(Log, "closing the web views", () => (WebViews as IDisposable)?.Dispose());
+        QuitStep.Run(Log, "writing the preferences", Prefs.Save);
+        QuitStep.Run(Log, "detaching the preferences", mPrefsAttachment.Dispose);
+        QuitStep.Run(Log, "stopping the ads", () => (MaxSdk as IDisposable)?.Dispose());
+        QuitStep.Run(Log, "closing ads.jsonl", () => mAdRecorder?.Dispose());
+        QuitStep.Run(Log, "closing sdk.jsonl", mSdkRecorder.Dispose);
+        // Last, so every step above could still log; it never throws.
+        mLog.Dispose();
     }
 }

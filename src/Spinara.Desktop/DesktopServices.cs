@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
 using Raylib_cs;
 using Spinara.Host;
 
@@ -83,29 +84,52 @@ public static class DesktopPaths
 }
 
 /// <summary>
-/// Appends log lines to a file in the data folder as plain text: rich-text tags such as "&lt;color=…&gt;" are
-/// for consoles that render them and are left out. Thread-safe; failures to write are dropped.
+/// Appends log lines to a file in the data folder as plain text on one line each (<see cref="LogText.Line"/>).
+/// Thread-safe, and never throws: a line that cannot be written (a full disk, a file that became unwritable) is
+/// dropped, the first failure is told on the console, and a line in the file says how many were lost once writing
+/// works again. Each line is one write of its own, unbuffered, so nothing is left to write at the end. A run writes
+/// at most <see cref="MaxBytes"/>; a last line says so and later lines are left out (setting Log:MaxFileMB).
 /// </summary>
 public sealed class FileLog : IHostLog, IDisposable
 {
-    const long kMaxBytes = 4 * 1024 * 1024;
+    /// <summary>At the start, a file over this size is kept as "spinara.log.old" and a new one begun.</summary>
+    const long kRotateBytes = 4 * 1024 * 1024;
     readonly Lock mLock = new();
-    readonly StreamWriter? mWriter;
+    readonly AppendFile? mFile;
+    readonly IHostLog mFallback;
+    long mWritten;
+    bool mCapped;
+    int mLost;
+    string? mFailure;
 
-    public FileLog(string path, IHostLog fallback)
+    /// <param name="open">Opens the file (a failing disk in a test); the default appends, unbuffered.</param>
+    public FileLog(string path, IHostLog fallback, long maxBytes = DesktopLog.kDefaultMaxFileMB * 1024L * 1024L,
+        Func<string, Stream>? open = null)
     {
+        Path = path;
+        mFallback = fallback;
+        MaxBytes = maxBytes;
+        string? error;
         try
         {
             // One previous run is kept when the file has grown large.
-            if (File.Exists(path) && new FileInfo(path).Length > kMaxBytes) File.Move(path, path + ".old", overwrite: true);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            mWriter = new StreamWriter(stream) { AutoFlush = true };
+            if (File.Exists(path) && new FileInfo(path).Length > kRotateBytes) File.Move(path, path + ".old", overwrite: true);
+            mFile = AppendFile.Open(path, open, out error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            fallback.Warning($"cannot write the log file {path}: {ex.Message}; logging to the console only");
+            error = ex.Message;
         }
+        if (mFile == null) fallback.Warning($"cannot write the log file {path}: {error}; logging to the console only");
     }
+
+    public string Path { get; }
+
+    /// <summary>What one run may add to the file.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>False when the file could not be opened: nothing is written.</summary>
+    public bool IsOpen => mFile != null;
 
     public void Info(string message) => Write("INFO ", message);
     public void Warning(string message) => Write("WARN ", message);
@@ -113,23 +137,127 @@ public sealed class FileLog : IHostLog, IDisposable
 
     void Write(string level, string message)
     {
-        if (mWriter == null) return;
+        if (mFile == null) return;
+        var line = Encode(level, LogText.Line(message));
         lock (mLock)
         {
-            try
+            if (mCapped) return;
+            if (mWritten + line.Length > MaxBytes)
             {
-                mWriter.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {LogText.Plain(message)}");
+                mCapped = true;
+                var stop = $"the log file reached {DesktopLog.Megabytes(MaxBytes)} MB for this run (setting {DesktopLog.kMaxFileKey}); " +
+                           "later lines are left out of it until the next start";
+                TryWrite(Encode("WARN ", stop));
+                mFallback.Warning(stop);
+                return;
             }
-            catch (IOException)
+            if (mFailure != null)
             {
-                // A full disk must not take the game down; the console still has the line.
+                if (!TryWrite(Encode("WARN ", $"the log file can be written again; {mLost} lines before this one are not in it ({mFailure})")))
+                {
+                    mLost++;
+                    return;
+                }
+                mFailure = null;
+                mLost = 0;
             }
+            if (!TryWrite(line)) mLost++;
         }
     }
 
+    static byte[] Encode(string level, string text) =>
+        System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {text}\n");
+
+    /// <summary>Writes one line; false when it could not be, which the console is told once.</summary>
+    bool TryWrite(byte[] line)
+    {
+        if (mFile!.TryWrite(line, out var error))
+        {
+            mWritten += line.Length;
+            return true;
+        }
+        // A full disk must not take the game down; the console still has its lines.
+        if (mFailure != null) return false;
+        mFailure = error;
+        mFallback.Warning($"cannot write the log file {Path}: {error}; its lines are dropped until it can be written again");
+        return false;
+    }
+
+    /// <summary>Closes the file; never throws.</summary>
     public void Dispose()
     {
-        lock (mLock) mWriter?.Dispose();
+        lock (mLock) mFile?.Dispose();
+    }
+}
+
+/// <summary>
+/// The desktop's log: the file keeps every line, the console only warnings, errors and notices (every line when
+/// there is no file). Each sink writes a line on one line whatever it holds, and takes at most so many lines of
+/// one kind at a time (<see cref="LogLimiter"/>).
+/// </summary>
+public sealed class DesktopLog : IHostLog, IDisposable
+{
+    public const string kMaxFileKey = "Log:MaxFileMB";
+    public const int kDefaultMaxFileMB = 10;
+    public const int kMinMaxFileMB = 1;
+    public const int kMaxMaxFileMB = 1024;
+
+    readonly TeeLog mTee;
+    readonly LogLimiter mFileLimiter, mConsoleLimiter;
+
+    DesktopLog(FileLog file, LogLimiter fileSink, LogLimiter consoleSink)
+    {
+        File = file;
+        mFileLimiter = fileSink;
+        mConsoleLimiter = consoleSink;
+        mTee = new TeeLog(consoleSink, fileSink);
+    }
+
+    public FileLog File { get; }
+    /// <summary>The file alone, and the console alone, each limited (for the native libraries' lines).</summary>
+    public IHostLog FileSink => mFileLimiter;
+    public IHostLog ConsoleSink => mConsoleLimiter;
+
+    /// <summary>Opens the log file at <paramref name="path"/>, its size cap read from <paramref name="settings"/>
+    /// (one warning and the default for a value out of range); <paramref name="console"/>: standard error.</summary>
+    public static DesktopLog Open(string path, IConfiguration? settings, TextWriter? console = null, Func<long>? nowMs = null)
+    {
+        var maxMB = MaxFileMB(settings, out var problem);
+        var quiet = new ConsoleLog(HostLogLevel.Warning, console);
+        var file = new FileLog(path, quiet, maxMB * 1024L * 1024L);
+        var consoleLog = file.IsOpen ? quiet : new ConsoleLog(HostLogLevel.Info, console);
+        var log = new DesktopLog(file, new LogLimiter(file, nowMs), new LogLimiter(consoleLog, nowMs));
+        if (problem != null) log.Warning(problem);
+        return log;
+    }
+
+    /// <summary>The setting Log:MaxFileMB: a whole number of megabytes in range, else the default and why.</summary>
+    public static int MaxFileMB(IConfiguration? settings, out string? problem)
+    {
+        problem = null;
+        var text = settings?[kMaxFileKey];
+        if (string.IsNullOrWhiteSpace(text)) return kDefaultMaxFileMB;
+        if (int.TryParse(text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mb)
+            && mb is >= kMinMaxFileMB and <= kMaxMaxFileMB)
+            return mb;
+        problem = $"{kMaxFileKey} must be a whole number of megabytes from {kMinMaxFileMB} to {kMaxMaxFileMB}; using {kDefaultMaxFileMB}";
+        return kDefaultMaxFileMB;
+    }
+
+    internal static string Megabytes(long bytes) =>
+        (bytes / (1024.0 * 1024.0)).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Info(string message) => mTee.Info(message);
+    public void Warning(string message) => mTee.Warning(message);
+    public void Error(string message) => mTee.Error(message);
+    public void Notice(string message) => mTee.Notice(message);
+
+    /// <summary>Tells what the limiters held back, then closes the file.</summary>
+    public void Dispose()
+    {
+        mConsoleLimiter.Flush();
+        mFileLimiter.Flush();
+        File.Dispose();
     }
 }
 
@@ -149,6 +277,11 @@ public sealed class TeeLog(params IHostLog[] sinks) : IHostLog
     public void Error(string message)
     {
         foreach (var s in sinks) s.Error(message);
+    }
+
+    public void Notice(string message)
+    {
+        foreach (var s in sinks) s.Notice(message);
     }
 }
 
@@ -214,9 +347,8 @@ public sealed class DesktopDevice : IDevice
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         try
         {
-            var tmp = mIdPath + ".tmp";
-            File.WriteAllText(tmp, id);
-            File.Move(tmp, mIdPath, overwrite: true);
+            // Through a temporary file that a failed write removes.
+            AtomicFile.Write(mIdPath, System.Text.Encoding.UTF8.GetBytes(id));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

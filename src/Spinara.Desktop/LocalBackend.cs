@@ -16,11 +16,13 @@ public sealed class LocalBackend : IDisposable
     public const string kFolder = "backend";
 
     readonly BackendServer mServer;
+    readonly IHostLog mLog;
 
-    LocalBackend(BackendServer pServer, IConfiguration pSettings)
+    LocalBackend(BackendServer pServer, IConfiguration pSettings, IHostLog pLog)
     {
         mServer = pServer;
         Settings = pSettings;
+        mLog = pLog;
     }
 
     /// <summary>The game's settings with the empty addresses filled in.</summary>
@@ -65,7 +67,9 @@ public sealed class LocalBackend : IDisposable
             PartnerSecret = partnerSecret,
             PartnerRewardUnit = pSettings["Backend:PartnerRewardUnit"]?.Trim() ?? "",
             PartnerInterUnit = pSettings["Backend:PartnerInterUnit"]?.Trim() ?? "",
+            // Routine lines to the log file; what went wrong to the console as well.
             Log = pLog.Info,
+            Warn = pLog.Warning,
         };
         BackendServer server;
         try
@@ -79,7 +83,7 @@ public sealed class LocalBackend : IDisposable
             pLog.Warning($"the local backend did not start ({ex.Message}); the game plays offline");
             return null;
         }
-        pLog.Info($"local backend on {server.BaseAddress}");
+        pLog.Notice($"local backend on {server.BaseAddress}");
         var filled = new Dictionary<string, string?>(StringComparer.Ordinal)
         {
             ["Game:MarketActivity"] = server.MarketActivityBase,
@@ -110,7 +114,7 @@ public sealed class LocalBackend : IDisposable
             filled["Partner:SecretKey"] = partnerSecret;
         }
         var settings = new ConfigurationBuilder().AddConfiguration(pSettings).AddInMemoryCollection(filled).Build();
-        return new LocalBackend(server, settings);
+        return new LocalBackend(server, settings, pLog);
     }
 
     /// <summary>The sign-in app id and secret both sides use: the game's settings, or with both empty a pair
@@ -163,5 +167,6 @@ public sealed class LocalBackend : IDisposable
     static string Text(JsonElement pObject, string pKey) =>
         pObject.TryGetProperty(pKey, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText() : "";
 
-    public void Dispose() => Task.Run(mServer.StopAsync).GetAwaiter().GetResult();
+    /// <summary>Stops the backend; a failure (its database on a full disk) is one line, never the quit's end.</summary>
+    public void Dispose() => QuitStep.Run(mLog, "stopping the local backend", () => Task.Run(mServer.StopAsync).GetAwaiter().GetResult());
 }

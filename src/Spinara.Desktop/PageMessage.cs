@@ -22,6 +22,7 @@ public sealed record PageMessage(string Path, IReadOnlyDictionary<string, string
         why = "";
         if (string.IsNullOrEmpty(json)) { why = "it is empty"; return null; }
         if (json.Length > kMaxChars) { why = $"it is over {kMaxChars} characters"; return null; }
+        if (HasLoneSurrogate(json)) { why = kLoneSurrogate; return null; }
         JsonDocument doc;
         try
         {
@@ -34,33 +35,60 @@ public sealed record PageMessage(string Path, IReadOnlyDictionary<string, string
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { why = "it is not an object"; return null; }
-            if (root.TryGetProperty("close", out var close) && close.ValueKind == JsonValueKind.True) return CloseRequest;
-            if (!root.TryGetProperty("path", out var pathElement) || pathElement.ValueKind != JsonValueKind.String)
+            try
             {
-                why = "it has no path";
+                return Read(doc.RootElement, out why);
+            }
+            catch (InvalidOperationException)
+            {
+                // The reader turns an escape into text only when asked for it: an escaped half of a surrogate pair
+                // ("\ud800" alone) is found here, in a name or a value.
+                why = kLoneSurrogate;
                 return null;
             }
-            var path = pathElement.GetString()!;
-            if (!IsPath(path)) { why = "its path is not a short name"; return null; }
-            var args = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (root.TryGetProperty("args", out var argsElement) && argsElement.ValueKind != JsonValueKind.Null)
-            {
-                if (argsElement.ValueKind != JsonValueKind.Object) { why = "its arguments are not an object"; return null; }
-                foreach (var arg in argsElement.EnumerateObject())
-                {
-                    if (arg.Value.ValueKind != JsonValueKind.String)
-                    {
-                        why = $"its argument \"{Short(arg.Name)}\" is not text";
-                        return null;
-                    }
-                    if (args.Count == kMaxArgs) { why = $"it has over {kMaxArgs} arguments"; return null; }
-                    args[arg.Name] = arg.Value.GetString()!;
-                }
-            }
-            return new PageMessage(path, args);
         }
+    }
+
+    const string kLoneSurrogate = "it holds half of a surrogate pair (\\ud800 to \\udfff alone)";
+
+    static PageMessage? Read(JsonElement root, out string why)
+    {
+        why = "";
+        if (root.ValueKind != JsonValueKind.Object) { why = "it is not an object"; return null; }
+        if (root.TryGetProperty("close", out var close) && close.ValueKind == JsonValueKind.True) return CloseRequest;
+        if (!root.TryGetProperty("path", out var pathElement) || pathElement.ValueKind != JsonValueKind.String)
+        {
+            why = "it has no path";
+            return null;
+        }
+        var path = pathElement.GetString()!;
+        if (!IsPath(path)) { why = "its path is not a short name"; return null; }
+        var args = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (root.TryGetProperty("args", out var argsElement) && argsElement.ValueKind != JsonValueKind.Null)
+        {
+            if (argsElement.ValueKind != JsonValueKind.Object) { why = "its arguments are not an object"; return null; }
+            foreach (var arg in argsElement.EnumerateObject())
+            {
+                if (arg.Value.ValueKind != JsonValueKind.String)
+                {
+                    why = $"its argument \"{Short(arg.Name)}\" is not text";
+                    return null;
+                }
+                if (args.Count == kMaxArgs) { why = $"it has over {kMaxArgs} arguments"; return null; }
+                args[arg.Name] = arg.Value.GetString()!;
+            }
+        }
+        return new PageMessage(path, args);
+    }
+
+    static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether the page now in the view is on the origin (scheme, host, port) of the page that was loaded.</summary>

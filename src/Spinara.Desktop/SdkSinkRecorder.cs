@@ -9,7 +9,10 @@ namespace Spinara.Desktop;
 /// The desktop's SDK record: every record goes to "sdk.jsonl" as before and, once <see cref="PostTo"/> names the
 /// backend's sink (setting Sdk:Sink), is also posted there in batches from a background task. The main thread
 /// only queues. The queue is bounded: while the sink is away the oldest records are dropped (one warning; the
-/// file keeps them all). Going unreachable and coming back are one line each; posts are retried with back-off.
+/// file keeps them all). A batch the sink refuses as bad (a 4xx answer but 408 and 429) is dropped with one line,
+/// since sending it again would be refused again. A batch that did not get through (no connection, a time-out, a
+/// 5xx, 408 or 429) is sent again with back-off, at most <see cref="Timing.MaxAttempts"/> times, then dropped with
+/// one line. Going unreachable and coming back are one line each.
 /// </summary>
 public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
 {
@@ -23,6 +26,8 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
         /// <summary>What a shutdown waits at most for the queue to reach the sink.</summary>
         public TimeSpan FlushLimit { get; init; } = TimeSpan.FromSeconds(2);
         public int Capacity { get; init; } = 5000;
+        /// <summary>How often one batch is sent before it is given up (about 4 minutes at the default back-off).</summary>
+        public int MaxAttempts { get; init; } = 12;
     }
 
     public const int kBatchRecords = 50;
@@ -99,6 +104,7 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
         var size = 0;
         var retry = mTiming.FirstRetry;
         var down = false;
+        var attempts = 0;
         try
         {
             while (true)
@@ -122,6 +128,7 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
                     continue;
                 }
                 var outcome = await Post(sink, batch, size, abort).ConfigureAwait(false);
+                attempts++;
                 if (outcome == null)
                 {
                     if (down) mLog.Info("the SDK sink is reachable again; SDK records are posted");
@@ -130,18 +137,30 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
                     Volatile.Write(ref mDropping, 0);
                     batch.Clear();
                     size = 0;
+                    attempts = 0;
                     continue;
                 }
                 if (outcome.Value.Refused)
                 {
-                    // Retrying the same records would be refused again.
+                    // Retrying the same records would be refused again. The sink answered, so it is not away.
                     mLog.Warning($"the SDK sink refused {batch.Count} records ({outcome.Value.Reason}); they are in sdk.jsonl only");
                     batch.Clear();
                     size = 0;
+                    attempts = 0;
                     continue;
                 }
-                if (!down) mLog.Warning($"the SDK sink is unreachable ({outcome.Value.Reason}); SDK records are kept and posted when it is back");
+                if (!down)
+                    mLog.Warning($"the SDK sink is {(outcome.Value.Answered ? "not taking records" : "unreachable")} ({outcome.Value.Reason}); " +
+                                 "SDK records are kept and posted when it is back");
                 down = true;
+                if (attempts >= mTiming.MaxAttempts)
+                {
+                    // A batch the sink fails on every time (a record it cannot store) must not hold up the rest for ever.
+                    mLog.Warning($"the SDK sink did not take {batch.Count} records in {attempts} attempts ({outcome.Value.Reason}); they are in sdk.jsonl only");
+                    batch.Clear();
+                    size = 0;
+                    attempts = 0;
+                }
                 // Closing: what could not be posted now stays in the file.
                 if (mClosing.Task.IsCompleted) return;
                 await Wait(retry, abort).ConfigureAwait(false);
@@ -160,8 +179,8 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
         abort.ThrowIfCancellationRequested();
     }
 
-    /// <summary>Null when posted; else why not, and whether the sink refused the records themselves.</summary>
-    async Task<(bool Refused, string Reason)?> Post(Uri sink, List<byte[]> batch, int size, CancellationToken abort)
+    /// <summary>Null when posted; else why not, whether the sink answered, and whether it refused the records themselves.</summary>
+    async Task<(bool Refused, bool Answered, string Reason)?> Post(Uri sink, List<byte[]> batch, int size, CancellationToken abort)
     {
         var body = new byte[size + 1];
         body[0] = (byte)'[';
@@ -181,16 +200,17 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
             using var reply = await mHttp!.SendAsync(request, abort).ConfigureAwait(false);
             var status = (int)reply.StatusCode;
             if (reply.IsSuccessStatusCode) return null;
-            var refused = status is >= 400 and < 500 and not 404 and not 408 and not 429;
-            return (refused, "HTTP " + status);
+            // 408 and 429 say "not now", not "not this".
+            var refused = status is >= 400 and < 500 and not 408 and not 429;
+            return (refused, true, "HTTP " + status);
         }
         catch (HttpRequestException ex)
         {
-            return (false, ex.HttpRequestError.ToString());
+            return (false, false, ex.HttpRequestError.ToString());
         }
         catch (TaskCanceledException) when (!abort.IsCancellationRequested)
         {
-            return (false, "timed out");
+            return (false, false, "timed out");
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class SmokeRun
     {
         mWatch.Start();
         mHost.FrameRendered += OnFrame;
-        mHost.Log.Info($"smoke run: {mSteps.Count} steps, screenshots in {mDir}");
+        mHost.Log.Notice($"smoke run: {mSteps.Count} steps, screenshots in {mDir}");
     }
 
     void ClickNode(Node node)
@@ -94,14 +94,14 @@ public sealed class SmokeRun
             Fail(step, "its action threw " + ex.Message);
             return;
         }
-        mHost.Log.Info($"smoke step {mIndex + 1}/{mSteps.Count} done: {step.Name}");
+        mHost.Log.Notice($"smoke step {mIndex + 1}/{mSteps.Count} done: {step.Name}");
         mHost.MarkFrameTimes($"smoke step {mIndex + 1} done: {step.Name}");
         mIndex++;
         mReadyAt = -1;
         mStepStart = now;
         if (mIndex == mSteps.Count)
         {
-            mHost.Log.Info("smoke run passed");
+            mHost.Log.Notice("smoke run passed");
             mHost.RequestExit(0);
         }
     }

@@ -36,11 +36,12 @@ internal static class AdminEndpoints
         dev.MapGet("/activities", async ctx => await Replies.Admin(ctx, await store.ListActivitiesAsync(ctx.RequestAborted)));
         dev.MapPut("/activities", async ctx =>
         {
-            if (Body<List<ActivityInput>>(ctx) is not { } inputs) { await Malformed(ctx); return; }
+            if (await Body<List<ActivityInput>>(ctx) is not { } inputs) return;
             var known = (await store.ListActivitiesAsync(ctx.RequestAborted)).ToDictionary(a => a.ActivityId);
             var activities = new List<Activity>();
             foreach (var input in inputs)
             {
+                if (await Identifiers.RefuseAsync(ctx, ("activityId", input.ActivityId))) return;
                 var old = input.ActivityId is { } id ? known.GetValueOrDefault(id) : null;
                 if (ToActivity(input, old, state.NowMs) is not { } activity) { await Invalid(ctx, input); return; }
                 activities.Add(activity);
@@ -55,8 +56,9 @@ internal static class AdminEndpoints
         });
         dev.MapPut("/activities/{id}", async ctx =>
         {
-            if (Body<ActivityInput>(ctx) is not { } input) { await Malformed(ctx); return; }
+            if (await Body<ActivityInput>(ctx) is not { } input) return;
             input.ActivityId = (string)ctx.Request.RouteValues["id"]!;
+            if (await Identifiers.RefuseAsync(ctx, ("activityId", input.ActivityId))) return;
             var old = (await store.ListActivitiesAsync(ctx.RequestAborted)).FirstOrDefault(a => a.ActivityId == input.ActivityId);
             if (ToActivity(input, old, state.NowMs) is not { } activity) { await Invalid(ctx, input); return; }
             await store.UpsertActivityAsync(activity, ctx.RequestAborted);
@@ -82,7 +84,7 @@ internal static class AdminEndpoints
         dev.MapPut("/marquees", async ctx =>
         {
             // The wire's own shape, so a reply can be pasted back.
-            if (RequestBody.Json<List<Marquees>>(ctx, ProtocolJson.Options) is not { } marquees) { await Malformed(ctx); return; }
+            if (await Body<List<Marquees>>(ctx, RequestBody.WireRead) is not { } marquees) return;
             await store.ReplaceMarqueesAsync(marquees.Select(m => new Marquee(m.content ?? "",
                 (m.placeholders ?? []).Select(p => new MarqueePicture(p.name ?? "", p.type, p.value ?? "")).ToList())).ToList(),
                 ctx.RequestAborted);
@@ -92,8 +94,10 @@ internal static class AdminEndpoints
         dev.MapGet("/tips", async ctx => await Replies.Admin(ctx, await store.ListTipsAsync(ctx.RequestAborted)));
         dev.MapPut("/tips/{id}", async ctx =>
         {
-            if (Body<List<string>>(ctx) is not { } tips || tips.Any(t => t is null)) { await Malformed(ctx); return; }
-            await store.ReplaceTipsAsync((string)ctx.Request.RouteValues["id"]!, tips, ctx.RequestAborted);
+            var id = (string)ctx.Request.RouteValues["id"]!;
+            if (await Identifiers.RefuseAsync(ctx, ("activityId", id))) return;
+            if (await Body<List<string>>(ctx) is not { } tips) return;
+            await store.ReplaceTipsAsync(id, tips, ctx.RequestAborted);
             await Replies.Admin(ctx, tips);
         });
 
@@ -112,7 +116,7 @@ internal static class AdminEndpoints
                     $"no endpoint '{endpoint}'; one of {string.Join(", ", Scenarios.Endpoints)}");
                 return;
             }
-            if (Body<Scenario>(ctx) is not { } scenario) { await Malformed(ctx); return; }
+            if (await Body<Scenario>(ctx) is not { } scenario) return;
             if (scenario.DelayMs < 0 || scenario.Times <= 0 || scenario.Status is < 100 or > 599 ||
                 scenario.Picture is not (null or "oversize" or "notImage") ||
                 scenario.Media is not (null or Ads.AdEndpoints.kTruncated or Ads.AdEndpoints.kHugeLength))
@@ -154,10 +158,13 @@ internal static class AdminEndpoints
     /// <summary>Longest prize text: it is one line on the activity page.</summary>
     const int kMaxPrize = 60;
 
-    static T? Body<T>(HttpContext ctx) where T : class => RequestBody.Json<T>(ctx, Replies.AdminJson);
-
-    static Task Malformed(HttpContext ctx) =>
-        Replies.Refuse(ctx, StatusCodes.Status400BadRequest, "the body is not valid JSON of this request");
+    /// <summary>The body read strictly, or null once it has been refused with the place it went wrong.</summary>
+    static async Task<T?> Body<T>(HttpContext ctx, System.Text.Json.JsonSerializerOptions? options = null) where T : class
+    {
+        var body = RequestBody.Json<T>(ctx, options ?? RequestBody.AdminRead, out var fault);
+        if (body is null) await RequestBody.Refuse(ctx, fault);
+        return body;
+    }
 
     static Task Invalid(HttpContext ctx, ActivityInput input) =>
         Replies.Refuse(ctx, StatusCodes.Status400BadRequest, $"activity '{input.ActivityId}' needs an id, an end " +

@@ -39,19 +39,11 @@ internal static class SdkSink
         const string kRoute = "/sdk/events";
         dev.MapPost(kRoute, async ctx =>
         {
-            List<Input?>? inputs;
-            try
-            {
-                inputs = JsonSerializer.Deserialize<List<Input?>>(RequestBody.Of(ctx), Replies.AdminJson);
-            }
-            catch (JsonException)
-            {
-                inputs = null;
-            }
+            var inputs = RequestBody.Json<List<Input>>(ctx, RequestBody.AdminRead, out var fault);
             if (inputs is null)
             {
                 await Replies.Refuse(ctx, StatusCodes.Status400BadRequest,
-                    "the body must be a JSON array of {\"utc\",\"sdk\",\"call\",\"values\"} records");
+                    $"the body must be a JSON array of {{\"utc\",\"sdk\",\"call\",\"values\"}} records: {fault}");
                 return;
             }
             if (inputs.Count > kMaxRecords)
@@ -63,9 +55,9 @@ internal static class SdkSink
             var events = new List<SdkEvent>(inputs.Count);
             for (var i = 0; i < inputs.Count; i++)
             {
-                if (Check(inputs[i]) is { } fault)
+                if (Check(inputs[i]) is { } problem)
                 {
-                    await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, $"record {i}: {fault}; nothing was stored");
+                    await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, $"record {i}: {problem}; nothing was stored");
                     return;
                 }
                 var input = inputs[i]!;
@@ -86,6 +78,7 @@ internal static class SdkSink
                 return;
             }
             var sdk = ctx.Request.Query["sdk"].ToString() is { Length: > 0 } s ? s : null;
+            if (await Identifiers.RefuseAsync(ctx, ("sdk", sdk))) return;
             await Replies.Admin(ctx, await state.Store.ListSdkEventsAsync(sdk, limit, ctx.RequestAborted));
         });
     }
@@ -94,6 +87,9 @@ internal static class SdkSink
     static string? Check(Input? input)
     {
         if (input is null) return "not an object";
+        // The record's names are identifiers; only its values are free text.
+        if ((Identifiers.Fault("utc", input.Utc) ?? Identifiers.Fault("sdk", input.Sdk) ?? Identifiers.Fault("call", input.Call)) is { } fault)
+            return fault;
         if (string.IsNullOrEmpty(input.Utc) || input.Utc.Length > kMaxUtcLength ||
             !DateTime.TryParse(input.Utc, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out _))
             return $"utc must be a date and time of at most {kMaxUtcLength} characters";

@@ -30,7 +30,7 @@ internal sealed class AdMedia
 
     readonly string mDir;
     readonly string mFfmpeg;
-    readonly Action<string> mLog;
+    readonly Action<string> mLog, mWarn;
     readonly bool mMake;
     readonly CancellationTokenSource mStop = new();
     Task mSweep = Task.CompletedTask;
@@ -41,12 +41,14 @@ internal sealed class AdMedia
     static readonly Regex kTempName = new(@"^[A-Za-z0-9_-]+\.(mp4|png)\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
 
     /// <param name="make">False: serve what the folder holds and make nothing (tests that share one folder).</param>
-    public AdMedia(string dir, string ffmpeg, bool make, Action<string> log)
+    /// <param name="warn">The lines of files that cannot be made; unset: <paramref name="log"/>.</param>
+    public AdMedia(string dir, string ffmpeg, bool make, Action<string> log, Action<string>? warn = null)
     {
         mDir = dir;
         mFfmpeg = ffmpeg;
         mMake = make;
         mLog = log;
+        mWarn = warn ?? log;
     }
 
     public string Folder => mDir;
@@ -146,7 +148,7 @@ internal sealed class AdMedia
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            mLog($"backend: the ad videos cannot be made in {mDir} ({ex.Message}); the ad configuration lists none");
+            mWarn($"backend: the ad videos cannot be made in {mDir} ({ex.Message}); the ad configuration lists none");
         }
     }
 
@@ -188,7 +190,7 @@ internal sealed class AdMedia
                 p.Kill(entireProcessTree: true);
                 await p.WaitForExitAsync();
                 mStop.Token.ThrowIfCancellationRequested();
-                mLog($"backend: ffmpeg took over 2 minutes for {Path.GetFileName(path)}; the ad configuration lists fewer ads");
+                mWarn($"backend: ffmpeg took over 2 minutes for {Path.GetFileName(path)}; the ad configuration lists fewer ads");
                 return false;
             }
             await output;
@@ -196,7 +198,7 @@ internal sealed class AdMedia
             if (p.ExitCode != 0)
             {
                 var line = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
-                mLog($"backend: ffmpeg could not make {Path.GetFileName(path)} ({line ?? "exit " + p.ExitCode}); the ad configuration lists fewer ads");
+                mWarn($"backend: ffmpeg could not make {Path.GetFileName(path)} ({line ?? "exit " + p.ExitCode}); the ad configuration lists fewer ads");
                 return false;
             }
             File.Move(temp, path, overwrite: true);
@@ -204,7 +206,7 @@ internal sealed class AdMedia
         }
         catch (Win32Exception)
         {
-            mLog($"backend: ffmpeg is not on PATH ({mFfmpeg}); the ad configuration lists no ads (install Debian's ffmpeg)");
+            mWarn($"backend: ffmpeg is not on PATH ({mFfmpeg}); the ad configuration lists no ads (install Debian's ffmpeg)");
             return false;
         }
         finally

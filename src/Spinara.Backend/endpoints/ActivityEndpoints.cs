@@ -72,6 +72,7 @@ internal static class ActivityEndpoints
         }
         var accountId = ctx.Request.Query["accountId"].ToString();
         var deviceId = ctx.Request.Query["deviceId"].ToString();
+        if (await Identifiers.RefuseAsync(ctx, ("accountId", accountId), ("deviceId", deviceId))) return;
         var account = accountId == "" ? null : await state.Store.FindAccountAsync(accountId, ctx.RequestAborted);
         if (account is null || account.DeviceId != deviceId)
         {

@@ -23,6 +23,7 @@ internal static class MarketEndpoints
     {
         if (await ReadBody<InitRequest>(ctx) is not { } request) return;
         if (await RefuseAppId(ctx, state, request.appId)) return;
+        if (await Identifiers.RefuseAsync(ctx, ("deviceId", request.deviceId), ("appsflyerId", request.appsflyerId))) return;
         if (request.deviceId == "")
         {
             await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, "deviceId is empty");
@@ -38,6 +39,7 @@ internal static class MarketEndpoints
     {
         if (await RefuseAppId(ctx, state, ctx.Request.Query["appId"].ToString())) return;
         var accountId = ctx.Request.Query["accountId"].ToString();
+        if (await Identifiers.RefuseAsync(ctx, ("accountId", accountId))) return;
         var now = state.NowMs;
         var draws = await state.Store.CountDrawsAsync(accountId, ctx.RequestAborted);
         var running = (await state.Store.ListActivitiesAsync(ctx.RequestAborted)).Where(a => a.IsRunning(now));
@@ -58,6 +60,8 @@ internal static class MarketEndpoints
     {
         if (await ReadBody<LotteryRequest>(ctx) is not { } request) return;
         if (await RefuseAppId(ctx, state, request.appId)) return;
+        if (await Identifiers.RefuseAsync(ctx, ("accountId", request.accountId), ("lotteryActivityId", request.lotteryActivityId)))
+            return;
         var result = await state.Store.DrawAsync(request.accountId, request.lotteryActivityId, state.NowMs,
             ctx.RequestAborted);
         switch (result.Outcome)
@@ -103,6 +107,9 @@ internal static class MarketEndpoints
     static async Task SimpleBind(HttpContext ctx, BackendState state)
     {
         if (await ReadBody<SimpleBindRequest>(ctx) is not { } request) return;
+        if (await Identifiers.RefuseAsync(ctx, ("accountId", request.accountId), ("type", request.type),
+                ("appId", request.appId), ("userId", request.userId), ("boundDevice", request.boundDevice)))
+            return;
         if (request.type == "" || request.userId == "")
         {
             await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, "type and userId are required");
@@ -126,8 +133,8 @@ internal static class MarketEndpoints
             await Replies.Refuse(ctx, StatusCodes.Status415UnsupportedMediaType, "the body must be application/json");
             return null;
         }
-        var request = RequestBody.Json<T>(ctx, ProtocolJson.Options);
-        if (request is null) await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, "the body is not valid JSON of this request");
+        var request = RequestBody.Json<T>(ctx, RequestBody.WireRead, out var fault);
+        if (request is null) await RequestBody.Refuse(ctx, fault);
         return request;
     }
 

@@ -70,7 +70,7 @@ internal static class MarketPageEndpoints
             await Replies.Refuse(ctx, StatusCodes.Status415UnsupportedMediaType, "the body must be application/json");
             return;
         }
-        var input = RequestBody.Json<RedeemInput>(ctx, Replies.AdminJson);
+        var input = RequestBody.Json<RedeemInput>(ctx, RequestBody.AdminRead, out _);
         if (input is null || !Text(input.DeviceId) || !Text(input.AppName) || input.Code is not ("01" or "02") ||
             Amount(input.Value) is not { } value || Amount(input.TargetValue) is not { } threshold || threshold <= 0 ||
             Amount(input.Reward) is null)
@@ -79,6 +79,7 @@ internal static class MarketPageEndpoints
                 "a request needs deviceId, appName, code 01 or 02, and value, targetValue and reward as decimal numbers");
             return;
         }
+        if (await Identifiers.RefuseAsync(ctx, ("deviceId", input.DeviceId), ("appName", input.AppName))) return;
         if (value < threshold)
         {
             await Replies.Refuse(ctx, StatusCodes.Status409Conflict, "this balance has not reached its threshold");

@@ -10,44 +10,20 @@ using Spinara.Protocol;
 
 namespace Spinara.Backend.Endpoints;
 
-/// <summary>Nonces of accepted partner requests, each kept for <see cref="kWindowSeconds"/>; older ones are
-/// forgotten as new ones come, so the set stays as small as the traffic of that window.</summary>
-internal sealed class PartnerNonces
-{
-    public const int kWindowSeconds = 600;
-
-    readonly Lock mLock = new();
-    readonly Dictionary<string, long> mSeen = new(StringComparer.Ordinal);
-    readonly Queue<(string Nonce, long AtMs)> mOrder = new();
-
-    /// <summary>Records the nonce; false when it was seen within the window.</summary>
-    public bool TryUse(string nonce, long nowMs)
-    {
-        lock (mLock)
-        {
-            while (mOrder.TryPeek(out var oldest) && nowMs - oldest.AtMs >= kWindowSeconds * 1000L)
-            {
-                mOrder.Dequeue();
-                if (mSeen.TryGetValue(oldest.Nonce, out var at) && at == oldest.AtMs) mSeen.Remove(oldest.Nonce);
-            }
-            if (mSeen.ContainsKey(nonce)) return false;
-            mSeen[nonce] = nowMs;
-            mOrder.Enqueue((nonce, nowMs));
-            return true;
-        }
-    }
-}
-
 /// <summary>
 /// The ad-worth partner's three form endpoints, over https only: login, ad unit configuration and impression
 /// reports. Each request is checked before anything else: the fields decoded from the form, the signature
 /// recomputed over them (constant-time compare), the timestamp within <see cref="kSkewSeconds"/> of this clock
-/// and the nonce not seen in the last ten minutes. Refusals are a JSON <c>{"status":0,"message":…}</c> with an
+/// and the nonce not used in the last <see cref="kNonceWindowSeconds"/>, as the store keeps them (so across restarts
+/// and every backend on one database). Refusals are a JSON <c>{"status":0,"message":…}</c> with an
 /// HTTP status naming the kind (400 malformed, 401 signature, 403 not configured or not https, 409 reused nonce).
 /// </summary>
 internal static class PartnerEndpoints
 {
     public const int kSkewSeconds = 300;
+    /// <summary>How long a used nonce is kept: a timestamp is accepted up to <see cref="kSkewSeconds"/> either side,
+    /// so a captured form stays acceptable for twice that.</summary>
+    public const int kNonceWindowSeconds = 2 * kSkewSeconds;
     public const int kStatusFailed = 0;
 
     static readonly string[] kLoginFields =
@@ -88,9 +64,30 @@ internal static class PartnerEndpoints
         if (!long.TryParse(fields[PartnerApi.kTimestamp], System.Globalization.NumberStyles.None,
                 System.Globalization.CultureInfo.InvariantCulture, out var stamp) || Math.Abs(nowMs / 1000 - stamp) > kSkewSeconds)
             return Refuse(ctx, StatusCodes.Status401Unauthorized, $"the timestamp is not within {kSkewSeconds} s of this server's clock");
-        if (fields[PartnerApi.kNonce].Length == 0 || !state.PartnerNonces.TryUse(fields[PartnerApi.kNonce], nowMs))
-            return Refuse(ctx, StatusCodes.Status409Conflict, "the nonce was used within the last ten minutes");
-        return accepted(fields);
+        return UseNonce(ctx, state, fields, nowMs, accepted);
+    }
+
+    /// <summary>The last check, after the signature: a nonce counts as used only on a request that passed the others.</summary>
+    static async Task UseNonce(HttpContext ctx, BackendState state, Dictionary<string, string> fields, long nowMs,
+        Func<Dictionary<string, string>, Task> accepted)
+    {
+        var nonce = fields[PartnerApi.kNonce];
+        if (nonce.Length == 0 ||
+            !await state.Store.UseNonceAsync(NonceKey(nonce), nowMs, kNonceWindowSeconds * 1000L, ctx.RequestAborted))
+        {
+            await Refuse(ctx, StatusCodes.Status409Conflict, "the nonce was used within the last ten minutes");
+            return;
+        }
+        await accepted(fields);
+    }
+
+    /// <summary>A nonce as the signature covers it: escaped and in lower case, so nonces the signature cannot tell
+    /// apart ("K3J9" and "k3j9") are one nonce. Hashed, so any length and any bytes make a short plain key.</summary>
+    internal static string NonceKey(string nonce)
+    {
+        var signed = new StringBuilder(nonce.Length + 16);
+        PartnerApi.AppendSigningText(signed, [new(PartnerApi.kNonce, nonce)], "");
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(signed.ToString())));
     }
 
     /// <summary>The form's fields, decoded; null when a key comes twice (the signature would be ambiguous) or the form is over the reader's limits.</summary>

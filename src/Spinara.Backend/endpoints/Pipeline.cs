@@ -69,6 +69,11 @@ internal sealed class Pipeline(BackendState state)
         {
             await Replies.Refuse(ctx, ex.StatusCode, "the request could not be read");
         }
+        catch (UnkeptTextException ex) when (!ctx.Response.HasStarted)
+        {
+            // Free text of a request (a name, a tip) with a character neither store keeps: refused on both alike.
+            await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, ex.Message);
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             dropped = true;
@@ -76,13 +81,16 @@ internal sealed class Pipeline(BackendState state)
         catch (Exception ex) when (!ctx.Response.HasStarted)
         {
             // The type only: messages of the store or the JSON reader may quote what was sent.
-            state.Log($"backend: {ctx.Request.Method} {path} failed: {ex.GetType().Name}");
+            state.Warn($"backend: {ctx.Request.Method} {path} failed: {ex.GetType().Name}");
             await Replies.Refuse(ctx, StatusCodes.Status500InternalServerError, "the backend failed on this request");
         }
         finally
         {
             var status = dropped ? 0 : ctx.Response.StatusCode;
-            state.Log($"backend: {ctx.Request.Method} {path} {(dropped ? "dropped" : status.ToString())}");
+            // An answer, refusals included, is routine; a request the backend could not answer is a problem.
+            var line = $"backend: {ctx.Request.Method} {path} {(dropped ? "dropped" : status.ToString())}";
+            if (dropped || status >= StatusCodes.Status500InternalServerError) state.Warn(line);
+            else state.Log(line);
             if (IsLogged(path))
                 state.Requests.Add(new LoggedRequest(endpoint, ctx.Request.Method, path,
                     ctx.Request.Query.ToDictionary(q => q.Key, q => Shown(path, q.Key, q.Value.ToString()), StringComparer.Ordinal),

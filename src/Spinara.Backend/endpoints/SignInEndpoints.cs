@@ -133,12 +133,14 @@ internal static class SignInEndpoints
         var dev = app.MapGroup(LoopbackOnly.kAdminPrefix + "/wx");
         dev.MapPost("/code", async ctx =>
         {
-            var input = RequestBody.Of(ctx).Length == 0 ? new CodeInput() : RequestBody.Json<CodeInput>(ctx, Replies.AdminJson);
+            var fault = "";
+            var input = RequestBody.Of(ctx).Length == 0 ? new CodeInput() : RequestBody.Json<CodeInput>(ctx, RequestBody.AdminRead, out fault);
             if (input is null)
             {
-                await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, "the body is not valid JSON of this request");
+                await RequestBody.Refuse(ctx, fault);
                 return;
             }
+            if (await Identifiers.RefuseAsync(ctx, ("openId", input.OpenId))) return;
             var profile = new SignInGrants.Profile(
                 string.IsNullOrWhiteSpace(input.OpenId) ? "o" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(13)) : input.OpenId.Trim(),
                 input.Nickname ?? "Player", input.Sex ?? 0);
@@ -147,12 +149,14 @@ internal static class SignInEndpoints
         });
         dev.MapPost("/expire", async ctx =>
         {
-            var input = RequestBody.Of(ctx).Length == 0 ? new ExpireInput() : RequestBody.Json<ExpireInput>(ctx, Replies.AdminJson);
+            var fault = "";
+            var input = RequestBody.Of(ctx).Length == 0 ? new ExpireInput() : RequestBody.Json<ExpireInput>(ctx, RequestBody.AdminRead, out fault);
             if (input is null)
             {
-                await Replies.Refuse(ctx, StatusCodes.Status400BadRequest, "the body is not valid JSON of this request");
+                await RequestBody.Refuse(ctx, fault);
                 return;
             }
+            if (await Identifiers.RefuseAsync(ctx, ("openId", input.OpenId))) return;
             await Replies.Admin(ctx, new { expired = state.SignIn.Expire(NullIfBlank(input.OpenId), state.NowMs) });
         });
         // The token values stay out: the list is for seeing who holds one and until when.

@@ -9,11 +9,15 @@ using Spinara.Protocol;
 
 namespace Spinara.Backend.Endpoints;
 
-/// <summary>The game configuration, the rules and privacy page and the network time.</summary>
+/// <summary>The game configuration, the rules and privacy page, the network time and the pages' icon.</summary>
 internal static class SiteEndpoints
 {
     /// <summary>The name before the "=" of the time reply; the client reads only what follows it.</summary>
     public const string kTimeName = "time";
+    /// <summary>Where a browser looks for a site's icon when the page names none.</summary>
+    public const string kFaviconPath = "/favicon.ico";
+
+    static readonly byte[] kFavicon = ReadFavicon();
 
     public const string kPrivacyStylePath = "/privacy/app.css";
 
@@ -30,6 +34,7 @@ internal static class SiteEndpoints
         app.MapGet(MarketApi.kConfigPath, ctx => Config(ctx, state));
         app.MapGet(MarketApi.kPrivacyPath, ctx => Privacy(ctx, state));
         app.MapGet(kPrivacyStylePath, ctx => Secure(ctx, "text/css; charset=utf-8", sPrivacyStyle));
+        app.MapGet(kFaviconPath, Favicon);
         app.MapGet(MarketApi.kTimePath, ctx => Replies.Text(ctx, StatusCodes.Status200OK, "text/plain; charset=utf-8",
             $"{kTimeName}={state.NowMs}"));
     }
@@ -84,10 +89,26 @@ internal static class SiteEndpoints
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            state.Log($"backend: the game configuration {state.Options.ConfigFile} cannot be read ({ex.GetType().Name})");
+            state.Warn($"backend: the game configuration {state.Options.ConfigFile} cannot be read ({ex.GetType().Name})");
             await Replies.Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "the game configuration is not available");
             return;
         }
         await Replies.Text(ctx, StatusCodes.Status200OK, "application/json; charset=utf-8", text);
+    }
+
+    static async Task Favicon(HttpContext ctx)
+    {
+        ctx.Response.ContentType = "image/x-icon";
+        ctx.Response.ContentLength = kFavicon.Length;
+        ctx.Response.Headers.CacheControl = "public, max-age=86400";
+        await ctx.Response.Body.WriteAsync(kFavicon, ctx.RequestAborted);
+    }
+
+    static byte[] ReadFavicon()
+    {
+        using var stream = typeof(SiteEndpoints).Assembly.GetManifestResourceStream("Spinara.Backend.site.favicon.ico")!;
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
     }
 }

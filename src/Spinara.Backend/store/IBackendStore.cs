@@ -41,6 +41,12 @@ public interface IBackendStore : IAsyncDisposable
     Task BindAsync(Binding binding, CancellationToken ct = default);
     Task<IReadOnlyList<Binding>> ListBindingsAsync(CancellationToken ct = default);
 
+    /// <summary>Records a nonce as used at <paramref name="nowMs"/> unless it was used within the last
+    /// <paramref name="windowMs"/>; true when this call recorded it. Nonces older than the window are removed (at most
+    /// a minute late).
+    /// Two calls racing with one nonce, in one process or two, record it once.</summary>
+    Task<bool> UseNonceAsync(string nonce, long nowMs, long windowMs, CancellationToken ct = default);
+
     /// <summary>Stores one posted batch, all of it or nothing.</summary>
     Task AddSdkEventsAsync(IReadOnlyList<SdkEvent> events, CancellationToken ct = default);
     /// <summary>The newest <paramref name="limit"/> records, newest first; of one SDK when <paramref name="sdk"/>

@@ -54,5 +54,12 @@ internal static class Migrations
             "code TEXT NOT NULL, balance TEXT NOT NULL, threshold TEXT NOT NULL, reward TEXT NOT NULL, " +
             "created_at BIGINT NOT NULL, UNIQUE (device_id, code))",
         ]),
+        // Nonces of accepted partner requests, kept for the replay window so that a restart or another backend
+        // on the same database refuses a replay; rows older than the window are removed as new ones come.
+        new(6,
+        [
+            "CREATE TABLE partner_nonces (nonce TEXT PRIMARY KEY, used_at BIGINT NOT NULL)",
+            "CREATE INDEX partner_nonces_used ON partner_nonces (used_at)",
+        ]),
     ];
 }

@@ -29,6 +29,7 @@ public sealed class PostgresStore : SqlStore
 
     // Any fixed number: processes migrating the same database take turns on it.
     protected override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(530712)";
+    protected override string? WorldLockSql => "SELECT pg_advisory_xact_lock(530713)";
 
     public override ValueTask DisposeAsync() => mSource.DisposeAsync();
 }

@@ -17,6 +17,9 @@ public abstract class SqlStore : IBackendStore
     protected abstract bool IsUniqueViolation(DbException ex);
     /// <summary>Run first in the migration transaction so that processes starting together migrate one at a time.</summary>
     protected abstract string? MigrationLockSql { get; }
+    /// <summary>Run first in a transaction that rewrites the operator's world (activities, tips, marquees), so that
+    /// two of them take turns; null where a write transaction holds the whole database from its start.</summary>
+    protected abstract string? WorldLockSql { get; }
     public abstract ValueTask DisposeAsync();
 
     /// <summary>Brings the schema to the newest version and seeds a fresh database.</summary>
@@ -41,6 +44,13 @@ public abstract class SqlStore : IBackendStore
         // Seeded against the newest schema, so the world can use every column.
         if (current < Migrations.kSeedVersion) await Seed.RunAsync(this, db, tx, nowMs, ct);
         await tx.CommitAsync(ct);
+    }
+
+    // Without it, two replacements of one list on PostgreSQL each delete the rows they see and insert the same keys
+    // (a duplicate key), or lock rows in different orders (a deadlock).
+    async Task LockWorld(DbConnection db, DbTransaction tx, CancellationToken ct)
+    {
+        if (WorldLockSql is { } sql) await Exec(db, tx, sql, ct);
     }
 
     public async Task<int> SchemaVersionAsync(CancellationToken ct = default)
@@ -90,6 +100,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         var keep = activities.Select(a => a.ActivityId).ToHashSet(StringComparer.Ordinal);
         foreach (var old in await QueryActivities(db, tx, "", ct))
         {
@@ -105,6 +116,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         var position = Convert.ToInt32(await Scalar(db, tx,
             "SELECT COALESCE((SELECT position FROM activities WHERE activity_id = @id), " +
             "(SELECT COALESCE(MAX(position), -1) + 1 FROM activities))", ct, ("@id", activity.ActivityId)));
@@ -234,6 +246,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         await ReplaceTips(db, tx, activityId, tips, ct);
         await tx.CommitAsync(ct);
     }
@@ -278,6 +291,7 @@ public abstract class SqlStore : IBackendStore
     {
         await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
+        await LockWorld(db, tx, ct);
         await ReplaceMarquees(db, tx, marquees, ct);
         await tx.CommitAsync(ct);
     }
@@ -316,6 +330,36 @@ public abstract class SqlStore : IBackendStore
                 reader.GetString(4), reader.GetInt64(5)));
         return bindings;
     }
+
+    public async Task<bool> UseNonceAsync(string nonce, long nowMs, long windowMs, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        var cutoff = nowMs - windowMs;
+        // One statement decides, so two uses racing (in one process or two) cannot both land: a new nonce is
+        // inserted, one used within the window is left as it is, one used before it is taken anew.
+        await using var cmd = Command(db, null,
+            "INSERT INTO partner_nonces (nonce, used_at) VALUES (@nonce, @now) ON CONFLICT (nonce) DO UPDATE " +
+            "SET used_at = excluded.used_at WHERE partner_nonces.used_at <= @cutoff",
+            ("@nonce", nonce), ("@now", nowMs), ("@cutoff", cutoff));
+        if (await cmd.ExecuteNonQueryAsync(ct) != 1) return false;
+        // Rows past the window, removed at most once a minute: a use costs one write, not two.
+        if (nowMs - Interlocked.Read(ref mNonceSweptAtMs) >= kNonceSweepMs)
+        {
+            Interlocked.Exchange(ref mNonceSweptAtMs, nowMs);
+            try
+            {
+                await Exec(db, null, "DELETE FROM partner_nonces WHERE used_at <= @cutoff", ct, ("@cutoff", cutoff));
+            }
+            catch (DbException)
+            {
+                // Another backend removing the same rows at once (a deadlock on PostgreSQL): a later sweep finishes it.
+            }
+        }
+        return true;
+    }
+
+    const long kNonceSweepMs = 60_000;
+    long mNonceSweptAtMs = long.MinValue / 2;
 
     public async Task AddSdkEventsAsync(IReadOnlyList<SdkEvent> events, CancellationToken ct = default)
     {
@@ -414,6 +458,7 @@ public abstract class SqlStore : IBackendStore
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
+            if (value is string text && UnkeptText(text)) throw new UnkeptTextException(name.TrimStart('@'));
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value;
@@ -436,7 +481,29 @@ public abstract class SqlStore : IBackendStore
         return await cmd.ExecuteScalarAsync(ct);
     }
 
+    /// <summary>Whether a text holds what one of the stores cannot keep as it is: PostgreSQL has no U+0000 in
+    /// text and writes UTF-8 only (half a surrogate pair has none). Both stores refuse it, so they never differ.</summary>
+    static bool UnkeptText(string text)
+    {
+        var span = text.AsSpan();
+        if (span.IndexOfAnyInRange('\0', '\0') >= 0) return true;
+        for (var i = span.IndexOfAnyInRange('\uD800', '\uDFFF'); i >= 0 && i < span.Length; i++)
+        {
+            if (!char.IsSurrogate(span[i])) continue;
+            if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1])) { i++; continue; }
+            return true;
+        }
+        return false;
+    }
+
     static string NewAccountId() => "acc-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
     static string NewDrawNumber() => RandomNumberGenerator.GetInt32(10_000_000, 100_000_000).ToString();
+}
+
+/// <summary>A text no store keeps as it is (see <see cref="SqlStore"/>): the request that brought it is refused.</summary>
+public sealed class UnkeptTextException(string column)
+    : ArgumentException($"the text for {column} holds U+0000 or half a surrogate pair, which the store does not keep")
+{
+    public string Column { get; } = column;
 }

@@ -37,6 +37,7 @@ public sealed class SqliteStore : SqlStore
         ex is SqliteException { SqliteErrorCode: kSqliteConstraint };
 
     protected override string? MigrationLockSql => null;
+    protected override string? WorldLockSql => null;
 
     public override ValueTask DisposeAsync()
     {

@@ -177,3 +177,27 @@ public abstract class HostCore : IHost, IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>One step of closing down, run whatever the steps before it did: a step that fails is one line (what
+/// it was and why) and the next step runs.</summary>
+public static class QuitStep
+{
+    public static void Run(IHostLog log, string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            try
+            {
+                log.Error($"at quit, {what} failed: {ex.GetType().Name}: {ex.Message}");
+            }
+            catch (Exception)
+            {
+                // A log that cannot take the line must not stop the quit either.
+            }
+        }
+    }
+}

@@ -30,7 +30,9 @@ public sealed class MemorySdkRecorder : ISdkRecorder
 
 /// <summary>
 /// The records as JSON lines in "sdk.jsonl" ({"utc","sdk","call","values"}), written by a background writer so
-/// the frame loop never waits on the disk. Disposing writes what is queued and closes the file.
+/// the frame loop never waits on the disk. Disposing writes what is queued and closes the file. A write that
+/// fails is told once and recording stops, dropping what could not be written and what comes later; neither the
+/// writer nor the close ever throws.
 /// </summary>
 public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
 {
@@ -40,12 +42,15 @@ public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
     readonly IHostLog mLog;
     readonly Channel<byte[]> mQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     readonly Task mWriter;
+    readonly Func<string, Stream>? mOpen;
 
-    public JsonlSdkRecorder(string path, ITimeSource time, IHostLog log)
+    /// <param name="open">Opens the file (a failing disk in a test); the default appends, unbuffered.</param>
+    public JsonlSdkRecorder(string path, ITimeSource time, IHostLog log, Func<string, Stream>? open = null)
     {
         Path = path;
         mTime = time;
         mLog = log;
+        mOpen = open;
         mWriter = Task.Run(WriteAll);
     }
 
@@ -90,31 +95,49 @@ public sealed class JsonlSdkRecorder : ISdkRecorder, IDisposable
 
     async Task WriteAll()
     {
-        FileStream? stream = null;
-        try
+        using var file = AppendFile.Open(Path, mOpen, out var error);
+        if (file == null)
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            while (await mQueue.Reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (mQueue.Reader.TryRead(out var line)) stream.Write(line);
-                stream.Flush();
-            }
+            Stop($"SDK record {Path} cannot be opened, SDK calls are not recorded: {error}");
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        while (await mQueue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            mLog.Error($"SDK record {Path} cannot be written, further SDK calls are not recorded: {ex.Message}");
-        }
-        finally
-        {
-            stream?.Dispose();
+            while (mQueue.Reader.TryRead(out var line))
+                if (!file.TryWrite(line, out error))
+                {
+                    Stop($"SDK record {Path} cannot be written, further SDK calls are not recorded: {error}");
+                    return;
+                }
         }
     }
 
+    /// <summary>One line, then later records are refused at once and those queued let go.</summary>
+    void Stop(string line)
+    {
+        mQueue.Writer.TryComplete();
+        while (mQueue.Reader.TryRead(out _)) { }
+        try
+        {
+            mLog.Error(line);
+        }
+        catch (Exception)
+        {
+            // The writer runs on its own: a log that fails must not fault it.
+        }
+    }
+
+    /// <summary>Writes what is queued (for at most 5 s) and closes the file; never throws.</summary>
     public void Dispose()
     {
         mQueue.Writer.TryComplete();
-        mWriter.Wait(TimeSpan.FromSeconds(5));
+        try
+        {
+            mWriter.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // Its faults are its own lines (Stop); nothing of them is the caller's to handle.
+        }
     }
 }

@@ -8,6 +8,18 @@ public interface IHostLog
     void Info(string message);
     void Warning(string message);
     void Error(string message);
+
+    /// <summary>An info line a console shows too, where it otherwise shows only warnings and errors: one of the few
+    /// lines a normal start is expected to print, or the output of a tool the user asked for.</summary>
+    void Notice(string message) => Info(message);
+}
+
+/// <summary>The least level a log sink writes; <see cref="IHostLog.Notice"/> lines pass every threshold.</summary>
+public enum HostLogLevel
+{
+    Info,
+    Warning,
+    Error,
 }
 
 /// <summary>Wall clock: UTC now plus the local time zone. Injected so day changes and stamps can be tested.</summary>

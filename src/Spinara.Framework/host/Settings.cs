@@ -62,6 +62,16 @@ public static class SettingsLoader
             $"setting {key} = \"{text}\" ({Origin(settings, key)}) must be a whole number; correct it, or remove it to use {fallback}.");
     }
 
+    /// <summary>As <see cref="GetInt(IConfiguration, string, int)"/>, and a whole number outside
+    /// <paramref name="min"/> to <paramref name="max"/> throws <see cref="SettingsException"/> naming the range.</summary>
+    public static int GetInt(IConfiguration settings, string key, int fallback, int min, int max)
+    {
+        var value = GetInt(settings, key, fallback);
+        if (value >= min && value <= max) return value;
+        throw new SettingsException(
+            $"setting {key} = \"{settings[key]}\" ({Origin(settings, key)}) must be from {min} to {max}; correct it, or remove it to use {fallback}.");
+    }
+
     /// <summary>A true/false setting, or <paramref name="fallback"/> when it is absent; any other text throws
     /// <see cref="SettingsException"/> as <see cref="GetInt"/> does.</summary>
     public static bool GetBool(IConfiguration settings, string key, bool fallback)

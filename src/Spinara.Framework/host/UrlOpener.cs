@@ -89,7 +89,8 @@ public sealed class UrlOpener(Func<Uri, Task> launcher, IMainThread mainThread, 
     {
         if (!IsAllowed(url, out var uri))
         {
-            log.Warning($"url opener: refused \"{url}\" (only absolute http and https addresses and plain mailto: links are opened)");
+            // The text came from a page or a server: shortened (the log's sinks write it on one line).
+            log.Warning($"url opener: refused \"{Shortened(url)}\" (only absolute http and https addresses and plain mailto: links are opened)");
             return false;
         }
         Task opening;
@@ -106,6 +107,11 @@ public sealed class UrlOpener(Func<Uri, Task> launcher, IMainThread mainThread, 
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return true;
     }
+
+    const int kLoggedChars = 200;
+
+    static string Shortened(string? url) =>
+        url is { Length: > kLoggedChars } ? string.Concat(url.AsSpan(0, kLoggedChars), "…") : url ?? "";
 
     void Failed(Uri uri, Exception ex)
     {

@@ -55,7 +55,7 @@ public sealed class BrowserWebViews(IUrlOpener urls, IHostLog log, IMainThread m
         if (!mTold)
         {
             mTold = true;
-            log.Info("web view: no embedded browser; pages open in the system browser and page messages are not available");
+            log.Notice("web view: no embedded browser; pages open in the system browser and page messages are not available");
         }
         return new BrowserWebView(urls, mainThread);
     }

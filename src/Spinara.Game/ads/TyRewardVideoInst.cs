@@ -16,7 +16,8 @@ namespace Velbo.Internal;
 /// <remarks>
 /// Everything the configuration names comes from the network, so: files are named by a SHA-256 (an id or path
 /// segment never reaches the file system), downloads are capped and written whole or not at all, a video must
-/// carry a readable movie header and an icon a readable image header before it counts as cached, and an ad whose
+/// carry a readable movie header and an icon a readable image header of at most <see cref="kMaxIconSide"/> pixels a
+/// side (checked before any decoder sees it) before it counts as cached, and an ad whose
 /// download fails is left alone for a while (<see cref="kBackOffSeconds"/>). A scan visits each ad at most once;
 /// the next load starts the next one.
 /// <para>
@@ -35,6 +36,9 @@ public sealed partial class TyRewardVideoInst : AdInst
     public const int kTimeOut = 120;
     public const int kMaxVideoBytes = 50 * 1024 * 1024;
     public const int kMaxIconBytes = 256 * 1024;
+    /// <summary>Largest icon side in pixels: a small file can hold a huge picture, and the decoder would make all of
+    /// it (the icon shows at 88×88).</summary>
+    public const int kMaxIconSide = 512;
     public const string kShowEvent = "rozo_ads_show";
     public const string kRewardEvent = "rozo_ads_receive_reward";
     public const string kVideoFailed = "加载AdURL失败 ";
@@ -290,7 +294,7 @@ public sealed partial class TyRewardVideoInst : AdInst
     {
         mTotalLoading--;
         if (pPath == null) Failed(kIconFailed, loadIconUrl, null);
-        else if (!IsImageFile(pPath)) Failed(kIconFailed, loadIconUrl, "not a PNG or JPEG image", pPath);
+        else if (IconRefusal(pPath) is { } why) Failed(kIconFailed, loadIconUrl, why, pPath);
         if (mTotalLoading <= 0) CompleteLoad();
     }
 
@@ -301,18 +305,19 @@ public sealed partial class TyRewardVideoInst : AdInst
         if (pBadFile != null) TryDelete(pBadFile);
     }
 
-    static bool IsImageFile(string pPath)
+    /// <summary>Why the downloaded icon is not one to show (its header read, its pixels not), or null.</summary>
+    static string? IconRefusal(string pPath)
     {
         try
         {
             Span<byte> head = stackalloc byte[512];
             using var file = File.OpenRead(pPath);
             var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            return ImageHeader.TryRead(head[..read], out _);
+            return ImageHeader.Refusal(head[..read], kMaxIconSide);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return "cannot be read: " + ex.Message;
         }
     }
 
@@ -398,6 +403,15 @@ public sealed partial class TyRewardVideoInst : AdInst
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TLogger.Warning($"TT___ the icon of self-served {pAd} cannot be read: {ex.Message}");
+            return null;
+        }
+        // A file kept by an earlier build may be over the cap: refused before the decoder sees it. The ad plays
+        // without it and is no longer cached, so the next load fetches the icon again.
+        if (ImageHeader.Refusal(bytes, kMaxIconSide) is { } why)
+        {
+            TLogger.Warning($"TT___ the icon of self-served {pAd} is refused: {why}");
+            TryDelete(GetLocalPath(pAd.icon!));
+            mCacheList.Remove(pAd);
             return null;
         }
         var texture = Host.Images.CreateTexture(bytes, out var error);

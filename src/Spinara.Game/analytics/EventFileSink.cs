@@ -1,35 +1,32 @@
 using System.Text.Json;
+using Spinara.Host;
 
 namespace Velbo.Share;
 
 /// <summary>
 /// Writes each tracked event as one JSON line {"name":…,"values":{…},"utc":…} to a file (events.jsonl in the
 /// data folder on the desktop), so an operator can read what was reported. The file is only ever appended to,
-/// and each line is flushed as it is written, so a crash loses at most the line being written. A write that
-/// fails is logged once and the sink goes quiet, never stopping the game.
+/// and each line is written as it comes, so a crash loses at most the line being written. A write that fails is
+/// logged once and the sink goes quiet, dropping what it could not write; neither it nor the close stops the game.
 /// </summary>
 public sealed class EventFileSink : IDisposable
 {
     public const string kFileName = "events.jsonl";
 
-    readonly FileStream? mStream;
+    readonly AppendFile? mFile;
     readonly Func<DateTime> mUtcNow;
     readonly ArrayBufferWriterPool mBuffer = new();
     bool mFailed;
 
-    public EventFileSink(string pPath, Func<DateTime> pUtcNow)
+    /// <param name="pOpen">Opens the file (a failing disk in a test); the default appends, unbuffered.</param>
+    public EventFileSink(string pPath, Func<DateTime> pUtcNow, Func<string, Stream>? pOpen = null)
     {
         Path = pPath;
         mUtcNow = pUtcNow;
-        try
+        mFile = AppendFile.Open(pPath, pOpen, out var error);
+        if (mFile == null)
         {
-            var dir = System.IO.Path.GetDirectoryName(pPath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            mStream = new FileStream(pPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            TLogger.Error($"event log {pPath} cannot be opened, events are not recorded: {ex.Message}");
+            TLogger.ErrorLine($"event log {pPath} cannot be opened, events are not recorded: {error}");
             mFailed = true;
         }
     }
@@ -39,7 +36,7 @@ public sealed class EventFileSink : IDisposable
     /// <summary>Fits <see cref="VelboSDK.trackSink"/>.</summary>
     public void Write(string pName, IReadOnlyDictionary<string, string>? pValues)
     {
-        if (mFailed || mStream == null) return;
+        if (mFailed || mFile == null) return;
         var buffer = mBuffer.Get();
         using (var json = new Utf8JsonWriter(buffer))
         {
@@ -58,23 +55,20 @@ public sealed class EventFileSink : IDisposable
             json.WriteString("utc", mUtcNow().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteEndObject();
         }
-        try
-        {
-            mStream.Write(buffer.WrittenSpan);
-            mStream.WriteByte((byte)'\n');
-            mStream.Flush();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        if (!mFile.TryWrite(buffer.WrittenSpan, out var error))
         {
             mFailed = true;
-            TLogger.Error($"event log {Path} cannot be written, further events are not recorded: {ex.Message}");
+            TLogger.ErrorLine($"event log {Path} cannot be written, further events are not recorded: {error}");
         }
     }
 
+    /// <summary>Closes the file; never throws.</summary>
     public void Dispose()
     {
         mFailed = true;
-        mStream?.Dispose();
+        mFile?.Dispose();
     }
 
     /// <summary>One reused buffer; the sink is used on the main thread only.</summary>

@@ -46,20 +46,31 @@ public sealed class MarketData
 
     /// <summary>
     /// Reads the Android id once. A device bridge that fails must not take the button down with it: the UDID
-    /// stands in, and is read again at the next open.
+    /// stands in, and the Android id is read again at the next open. The device facade answers a failed read
+    /// with "", so an empty id counts as not read, whatever the reason.
     /// </summary>
     public void CheckDeviceId()
     {
         if (deviceId.Length > 0) return;
+        string id;
         try
         {
-            deviceId = VelboPlugin.current.GetAndroidId() ?? "";
+            id = VelboPlugin.current.GetAndroidId() ?? "";
         }
         catch (Exception ex)
         {
             TLogger.Error("MarketData: the Android id cannot be read, the UDID is sent instead: " + ex.Message);
             mFallbackId = VelboPlugin.current.GetUDID();
+            return;
         }
+        if (id.Length > 0)
+        {
+            deviceId = id;
+            return;
+        }
+        // Said once: the facade has logged the bridge's own failure already.
+        if (mFallbackId.Length == 0) TLogger.Warning("MarketData: no Android id, the UDID is sent instead");
+        mFallbackId = VelboPlugin.current.GetUDID();
     }
 
     string mFallbackId = "";

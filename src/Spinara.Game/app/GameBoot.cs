@@ -129,6 +129,6 @@ public sealed class GameBoot : IDisposable
     {
         if (mEvents == null) return;
         if (VelboSDK.trackSink == mEvents.Write) VelboSDK.trackSink = null;
-        mEvents.Dispose();
+        QuitStep.Run(mHost.Log, "closing " + EventFileSink.kFileName, mEvents.Dispose);
     }
 }

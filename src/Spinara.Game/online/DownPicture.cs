@@ -129,8 +129,6 @@ public sealed class DownPicture
     {
         if (pReply.Outcome == HttpOutcome.TooLarge || pReply.Body.Length > kMaxBytes) return $"over {kMaxBytes} bytes";
         if (pReply.Outcome != HttpOutcome.Ok) return pReply.Status > 0 ? $"HTTP {pReply.Status}" : "no reply";
-        if (!ImageHeader.TryRead(pReply.Body, out var info)) return "not a PNG or JPEG image";
-        if (info.Width > kMaxSide || info.Height > kMaxSide) return $"{info.Width}×{info.Height} is over {kMaxSide}×{kMaxSide}";
-        return null;
+        return ImageHeader.Refusal(pReply.Body, kMaxSide);
     }
 }

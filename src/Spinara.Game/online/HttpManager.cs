@@ -13,8 +13,9 @@ using Velbo.Net;
 /// </summary>
 /// <remarks>
 /// A reply is acted on only when it reads as the envelope and its <c>code</c> is the number 200; anything else
-/// is one warning line (never the body: it carries device and account ids) and changes nothing. "init" is the
-/// one request retried, because without an account nothing else can run.
+/// is one warning line (never the body: it carries device and account ids) and changes nothing, but for a draw
+/// the backend refuses (<see cref="IsRefusal"/>), which ends that draw. "init" is the one request retried
+/// whatever it got, because without an account nothing else can run; a draw is retried while it gets no answer.
 /// </remarks>
 public sealed class HttpManager
 {
@@ -217,12 +218,23 @@ public sealed class HttpManager
     }
 
     /// <summary>Reply to a draw: a granted draw moves the target on, the button plays its tip animation and the
-    /// reply's tip is shown. Any other reply leaves the draw pending for the lottery to try again.</summary>
+    /// reply's tip is shown. A refusal ends the draw; a reply that is no answer (unreadable, or a code that says
+    /// the backend could not answer now) leaves it pending for the lottery to try again.</summary>
     public void RegularLotteryCallBack(string resultJson)
     {
         try
         {
-            if (!TryRead<LotteryCallBack>(MarketApi.kUserLottery, resultJson, out var data))
+            if (!TryEnvelope<LotteryCallBack>(MarketApi.kUserLottery, resultJson, out var envelope))
+            {
+                LottoManager.Instance.DrawFailed();
+                return;
+            }
+            if (IsRefusal(envelope.code))
+            {
+                LottoManager.Instance.DrawRefused(envelope.code);
+                return;
+            }
+            if (!TryData(MarketApi.kUserLottery, envelope, out var data))
             {
                 LottoManager.Instance.DrawFailed();
                 return;
@@ -310,11 +322,26 @@ public sealed class HttpManager
         return false;
     }
 
+    /// <summary>
+    /// Whether an envelope's code refuses: the backend answered and said no (409 once every draw is made, 404,
+    /// 410, 403, 400, any code but these). Not refusals: the codes that say it could not answer now, a server
+    /// fault (5xx), a time-out (408) and "too many requests" (429); and no code at all (0), an envelope out of form.
+    /// </summary>
+    public static bool IsRefusal(int pCode) =>
+        pCode > 0 && pCode != HttpResponseData.kSuccess && pCode is not (>= 500 and <= 599) && pCode != 408 && pCode != 429;
+
     /// <summary>Reads the envelope; false, with one warning, for a body that does not read, has no payload, or
     /// whose code is not the number 200.</summary>
     static bool TryRead<T>(string pWhat, string pJson, out T pData) where T : class
     {
         pData = null!;
+        return TryEnvelope<T>(pWhat, pJson, out var envelope) && TryData(pWhat, envelope, out pData);
+    }
+
+    /// <summary>The envelope of a reply; false, with one warning, for a body that does not read as one.</summary>
+    static bool TryEnvelope<T>(string pWhat, string pJson, out HttpResponseData<T> pEnvelope) where T : class
+    {
+        pEnvelope = null!;
         HttpResponseData<T>? envelope;
         try
         {
@@ -331,17 +358,25 @@ public sealed class HttpManager
             TLogger.Warning($"{pWhat}: the reply is empty");
             return false;
         }
-        if (envelope.code != HttpResponseData.kSuccess)
+        pEnvelope = envelope;
+        return true;
+    }
+
+    /// <summary>The payload of an envelope whose code is 200; false, with one warning, otherwise.</summary>
+    static bool TryData<T>(string pWhat, HttpResponseData<T> pEnvelope, out T pData) where T : class
+    {
+        pData = null!;
+        if (pEnvelope.code != HttpResponseData.kSuccess)
         {
-            TLogger.Warning($"{pWhat}: the backend answered code {envelope.code}");
+            TLogger.Warning($"{pWhat}: the backend answered code {pEnvelope.code}");
             return false;
         }
-        if (envelope.data == null)
+        if (pEnvelope.data == null)
         {
             TLogger.Warning($"{pWhat}: the reply has no data");
             return false;
         }
-        pData = envelope.data;
+        pData = pEnvelope.data;
         return true;
     }
 
@@ -354,7 +389,7 @@ public sealed class HttpManager
         if (string.IsNullOrEmpty(baseUrl))
         {
             pUrl = "";
-            if (!mToldNoAddress) TLogger.Lotto("no backend address (setting Game:MarketActivity): activities, draws and notices are off");
+            if (!mToldNoAddress) TLogger.LottoNotice("no backend address (setting Game:MarketActivity): activities, draws and notices are off");
             mToldNoAddress = true;
             return false;
         }

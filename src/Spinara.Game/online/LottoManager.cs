@@ -18,6 +18,9 @@ public class LottoManager
     public const float kNoticeDelaySeconds = MarqueeScheduler.kDelaySeconds;
     /// <summary>Waits before the next attempt at a draw after each failure, on the real clock; the last one repeats.</summary>
     public static readonly IReadOnlyList<int> kDrawRetrySeconds = [3, 8, 15, 30, 60];
+    /// <summary>Prefix of the preference that marks a draw the backend refused, followed by the activity id; it
+    /// holds the account id and the draw's number, so that draw is never asked for again.</summary>
+    public const string kRefusedDrawKeyPrefix = "drawRefused_";
 
     static LottoManager? sInstance;
 
@@ -185,6 +188,8 @@ public class LottoManager
     {
         if (mDrawPending) return;
         if (GameData.curMarqueeCount == 0 || GameData.curMarqueeCount != GameData.totalMarqueeCount) return;
+        // The backend said no to this very draw, in this run or an earlier one.
+        if (PersistHelper.GetString(RefusedDrawKey()) == RefusedDrawMark()) return;
         mDrawPending = true;
         mDrawFailures = 0;
         SendDraw();
@@ -217,8 +222,29 @@ public class LottoManager
         GameData.totalMarqueeCount = HttpManager.NextTarget();
     }
 
-    /// <summary>The draw did not go through (no answer, another code, an unreadable reply): it is tried again
-    /// after a wait that grows with each failure.</summary>
+    /// <summary>
+    /// The backend refused the draw (<see cref="HttpManager.IsRefusal"/>: every draw made, an unknown account or
+    /// activity, one that ended…): asking again would get the same answer, so the draw ends here, and the mark in
+    /// the preferences keeps a later start from asking for it again. The target stays.
+    /// </summary>
+    public void DrawRefused(int pCode)
+    {
+        if (!mDrawPending) return;
+        mDrawPending = mDrawInFlight = false;
+        mDrawFailures = 0;
+        UTimer.Remove(mDrawRetry);
+        mDrawRetry = default;
+        PersistHelper.SetString(RefusedDrawKey(), RefusedDrawMark());
+        TLogger.Lotto($"draw refused (code {pCode}); it is not asked for again");
+    }
+
+    static string RefusedDrawKey() => kRefusedDrawKeyPrefix + GameData.lotteryActivityId;
+
+    /// <summary>Which draw: the account's, and its number in the activity.</summary>
+    static string RefusedDrawMark() => GameData.accountId + "/" + (GameData.lotteries + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The draw got no answer (no connection, a time-out, a code saying the backend could not answer now,
+    /// an unreadable reply): it is tried again after a wait that grows with each failure.</summary>
     public void DrawFailed()
     {
         if (!mDrawPending) return;

@@ -42,8 +42,7 @@ public sealed class AndroidPlugin(IJavaBridge pBridge) : VelboPlugin
     public override string GetUUID()
     {
         var id = Guard(JavaBridgeNames.GetUUID, () => pBridge.CallString(JavaBridgeNames.DeviceUtil, JavaBridgeNames.GetUUID), "") ?? "";
-        // An identifier: its length only, never the value.
-        TLogger.Debug($"TT___mUUID ({id.Length} characters)");
+        TLogger.Debug($"TT___mUUID {LogText.Id(id)}");
         return id;
     }
 

@@ -107,7 +107,7 @@ public static class TLOneSignal
                 continue;
             }
             sTags[key] = send[key] = value ?? "";
-            TLogger.Debug("TT__OneSingal SetTag " + key + " | " + value);
+            TLogger.Debug("TT__OneSingal SetTag " + key + " | " + (IsIdTag(key) ? LogText.Id(value) : value));
         }
         try
         {
@@ -118,6 +118,9 @@ public static class TLOneSignal
             TLogger.Error("TT___ push tags not sent: " + ex.Message);
         }
     }
+
+    /// <summary>A tag named as an id ("deviceId", "androidId") carries one: the log shows its prefix only.</summary>
+    static bool IsIdTag(string pKey) => pKey.EndsWith("id", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The tags as a JSON object; each member becomes a text tag (numbers and booleans as their JSON text).
     /// Anything but an object gives no tags.</summary>
@@ -157,7 +160,7 @@ public static class TLOneSignal
     public static string GetPlayerId()
     {
         if (sPlayerId.Length == 0) sPlayerId = Sdk?.GetSubscriptionUserId() ?? "";
-        TLogger.Debug($"TT__OneSingal playerId ({sPlayerId.Length} characters)");
+        TLogger.Debug($"TT__OneSingal playerId {LogText.Id(sPlayerId)}");
         if (sPlayerId.Length > 0) PersistHelper.SetString(kPlayerIdKey, sPlayerId);
         return sPlayerId;
     }

@@ -143,7 +143,7 @@ public static class TLWeiXin
     }
 
     /// <summary>Keeps a token reply's token, open id and end; false (nothing kept) for anything else.</summary>
-    public static bool SaveToken(string pData)
+    public static bool SaveToken(string? pData)
     {
         if (Parse(pData) is not { } reply) return false;
         var value = Text(reply, "access_token");
@@ -180,13 +180,13 @@ public static class TLWeiXin
     }
 
     /// <summary>A profile reply: the sign-in is complete and the avatar is fetched. A refused token is dropped.</summary>
-    public static void HandleUserInfo(string pData)
+    public static void HandleUserInfo(string? pData)
     {
         if (Parse(pData) is not { } reply || Text(reply, "openid").Length == 0)
         {
             var errcode = Parse(pData)?["errcode"] is JsonValue c && c.TryGetValue<int>(out var n) ? n : 0;
             if (Array.IndexOf(kDeadTokenCodes, errcode) >= 0) ClearToken();
-            Fail(pData.Length == 0 ? "the profile service did not answer" : "the profile was refused" + ErrText(pData));
+            Fail(string.IsNullOrEmpty(pData) ? "the profile service did not answer" : "the profile was refused" + ErrText(pData));
             return;
         }
         name = Text(reply, "nickname");
@@ -255,14 +255,17 @@ public static class TLWeiXin
         onLoginFailed?.Invoke(pWhy);
     }
 
-    static JsonObject? Parse(string pData)
+    static JsonObject? Parse(string? pData)
     {
         if (string.IsNullOrEmpty(pData)) return null;
         try
         {
-            return JsonNode.Parse(pData) as JsonObject;
+            if (JsonNode.Parse(pData) is not JsonObject reply) return null;
+            // Members are read lazily and a repeated name throws at the first read: read them here.
+            _ = reply.Count;
+            return reply;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             return null;
         }
@@ -272,6 +275,6 @@ public static class TLWeiXin
         pObject[pKey] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
 
     // The provider's refusal number only: its message may quote what was sent.
-    static string ErrText(string pData) =>
+    static string ErrText(string? pData) =>
         Parse(pData)?["errcode"] is JsonValue c && c.TryGetValue<int>(out var n) ? $" (errcode {n})" : "";
 }

@@ -1,3 +1,4 @@
+using Spinara.Host;
 using Spinara.Host.Headless;
 using Velbo;
 using Velbo.Game;
@@ -84,7 +85,38 @@ public sealed class LomiraMarketTests : IDisposable
         mHost.RunFrames(200);
         Assert.DoesNotContain(mHost.Log.Infos, l => l.Contains("SetTag androidId", StringComparison.Ordinal));
         mHost.RunFrames(1);
-        Assert.Contains(mHost.Log.Infos, l => l.EndsWith("SetTag androidId | " + androidId, StringComparison.Ordinal));
+        Assert.Equal(androidId, Velbo.Internal.TLOneSignal.tags["androidId"]);
+        // The log names the id by its first characters only.
+        Assert.Contains(mHost.Log.Infos, l => l.EndsWith("SetTag androidId | " + androidId[..6] + "…", StringComparison.Ordinal));
+        Assert.DoesNotContain(mHost.Log.Infos, l => l.Contains(androidId, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("the bridge fails")]
+    [InlineData("the bridge answers an empty id")]
+    public void Without_an_android_id_the_page_gets_the_stored_udid_and_a_later_open_the_android_id(string pCase)
+    {
+        const string kStoredUdid = "5f0c7a52-1b8e-4d0f-9a3e-2c6b7d1e4f80";
+        PersistHelper.SaveUDID(kStoredUdid);
+        if (pCase == "the bridge fails") mHost.JavaBridge.Failing.Add(JavaBridgeNames.GetAndroidId);
+        else mHost.JavaBridge.Strings[JavaBridgeNames.GetAndroidId] = "";
+
+        Assert.True(LomiraMarket.OpenMarket(kPage, Param(1, PlayerAsset.Cash(10, 10, 2000))));
+        Assert.True(LomiraMarket.OpenMarket(kPage, Param(1, PlayerAsset.Cash(10, 10, 2000))));
+        Assert.Equal(2, mHost.Urls.Opened.Count);
+        foreach (var opened in mHost.Urls.Opened)
+        {
+            using var record = MarketPayload.Decode(kPage, opened);
+            Assert.Equal(kStoredUdid, record.RootElement.GetProperty("deviceId").GetString());
+        }
+        Assert.Single(mHost.Log.Warnings, l => l.Contains("the UDID is sent instead", StringComparison.Ordinal));
+
+        // The Android id is asked for again at each open, and sent once it is known.
+        mHost.JavaBridge.Failing.Clear();
+        mHost.JavaBridge.Strings[JavaBridgeNames.GetAndroidId] = "fedcba9876543210";
+        Assert.True(LomiraMarket.OpenMarket(kPage, Param(1)));
+        using var later = MarketPayload.Decode(kPage, mHost.Urls.Opened[^1]);
+        Assert.Equal("fedcba9876543210", later.RootElement.GetProperty("deviceId").GetString());
     }
 
     [Theory]

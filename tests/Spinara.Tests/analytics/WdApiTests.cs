@@ -139,7 +139,10 @@ public sealed class WdApiTests : IDisposable
         WdApi.Login();
         WdApi.GetConfig(answers.Add);
         WdApi.SendImpression(3);
-        Settle(mHost, () => answers.Count > 0 && Logged(backend).Count(r => r.Status != 0) == 3, "three partner requests");
+        // The host's clock no faster than the wall clock: a slow reply must not time out into a retry, which sends the
+        // same form again and is refused as a replay of its nonce.
+        Settle(mHost, () => answers.Count > 0 && Logged(backend).Count(r => r.Status != 0) == 3, "three partner requests",
+            pFrameSeconds: 0.001);
 
         Assert.Equal(["{\"reward\":\"wdreward0001\",\"inter\":\"wdinter0001\"}"], answers);
         Assert.Equal(answers[0], mHost.Prefs.GetString(WdApi.kAdKey));

@@ -35,12 +35,14 @@ public sealed class EntryFixture : IDisposable
     /// <param name="pSave">The save file a previous process left (<see cref="SaveOf"/>), for a later start.</param>
     /// <param name="pSettings">Further settings, over the fixture's own.</param>
     /// <param name="pDataDir">A data folder an earlier start used (the caller deletes it), instead of a fresh one.</param>
+    /// <param name="pPrefs">The preferences a previous process left (<see cref="PrefsOf"/>), for a later start.</param>
     public EntryFixture(string? pConfigUrl = kConfigUrl, byte[]? pSave = null, IReadOnlyDictionary<string, string?>? pSettings = null,
-        string? pDataDir = null)
+        string? pDataDir = null, InMemoryPreferenceStore? pPrefs = null)
     {
         host = new HeadlessHost(privateData: pDataDir);
         host.RunSeconds(1); // clicks are debounced against a clock that starts at 0
         if (pSave != null) File.WriteAllBytes(SavePath(host), pSave);
+        pPrefs?.CopyTo(host.Prefs);
         ConfigFixture.CopyBuiltIn(host);
         // The shipped SDK configuration and a scripted mediation SDK, as the desktop has its stand-in.
         Spinara.Tests.Ads.AdFixture.WriteConfig(host, Spinara.Tests.Ads.AdFixture.ShippedConfig);
@@ -87,4 +89,12 @@ public sealed class EntryFixture : IDisposable
 
     /// <summary>The save file as it is now: what a process killed at this moment leaves for the next start.</summary>
     public static byte[] SaveOf(HeadlessHost pHost) => File.ReadAllBytes(SavePath(pHost));
+
+    /// <summary>The preferences as they are now, as the next start finds them.</summary>
+    public static InMemoryPreferenceStore PrefsOf(HeadlessHost pHost)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        pHost.Prefs.CopyTo(prefs);
+        return prefs;
+    }
 }

@@ -14,14 +14,16 @@ public static class RealTime
     public static void Wait(Func<Task> pWork) => Task.Run(pWork).GetAwaiter().GetResult();
 
     /// <summary>Runs frames on the manual clock until <paramref name="pDone"/> holds, failing after
-    /// <paramref name="pRealSeconds"/> of wall-clock time.</summary>
-    public static void Settle(HeadlessHost pHost, Func<bool> pDone, string pWhat, double pRealSeconds = 20)
+    /// <paramref name="pRealSeconds"/> of wall-clock time. Each frame moves the clock <paramref name="pFrameSeconds"/>
+    /// (far ahead of the wall clock by default; a frame of about a millisecond keeps the clients' own time-outs as
+    /// long as they are in real time).</summary>
+    public static void Settle(HeadlessHost pHost, Func<bool> pDone, string pWhat, double pRealSeconds = 20, double pFrameSeconds = 0.02)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!pDone())
         {
             Assert.True(wall.Elapsed.TotalSeconds < pRealSeconds, $"{pWhat}: not reached within {pRealSeconds} s");
-            pHost.RunFrame(0.02);
+            pHost.RunFrame(pFrameSeconds);
             Thread.Sleep(1);
         }
     }

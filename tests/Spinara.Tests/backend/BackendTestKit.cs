@@ -76,6 +76,18 @@ public sealed class TestDatabases : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The rows of a table behind a store.</summary>
+    public async Task<long> CountAsync(string? database, string table)
+    {
+        await using System.Data.Common.DbConnection db = database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, SqliteStore.kFileName))
+            : new NpgsqlConnection(database);
+        await db.OpenAsync();
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     public async Task<SqlStore> OpenStoreAsync(string kind, long nowMs = 1_800_000_000_000) =>
         await BackendStores.OpenAsync(await DatabaseAsync(kind), DataDir, nowMs);
 
@@ -109,7 +121,10 @@ public sealed class TestBackend : IAsyncDisposable
     public BackendServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
     public TestDatabases Databases { get; }
+    /// <summary>Every line, warnings included.</summary>
     public List<string> LogLines { get; } = [];
+    /// <summary>The lines of what went wrong.</summary>
+    public List<string> WarnLines { get; } = [];
     string? mDatabase;
 
     TestBackend(TestDatabases databases) => Databases = databases;
@@ -131,6 +146,14 @@ public sealed class TestBackend : IAsyncDisposable
         AdMediaDir = kSharedAdMedia, MakeAdMedia = false,
         PartnerAppKey = kPartnerAppKey, PartnerSecret = kPartnerSecret, PartnerRewardUnit = kPartnerReward, PartnerInterUnit = kPartnerInter,
         Log = line => { lock (LogLines) LogLines.Add(line); },
+        Warn = line =>
+        {
+            lock (LogLines)
+            {
+                LogLines.Add(line);
+                WarnLines.Add(line);
+            }
+        },
     };
 
     /// <summary>Kept between runs, so ffmpeg makes the ads' files once per machine.</summary>
@@ -182,6 +205,21 @@ public sealed class TestBackend : IAsyncDisposable
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         http.DefaultRequestHeaders.Add(MarketApi.kAdminTokenHeader, token);
         return http;
+    }
+
+    /// <summary>A request with the body's bytes as they are (not UTF-8 text perhaps) and the Content-Type header as
+    /// written, unchecked (none when null); for what a well-behaved client would never send.</summary>
+    public async Task<(int Status, string Body)> SendBytesAsync(HttpMethod method, string url, byte[]? body,
+        string? contentType)
+    {
+        using var request = WithToken(new HttpRequestMessage(method, url), Server.AdminToken);
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+            if (contentType is not null) request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        using var reply = await Http.SendAsync(request);
+        return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
     public async Task<HttpResponseData<T>> PostAsync<T>(string request, object body)

@@ -71,6 +71,26 @@ public sealed class ScenarioTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Answers_refusals_included_are_routine_lines_and_a_request_not_answered_is_a_warning()
+    {
+        var acc = await mBackend.InitAsync();
+        Assert.Equal(404, (await mBackend.DrawAsync("acc-unknown")).code);
+        Assert.Equal(200, (await mBackend.DrawAsync(acc)).code);
+        await Set("userLottery", new { status = 500, times = 1 });
+        Assert.Equal(500, (await mBackend.DrawAsync(acc)).code);
+        await Set("userLottery", new { drop = true, times = 1 });
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => mBackend.DrawAsync(acc));
+
+        const string kDraw = "backend: POST /Prod/marketingActivity/userLottery ";
+        lock (mBackend.LogLines)
+        {
+            Assert.Equal([kDraw + "500", kDraw + "dropped"], mBackend.WarnLines);
+            Assert.Equal([kDraw + "404", kDraw + "200", kDraw + "500", kDraw + "dropped"],
+                mBackend.LogLines.Where(l => l.StartsWith(kDraw, StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public async Task A_delay_holds_the_reply_past_a_short_client_timeout_for_the_next_request_only()
     {
         await Set("time", new { delayMs = 5000, times = 1 });

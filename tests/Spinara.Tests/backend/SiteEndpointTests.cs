@@ -84,4 +84,16 @@ public sealed class SiteEndpointTests : IAsyncLifetime
         Assert.Contains(Seed.kPrize, await PageBrowser.VisibleTextAsync(page));
         Assert.Empty(browser.Errors[page]);
     }
+
+    [Fact]
+    public async Task A_browser_asking_for_the_sites_icon_gets_one()
+    {
+        using var reply = await mBackend.Http.GetAsync(new Uri(mBackend.Server.BaseAddress, "/favicon.ico"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal("image/x-icon", reply.Content.Headers.ContentType!.MediaType);
+        var icon = await reply.Content.ReadAsByteArrayAsync();
+        // An icon directory (reserved 0, type 1) with at least one image.
+        Assert.Equal([0, 0, 1, 0], icon[..4]);
+        Assert.True(BitConverter.ToUInt16(icon, 4) >= 1);
+    }
 }

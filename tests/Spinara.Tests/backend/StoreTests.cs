@@ -41,6 +41,32 @@ public sealed class StoreTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
+    public async Task A_nonce_is_used_once_within_its_window_and_its_row_goes_after_it(string kind)
+    {
+        await using var dbs = new TestDatabases();
+        var database = await dbs.DatabaseAsync(kind);
+        await using var store = await BackendStores.OpenAsync(database, dbs.DataDir, kNow);
+        const long kWindow = 600_000;
+        Assert.True(await store.UseNonceAsync("n1", kNow, kWindow));
+        Assert.False(await store.UseNonceAsync("n1", kNow + kWindow - 1, kWindow));
+        Assert.True(await store.UseNonceAsync("n2", kNow + 10, kWindow));
+        // Racing uses of one nonce: one of them records it.
+        var raced = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => store.UseNonceAsync("n3", kNow + 20, kWindow)));
+        Assert.Equal(1, raced.Count(r => r));
+
+        Assert.Equal(3, await dbs.CountAsync(database, "partner_nonces"));
+
+        // Past the window a nonce may come again, and the rows of the old ones are removed as new ones come (at
+        // most once a minute).
+        Assert.True(await store.UseNonceAsync("n1", kNow + kWindow, kWindow));
+        const long kLater = kNow + kWindow + 60_000;
+        Assert.True(await store.UseNonceAsync("n4", kLater, kWindow));
+        Assert.Equal(2, await dbs.CountAsync(database, "partner_nonces"));
+        Assert.False(await store.UseNonceAsync("n1", kLater, kWindow));
+        Assert.True(await store.UseNonceAsync("n2", kLater, kWindow));
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
     public async Task A_database_applies_the_steps_it_lacks_and_refuses_a_newer_schema(string kind)
     {
         await using var dbs = new TestDatabases();
@@ -50,6 +76,7 @@ public sealed class StoreTests
         await dbs.ExecAsync(database, "DELETE FROM activities");
         await dbs.ExecAsync(database, "DROP TABLE sdk_events");
         await dbs.ExecAsync(database, "DROP TABLE redemptions");
+        await dbs.ExecAsync(database, "DROP TABLE partner_nonces");
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN prize");
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN draw_time");
         await dbs.ExecAsync(database, "UPDATE schema_version SET version = 1");
@@ -58,6 +85,7 @@ public sealed class StoreTests
             Assert.Equal(Migrations.All[^1].Version, await store.SchemaVersionAsync());
             Assert.Empty(await store.ListSdkEventsAsync(null, 10));
             Assert.Empty(await store.ListRedemptionsAsync());
+            Assert.True(await store.UseNonceAsync("n", kNow, 1000));
             var seeded = Assert.Single(await store.ListActivitiesAsync());
             Assert.Equal((Seed.kActivityId, Seed.kPrize, 0L), (seeded.ActivityId, seeded.Prize, seeded.DrawTime));
         }
@@ -66,6 +94,7 @@ public sealed class StoreTests
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN prize");
         await dbs.ExecAsync(database, "ALTER TABLE activities DROP COLUMN draw_time");
         await dbs.ExecAsync(database, "DROP TABLE redemptions");
+        await dbs.ExecAsync(database, "DROP TABLE partner_nonces");
         await dbs.ExecAsync(database, "INSERT INTO activities (activity_id, position, name, begin_time, end_time, url, url_target, " +
             "target_value, target_repeat_times, tips) VALUES ('own', 1, 'Own', 0, 1, '/activity/', 0, 10, 3, '')");
         await dbs.ExecAsync(database, "UPDATE schema_version SET version = 3");

@@ -47,6 +47,7 @@ public sealed class PageMessageTests
         { """{"path":"openUrl","args":{"url":{"href":"x"}}}""", "\"url\" is not text" },
         { """{"path":"openUrl","args":{"url":null}}""", "\"url\" is not text" },
         { """{"path":"openUrl","args":["x"]}""", "not an object" },
+        { """{"close\udfff":true}""", "no path" },
         { "{\"path\":\"openUrl\",\"args\":{\"url\":\"" + new string('x', PageMessage.kMaxChars) + "\"}}", "over 16384 characters" },
         { "{\"path\":\"p\",\"args\":{" + string.Join(",", Enumerable.Range(0, 33).Select(i => $"\"a{i}\":\"v\"")) + "}}", "over 32 arguments" },
     };
@@ -57,6 +58,81 @@ public sealed class PageMessageTests
     {
         Assert.Null(PageMessage.Decode(json, out var reason));
         Assert.Contains(why, reason);
+    }
+
+    /// <summary>Half of a surrogate pair, escaped or raw, wherever a page can put text: the path, an argument's
+    /// name and value, a name the decoder looks for.</summary>
+    public static TheoryData<string> LoneSurrogates() =>
+    [
+        """{"path":"openUrl","args":{"url":"\ud800"}}""",
+        """{"path":"openUrl","args":{"url":"a\uDFFFb"}}""",
+        """{"path":"openUrl","args":{"url":"\udc00\ud800"}}""",
+        """{"path":"openUrl","args":{"url":"\ud83d\u0041"}}""",
+        """{"path":"openUrl","args":{"url":"\ud83d\ude00\ud83d"}}""",
+        """{"path":"openUrl","args":{"\ud800":"x"}}""",
+        """{"path":"\ud800"}""",
+        """{"\ud800":1,"path":"openUrl"}""",
+        """{"pat\udbff":"openUrl"}""",
+    ];
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public void A_lone_surrogate_is_refused_with_a_reason(string json)
+    {
+        Assert.Null(PageMessage.Decode(json, out var reason));
+        Assert.Equal("it holds half of a surrogate pair (\\ud800 to \\udfff alone)", reason);
+    }
+
+    [Fact]
+    public void A_raw_lone_surrogate_is_refused_with_a_reason()
+    {
+        // Not theory data: the runner would carry these texts over as U+FFFD.
+        foreach (var json in new[] { "{\"path\":\"openUrl\",\"args\":{\"url\":\"\ud800\"}}", "{\"path\":\"openUrl\",\"args\":{\"\udc00\":\"x\"}}",
+                     "{\"path\":\"openUrl\",\"args\":{\"url\":\"x\"}}\ud83d" })
+        {
+            Assert.Null(PageMessage.Decode(json, out var reason));
+            Assert.StartsWith("it holds half of a surrogate pair", reason);
+        }
+    }
+
+    [Fact]
+    public void Fuzzed_messages_are_decoded_or_refused_and_never_throw()
+    {
+        string[] seeds =
+        [
+            """{"path":"openUrl","args":{"url":"https%3A%2F%2Fexample.com%2Fa"}}""",
+            """{"path":"webClose","args":{}}""",
+            """{"close":true}""",
+            """{"path":"a/b.c","args":{"k":"v\u00e9\ud83d\ude00","n":"\n\t\"\\"}}""",
+        ];
+        string[] pieces = ["\\ud800", "\\udfff", "\\ud83d\\ude00", "\\u00", "\\", "\"", "{", "}", "[", "]", ":", ",", "null", "true",
+            "\\u0000", "\ud800", "\udc00", "\uffff", "é", "😀"];
+        var random = new Random(2107);
+        for (var n = 0; n < 5000; n++)
+        {
+            var text = new System.Text.StringBuilder(seeds[random.Next(seeds.Length)]);
+            for (var edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                var at = random.Next(text.Length + 1);
+                switch (random.Next(3))
+                {
+                    case 0: text.Insert(at, pieces[random.Next(pieces.Length)]); break;
+                    case 1 when at < text.Length: text.Remove(at, 1); break;
+                    default: text.Insert(at, (char)random.Next(0x10000)); break;
+                }
+            }
+            var json = text.ToString();
+            var message = PageMessage.Decode(json, out var reason);
+            if (message == null)
+            {
+                Assert.False(reason.Length == 0, json);
+                continue;
+            }
+            // What reaches the game is well-formed text.
+            foreach (var value in message.Args.Keys.Concat(message.Args.Values).Append(message.Path))
+                Assert.True(System.Text.Unicode.Utf8.FromUtf16(value, new byte[value.Length * 3], out _, out _, replaceInvalidSequences: false)
+                    == System.Buffers.OperationStatus.Done, json);
+        }
     }
 
     [Theory]

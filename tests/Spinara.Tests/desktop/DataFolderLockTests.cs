@@ -108,7 +108,7 @@ public sealed class DataFolderLockTests : IDisposable
         var next = DesktopProcess.Run(["--frames", "30", "--offline", "--WebView:Enabled=false", "--data-dir", Data],
             new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
         Assert.True(next.ExitCode == ExitCodes.Ok, next.ToString());
-        Assert.Contains(next.ErrLines, l => l.StartsWith("INFO  Spinara started", StringComparison.Ordinal));
+        Assert.Equal(2, File.ReadAllLines(Path.Join(Data, DesktopHost.kLogFileName)).Count(l => l.Contains("Spinara started", StringComparison.Ordinal)));
     }
 
     /// <summary>The game in its window, started on its own (not under xvfb-run), so signals reach it.</summary>
@@ -138,7 +138,9 @@ public sealed class DataFolderLockTests : IDisposable
             game.mProcess.BeginErrorReadLine();
             game.mProcess.BeginOutputReadLine();
             var wall = Stopwatch.StartNew();
-            while (!game.mLines.Any(l => l.StartsWith("INFO  Spinara started", StringComparison.Ordinal)))
+            // The start line goes to the log file only; the console keeps warnings.
+            var log = Path.Join(dataDir, DesktopHost.kLogFileName);
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("Spinara started", StringComparison.Ordinal)))
             {
                 Assert.True(wall.Elapsed < TimeSpan.FromSeconds(40) && !game.mProcess.HasExited, string.Join('\n', game.mLines));
                 Thread.Sleep(50);

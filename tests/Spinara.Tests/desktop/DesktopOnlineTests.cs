@@ -15,6 +15,8 @@ public sealed class DesktopOnlineTests : IDisposable
 
     public void Dispose() => Directory.Delete(mDir, recursive: true);
 
+    static string[] LogFile(string pData) => File.ReadAllLines(Path.Join(pData, DesktopHost.kLogFileName));
+
     [Fact]
     public void Without_a_backend_address_the_game_starts_its_own_and_the_log_shows_the_online_requests_answered()
     {
@@ -24,10 +26,15 @@ public sealed class DesktopOnlineTests : IDisposable
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.Contains(run.ErrLines, l => l.StartsWith("INFO  local backend on http://127.0.0.1:", StringComparison.Ordinal));
+        // Answered requests are routine: the log file has them, the console does not.
+        var file = LogFile(data);
         foreach (var answered in new[] { "POST /Prod/marketingActivity/init 200", "GET /Prod/marketingActivity/userActivities 200",
                      "GET /Prod/marketingActivity/marquee 200", "GET /v2/go_config.json 200" })
-            Assert.Contains(run.ErrLines, l => l.EndsWith("backend: " + answered, StringComparison.Ordinal));
-        Assert.Contains(run.ErrLines, l => l == "INFO  backend: stopped");
+        {
+            Assert.Contains(file, l => l.EndsWith(" INFO  backend: " + answered, StringComparison.Ordinal));
+            Assert.DoesNotContain(run.ErrLines, l => l.EndsWith("backend: " + answered, StringComparison.Ordinal));
+        }
+        Assert.Contains(file, l => l.EndsWith(" INFO  backend: stopped", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Join(data, LocalBackend.kFolder, "backend.db")));
     }
 
@@ -52,7 +59,7 @@ public sealed class DesktopOnlineTests : IDisposable
         Assert.DoesNotContain(run.ErrLines, l => l.Contains("backend", StringComparison.OrdinalIgnoreCase)
                                                && !l.Contains("no backend address", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Join(data, LocalBackend.kFolder)));
-        Assert.Contains(run.ErrLines, l => l.StartsWith("INFO  Spinara started", StringComparison.Ordinal));
+        Assert.Contains(LogFile(data), l => l.Contains(" INFO  Spinara started", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -64,16 +71,17 @@ public sealed class DesktopOnlineTests : IDisposable
     public void A_database_setting_the_backend_cannot_use_is_one_warning_and_the_game_plays_offline(string pDatabase)
     {
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test opens the real window under xvfb-run (apt-get install xvfb)");
-        var run = DesktopProcess.Run(["--frames", "60", "--data-dir", Path.Join(mDir, "data"), "--Backend:Database=" + pDatabase],
-            launcher: kVirtualScreen);
+        var data = Path.Join(mDir, "data");
+        var run = DesktopProcess.Run(["--frames", "60", "--data-dir", data, "--Backend:Database=" + pDatabase], launcher: kVirtualScreen);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         var line = Assert.Single(run.ErrLines, l => l.Contains("Backend:Database", StringComparison.Ordinal));
         Assert.StartsWith("WARN  the local backend did not start (", line);
         Assert.EndsWith("; the game plays offline", line);
         Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("at ", StringComparison.Ordinal) || l.Contains("Unhandled", StringComparison.Ordinal));
-        Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("INFO  local backend on", StringComparison.Ordinal));
-        Assert.Contains(run.ErrLines, l => l.StartsWith("INFO  Spinara started", StringComparison.Ordinal));
+        var log = LogFile(data);
+        Assert.DoesNotContain(log, l => l.Contains(" INFO  local backend on", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains(" INFO  Spinara started", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -98,7 +106,20 @@ public sealed class DesktopOnlineTests : IDisposable
             game.BeginErrorReadLine();
             game.BeginOutputReadLine();
             var wall = Stopwatch.StartNew();
-            while (!lines.Any(l => l.Contains("backend: POST /Prod/marketingActivity/init 200", StringComparison.Ordinal)))
+            var log = Path.Join(data, DesktopHost.kLogFileName);
+            bool Registered()
+            {
+                try
+                {
+                    using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                    return reader.ReadToEnd().Contains("backend: POST /Prod/marketingActivity/init 200", StringComparison.Ordinal);
+                }
+                catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+                {
+                    return false;
+                }
+            }
+            while (!Registered())
             {
                 Assert.True(wall.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited, string.Join('\n', lines));
                 Thread.Sleep(50);
@@ -108,8 +129,8 @@ public sealed class DesktopOnlineTests : IDisposable
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close on SIGTERM");
             game.WaitForExit();
             Assert.True(game.ExitCode == ExitCodes.Ok, string.Join('\n', lines));
-            Assert.Contains(lines, l => l == "INFO  SIGTERM received; closing");
-            Assert.Contains(lines, l => l == "INFO  backend: stopped");
+            Assert.Contains(LogFile(data), l => l.EndsWith(" INFO  SIGTERM received; closing", StringComparison.Ordinal));
+            Assert.Contains(LogFile(data), l => l.EndsWith(" INFO  backend: stopped", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Join(data, "we_d3_1")));
         }
         finally

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace Spinara.Tests.Desktop;
 
@@ -19,6 +20,11 @@ public static class DesktopProcess
     static readonly TimeSpan kTimeLimit = TimeSpan.FromSeconds(60);
 
     public static string AppDirectory => AppContext.BaseDirectory;
+
+    /// <summary>The desktop's own output folder, as <c>dotnet run</c> starts it: with the files only its build
+    /// makes (the sound bundles).</summary>
+    public static string BuiltDirectory => Path.GetDirectoryName(Path.GetFullPath(typeof(DesktopProcess).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopExecutable").Value!))!;
 
     public static DesktopRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
         string? appDirectory = null, IEnumerable<string>? launcher = null)

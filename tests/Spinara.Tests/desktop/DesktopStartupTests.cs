@@ -43,6 +43,8 @@ public sealed class DesktopStartupTests : IDisposable
     [Theory]
     [InlineData("--Window:Width=600")]
     [InlineData("--Window:Width 600 --AdsStandIn:Enabled false")]
+    [InlineData("--Window:Width=100 --Window:Height=8192")]
+    [InlineData("--Window:Width=8192 --Window:Height=100")]
     public void Settings_given_as_switches_are_taken(string args)
     {
         // Past the parser and the settings, the run stops at the display check.
@@ -77,10 +79,26 @@ public sealed class DesktopStartupTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--Window:Width=40000", null, "setting Window:Width = \"40000\" (from the switch --Window:Width) must be from 100 to 8192; correct it, or remove it to use 540.")]
+    [InlineData("--Window:Width=8193", null, "setting Window:Width = \"8193\" (from the switch --Window:Width) must be from 100 to 8192")]
+    [InlineData("--Window:Width=99", null, "setting Window:Width = \"99\" (from the switch --Window:Width) must be from 100 to 8192")]
+    [InlineData("--Window:Width=0", null, "setting Window:Width = \"0\" (from the switch --Window:Width) must be from 100 to 8192")]
+    [InlineData("--Window:Height=-960", null, "setting Window:Height = \"-960\" (from the switch --Window:Height) must be from 100 to 8192; correct it, or remove it to use 960.")]
+    [InlineData("--Window:Height=2147483647", null, "setting Window:Height = \"2147483647\" (from the switch --Window:Height) must be from 100 to 8192")]
+    [InlineData("", "SPINARA_Window__Height=65536", "setting Window:Height = \"65536\" (from the environment variable SPINARA_Window__Height) must be from 100 to 8192")]
+    public void A_window_size_out_of_range_names_the_key_its_source_and_the_range(string args, string? variable, string said)
+    {
+        var environment = variable?.Split('=') is [var key, var value] ? new Dictionary<string, string> { [key] = value } : null;
+        AssertRefused(Start(args, environment), ExitCodes.Settings, said);
+        Assert.False(Directory.Exists(DataDir)); // refused before anything was made, the window included
+    }
+
+    [Theory]
     [InlineData("{\n  \"Window\": {\n    \"Width\": wide\n  }\n}\n", "cannot be read: 'w' is an invalid start of a value (line 3, column 14)")]
     [InlineData("{ \"Window\": { \"Width\": 540 }", "cannot be read: ")]
     [InlineData("[]", "cannot be read: Top-level JSON element must be an object")]
     [InlineData("{ \"Window\": { \"Width\": \"wide\" } }", "setting Window:Width = \"wide\" (in {file}) must be a whole number")]
+    [InlineData("{ \"Window\": { \"Height\": 40000 } }", "setting Window:Height = \"40000\" (in {file}) must be from 100 to 8192")]
     public void A_broken_settings_file_is_named_and_left_as_it_is(string json, string said)
     {
         var app = DesktopProcess.CopyWithSettings(Path.Join(mDir, "app"), json);

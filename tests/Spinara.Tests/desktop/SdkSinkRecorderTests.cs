@@ -5,6 +5,7 @@ using Spinara.Backend;
 using Spinara.Desktop;
 using Spinara.Host;
 using Spinara.Tests.Backend;
+using Spinara.Tests.Host;
 
 namespace Spinara.Tests.Desktop;
 
@@ -68,7 +69,7 @@ public sealed class SdkSinkRecorderTests : IDisposable
     {
         var port = FreePort();
         await using var databases = new TestDatabases();
-        var recorder = Open(kFast with { Capacity = 10 });
+        var recorder = Open(kFast with { Capacity = 10, MaxAttempts = 1000 });
         // The token file is there only once the backend has started: it is read at each post.
         recorder.PostTo($"http://127.0.0.1:{port}/dev/sdk/events", Path.Combine(databases.DataDir, Spinara.Backend.Admin.AdminToken.kFileName));
         for (var i = 0; i < 100; i++)
@@ -130,6 +131,59 @@ public sealed class SdkSinkRecorderTests : IDisposable
         }
         Assert.Single(File.ReadAllLines(FilePath));
         Assert.Single(mLog.Warnings, w => w.Contains("Sdk:Sink", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_batch_refused_as_bad_is_dropped_at_once_one_that_failed_is_sent_again_and_one_that_always_fails_is_given_up()
+    {
+        // The sink answers by what the batch holds: "bad" 400; "flaky" 500, then no answer (the connection
+        // dropped), 429, then 200; "broken" 500 every time; anything else 200.
+        var flaky = 0;
+        using var sink = new LoopbackServer(r =>
+        {
+            var body = r.BodyText;
+            if (body.Contains("\"bad\"", StringComparison.Ordinal)) return (400, "{}");
+            if (body.Contains("\"broken\"", StringComparison.Ordinal)) return (500, "{}");
+            if (!body.Contains("\"flaky\"", StringComparison.Ordinal)) return (200, "{}");
+            return Interlocked.Increment(ref flaky) switch
+            {
+                1 => (500, "{}"),
+                2 => throw new IOException("the connection is dropped without an answer"),
+                3 => (429, "{}"),
+                _ => (200, "{}"),
+            };
+        });
+        int Sent(string n) => sink.Requests.Count(r => r.BodyText.Contains($"\"{n}\"", StringComparison.Ordinal));
+        var recorder = Open(kFast with { MaxAttempts = 4 });
+        recorder.PostTo(sink.Url("/dev/sdk/events"));
+        try
+        {
+            recorder.Record("Analytics", "logEvent", new Dictionary<string, string> { ["n"] = "bad" });
+            await Until(() => Task.FromResult(mLog.Warnings.Any(w => w.Contains("refused 1 records (HTTP 400)", StringComparison.Ordinal))), "the bad batch dropped");
+
+            recorder.Record("Analytics", "logEvent", new Dictionary<string, string> { ["n"] = "flaky" });
+            await Until(() => Task.FromResult(mLog.Infos.Any(l => l.Contains("reachable again", StringComparison.Ordinal))), "the flaky batch posted");
+            Assert.Equal(4, Sent("flaky"));
+            Assert.Single(mLog.Warnings, w => w.Contains("not taking records (HTTP 500)", StringComparison.Ordinal));
+
+            recorder.Record("Analytics", "logEvent", new Dictionary<string, string> { ["n"] = "broken" });
+            await Until(() => Task.FromResult(mLog.Warnings.Any(w => w.Contains("did not take 1 records in 4 attempts (HTTP 500)", StringComparison.Ordinal))),
+                "the broken batch given up");
+            // The next batch is not held up by it.
+            recorder.Record("Analytics", "logEvent", new Dictionary<string, string> { ["n"] = "fine" });
+            await Until(() => Task.FromResult(Sent("fine") == 1), "the batch after it posted");
+        }
+        finally
+        {
+            recorder.Dispose();
+        }
+        Assert.Equal(1, Sent("bad"));
+        Assert.Equal(4, Sent("broken"));
+        // The file keeps every record whatever the sink did with it.
+        Assert.Equal(4, File.ReadAllLines(FilePath).Length);
+        // One line for the refusal; one for each time the sink starts failing (the flaky batch's later failures are
+        // part of the first); one for the batch given up.
+        Assert.Equal(4, mLog.Warnings.Count);
     }
 
     static int FreePort()

@@ -444,6 +444,66 @@ public sealed partial class SelfServedAdTests : IDisposable
         Assert.Single(CachedFiles());
     }
 
+    /// <summary>The start of a baseline JPEG whose frame header gives the size (enough for the header reader).</summary>
+    static byte[] Jpeg(int pWidth, int pHeight) =>
+    [
+        0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, (byte)(pHeight >> 8), (byte)pHeight, (byte)(pWidth >> 8), (byte)pWidth,
+        0x03, 0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01, 0xFF, 0xD9,
+    ];
+
+    [Theory]
+    [InlineData("png", 512, 512, true)]
+    [InlineData("png", 8000, 8000, false)]
+    [InlineData("png", 513, 64, false)]
+    [InlineData("png", 64, 513, false)]
+    [InlineData("jpeg", 512, 300, true)]
+    [InlineData("jpeg", 8000, 8000, false)]
+    public void An_icon_over_512_pixels_a_side_is_refused_from_its_header_and_leaves_nothing_behind(string pFormat, int pWidth, int pHeight, bool pKept)
+    {
+        Serve(Ad("a", Url("video", "a.mp4"), Url("icon", "a.png")));
+        ServeFiles("a");
+        // A few dozen bytes: far below the byte cap, whatever the size they claim.
+        var icon = pFormat == "png" ? Png(pWidth, pHeight) : Jpeg(pWidth, pHeight);
+        Assert.True(icon.Length < 64);
+        mRoutes[Url("icon", "a.png")] = () => Ok(icon);
+        Start();
+        RunUntil(() => Unit.mHasLoadConfig && Unit.mTotalLoading == 0 && Asked(Url("icon", "a.png")) > 0, 10);
+        mFix.host.RunSeconds(2);
+
+        Assert.Equal(pKept, VelboAd.HasVideo());
+        Assert.Equal(pKept ? 2 : 1, CachedFiles().Length);
+        var refused = $"{pWidth}×{pHeight} is over {TyRewardVideoInst.kMaxIconSide}×{TyRewardVideoInst.kMaxIconSide}";
+        Assert.Equal(pKept ? 0 : 1, mFix.host.Log.Warnings.Count(l => l.Contains(TyRewardVideoInst.kIconFailed, StringComparison.Ordinal)
+            && l.Contains(refused, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_kept_icon_over_the_cap_is_not_decoded_the_ad_plays_without_it_and_it_is_fetched_again()
+    {
+        Serve(Ad("a", Url("video", "a.mp4"), Url("icon", "a.png")));
+        ServeFiles("a");
+        // Kept by an earlier session, before icons had a pixel cap.
+        Directory.CreateDirectory(TyRewardVideoInst.Folder);
+        File.WriteAllBytes(TyRewardVideoInst.GetLocalVideoPath("a", Url("video", "a.mp4")), Video(3));
+        File.WriteAllBytes(TyRewardVideoInst.GetLocalPath(Url("icon", "a.png")), Png(8000, 8000));
+        Start();
+        WaitForButton();
+
+        Press(Hall.adBtn.Node);
+        RunUntil(() => Canvas != null, 2);
+        var player = Canvas!.Get<AdVideoPlayer>()!;
+        Assert.Null(player.mIcon.Sprite);
+        Assert.False(player.mIcon.Node.ActiveSelf);
+        Assert.Empty(Unit.mIconDic);
+        Assert.Contains(mFix.host.Log.Warnings, l => l.Contains("is refused: 8000×8000 is over 512×512", StringComparison.Ordinal));
+        Assert.False(File.Exists(TyRewardVideoInst.GetLocalPath(Url("icon", "a.png"))));
+        // The show goes on to its reward, and the next pass fetches the icon the server has now.
+        mFix.host.RunSeconds(0.2);
+        RunUntil(() => player.mCloseGo.ActiveInHierarchy, 5);
+        CloseAndCheckTheReward(player);
+        RunUntil(() => Asked(Url("icon", "a.png")) > 0 && File.Exists(TyRewardVideoInst.GetLocalPath(Url("icon", "a.png"))), 10);
+    }
+
     [Fact]
     public void Without_a_video_player_the_unit_is_never_ready_and_says_why_once()
     {

@@ -243,6 +243,38 @@ public sealed class ActivityFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_page_sending_thousands_of_refused_links_costs_the_desktops_log_a_few_lines_and_a_count()
+    {
+        var dir = Path.Combine(mHost.Paths.PrivateData, "logs");
+        Directory.CreateDirectory(dir);
+        var console = new StringWriter();
+        var log = Spinara.Desktop.DesktopLog.Open(Path.Join(dir, "spinara.log"), null, console);
+        mHost.Log.Forward = log;
+        var arrived = EnterHall(Activities(Activity("spring")));
+        RunTo(arrived, 4.5);
+        Press(Button);
+        var view = View;
+
+        for (var i = 0; i < 3000; i++)
+            view.RaiseMessage(ActivityManager.kOpenUrlMessage,
+                new Dictionary<string, string> { [ActivityManager.kUrlArgument] = $"javascript%3Aalert({i})%0d%0aWARN%20%20forged" });
+        mHost.RunFrames(2);
+        mHost.Log.Forward = null;
+        log.Dispose();
+
+        Assert.Equal(3000, mHost.Urls.Refused.Count);
+        var file = File.ReadAllLines(Path.Join(dir, "spinara.log"));
+        Assert.Equal(10, file.Count(l => l.Contains(" WARN  url opener: refused \"javascript:alert(", StringComparison.Ordinal)));
+        Assert.Single(file, l => l.Contains(" WARN  … 2,990 more like this in 10 s: url opener: refused \"javascript:alert(0)\\r\\nWARN  forged\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(file, l => l.StartsWith("WARN  forged", StringComparison.Ordinal));
+        var consoleLines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(11, consoleLines.Count(l => l.Contains("url opener: refused", StringComparison.Ordinal)));
+        // The page and the game are as they were.
+        Assert.True(view.IsShown);
+        Assert.Empty(mHost.Urls.Opened);
+    }
+
+    [Fact]
     public void A_count_standing_at_the_target_earns_its_draw_on_the_press_and_the_target_moves_on_when_granted()
     {
         mBackend.Always(MarketApi.kUserLottery, Draw("Your draw is in!"));

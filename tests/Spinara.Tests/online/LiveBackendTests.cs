@@ -276,7 +276,7 @@ public sealed class LiveBackendTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_seeded_activity_shows_the_button_4_s_later_and_a_draw_the_backend_refuses_once_is_granted_on_retry()
+    public void The_seeded_activity_shows_the_button_4_s_later_and_a_draw_the_backend_fails_on_once_is_granted_on_retry()
     {
         StartBackend(TestDatabases.kSqlite);
         var seeded = Wait(() => Store.ListActivitiesAsync()).Single();
@@ -304,6 +304,70 @@ public sealed class LiveBackendTests : IAsyncLifetime
         Assert.Single(Wait(() => Store.ListDrawsAsync()));
         Assert.Equal((4f, 1), (GameData.totalMarqueeCount, GameData.lotteries));
         Assert.Equal([500, 200], Requests("userLottery").Select(r => r.GetProperty("status").GetInt32()));
+    }
+
+    /// <summary>A few frames over a short wall time, so a request sent just now reaches the backend's log.</summary>
+    void LetRepliesArrive()
+    {
+        for (var i = 0; i < 25; i++)
+        {
+            Host.RunFrame(0.02);
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
+    public void A_draw_refused_once_every_draw_is_made_is_asked_once_and_not_again_after_a_restart()
+    {
+        StartBackend(TestDatabases.kSqlite);
+        var seeded = Wait(() => Store.ListActivitiesAsync()).Single();
+        // One draw of two spins: the second pair of spins earns one the backend refuses.
+        Wait(() => Store.UpsertActivityAsync(seeded with { TargetValue = 2, TargetRepeatTimes = 1 }));
+        BootGame();
+        EnterGame();
+        Settle(() => GameData.isActivityOpen, "the activity");
+        Spin();
+        Spin();
+        Settle(() => GameData.lotteries == 1 && !LottoManager.Instance.DrawPending, "the one draw");
+        Spin();
+        Spin();
+        Settle(() => Requests("userLottery").Count == 2 && !LottoManager.Instance.DrawPending, "the refused draw");
+
+        // Past the retry schedule (3, 8, 15, 30 s, then every minute): nothing more is asked.
+        for (var i = 0; i < 10; i++)
+        {
+            Host.RunSeconds(30);
+            Thread.Sleep(20);
+        }
+        LetRepliesArrive();
+        Assert.Equal([200, 409], Requests("userLottery").Select(r => r.GetProperty("status").GetInt32()));
+        Assert.Equal((4f, 4f, 1), (GameData.curMarqueeCount, GameData.totalMarqueeCount, GameData.lotteries));
+        Assert.Contains("draw refused (code 409); it is not asked for again", BackendClientTests.LottoLines(Host));
+        Assert.DoesNotContain(Host.Log.Warnings, w => w.Contains(MarketApi.kUserLottery, StringComparison.Ordinal));
+        var account = Wait(() => Store.ListAccountsAsync()).Single().AccountId;
+        Assert.Equal(account + "/2", Host.Prefs.GetString(LottoManager.kRefusedDrawKeyPrefix + seeded.ActivityId, ""));
+
+        // The next start finds the count at the target; the lucky-draw button's press would ask for the draw it earns.
+        var save = EntryFixture.SaveOf(Host);
+        var prefs = EntryFixture.PrefsOf(Host);
+        mFix!.Dispose();
+        mFix = new EntryFixture(pConfigUrl: "", pSave: save, pSettings: Settings(), pPrefs: prefs);
+        Host.UseHttp(new HttpClientHttp());
+        EnterGame();
+        Settle(() => GameData.isActivityOpen, "the activity after the restart");
+        Assert.Equal((4f, 4f), (GameData.curMarqueeCount, GameData.totalMarqueeCount));
+        HallController.ShowUI();
+        var button = GamePanel.current.hallPanel.Node.Find(LuckyDrawView.kGroupName)!.Find(LuckyDrawView.kButtonName)!;
+        // The button shows 4 s after the reply, and the page takes presses once its cool-down is over.
+        Host.RunSeconds(5);
+        Assert.True(button.ActiveInHierarchy);
+        Host.Click(button);
+        Host.RunFrames(2);
+        Assert.True(Host.WebViews.Live!.IsShown);
+        Host.RunSeconds(70);
+        LetRepliesArrive();
+        Assert.Equal(2, Requests("userLottery").Count);
+        Assert.False(LottoManager.Instance.DrawPending);
     }
 
     [Fact]

@@ -7,15 +7,15 @@ using static Spinara.Tests.Online.BackendScript;
 namespace Spinara.Tests.Online;
 
 /// <summary>
-/// The lottery's rules without a scene: an earned draw survives failures until the backend grants it, the
-/// activity is fetched again by a real-clock deadline, the attribution id is bound only when there is one, and
-/// the script's arguments and the bubble's text are made safe.
+/// The lottery's rules without a scene: an earned draw survives failures until the backend grants it, a draw the
+/// backend refuses ends and is never asked for again, the activity is fetched again by a real-clock deadline, the
+/// attribution id is bound only when there is one, and the script's arguments and the bubble's text are made safe.
 /// </summary>
 public sealed class LotteryRulesTests : IDisposable
 {
-    readonly HeadlessHost mHost;
-    readonly GameBoot mBoot;
-    readonly BackendScript mBackend;
+    HeadlessHost mHost;
+    GameBoot mBoot;
+    BackendScript mBackend;
 
     public LotteryRulesTests() => (mHost, mBoot, mBackend) = Bare();
 
@@ -67,6 +67,114 @@ public sealed class LotteryRulesTests : IDisposable
 
         mHost.RunSeconds(70);
         Assert.Equal(5, mBackend.Calls(MarketApi.kUserLottery).Count);
+    }
+
+    /// <summary>A new process on the preferences this one leaves, with the same account.</summary>
+    void Restart()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        mHost.Prefs.CopyTo(prefs);
+        mBoot.Dispose();
+        mHost.Dispose();
+        (mHost, mBoot, mBackend) = Bare();
+        prefs.CopyTo(mHost.Prefs);
+    }
+
+    /// <summary>Every draw of the activity made (3 of 3, the target at 40): the spin that reaches it asks once more.</summary>
+    void ReachTheTargetAfterTheLastDraw()
+    {
+        FetchActivity(Activities(Activity("spring", pTarget: 10, pLotteries: 3)));
+        Assert.Equal(40f, GameData.totalMarqueeCount);
+        GameData.curMarqueeCount = 40;
+        Lotto.UpdateProgressData();
+        mHost.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(409)]
+    [InlineData(404)]
+    [InlineData(410)]
+    [InlineData(403)]
+    [InlineData(400)]
+    public void A_draw_the_backend_refuses_ends_in_one_line_and_is_not_asked_again_even_after_a_restart(int pCode)
+    {
+        mBackend.Always(MarketApi.kUserLottery, Envelope(null, pCode));
+        ReachTheTargetAfterTheLastDraw();
+        Assert.Single(mBackend.Calls(MarketApi.kUserLottery));
+        Assert.False(Lotto.DrawPending);
+
+        // Minutes later, and the same draw due again (a press of the button, a count brought back to the target).
+        mHost.RunSeconds(400);
+        Lotto.RequestDrawIfDue();
+        mHost.RunSeconds(70);
+        Assert.Single(mBackend.Calls(MarketApi.kUserLottery));
+        Assert.Equal((3, 40f), (GameData.lotteries, GameData.totalMarqueeCount));
+        Assert.Equal([$"draw refused (code {pCode}); it is not asked for again"],
+            BackendClientTests.LottoLines(mHost).Where(l => l.StartsWith("draw ", StringComparison.Ordinal)));
+        Assert.Empty(mHost.Log.Warnings);
+        Assert.Equal("acc-1/4", mHost.Prefs.GetString(LottoManager.kRefusedDrawKeyPrefix + "spring", ""));
+
+        Restart();
+        mBackend.Always(MarketApi.kUserLottery, Envelope(null, pCode));
+        ReachTheTargetAfterTheLastDraw();
+        Lotto.RequestDrawIfDue();
+        mHost.RunSeconds(70);
+        Assert.Empty(mBackend.Calls(MarketApi.kUserLottery));
+        Assert.False(Lotto.DrawPending);
+    }
+
+    [Fact]
+    public void A_refusal_holds_for_that_draw_of_that_account_only()
+    {
+        mBackend.Always(MarketApi.kUserLottery, Envelope(null, 409));
+        ReachTheTargetAfterTheLastDraw();
+        Assert.Single(mBackend.Calls(MarketApi.kUserLottery));
+
+        // The backend allows a fourth draw after all: the next target asks for it.
+        mBackend.Always(MarketApi.kUserLottery, Draw(""));
+        FetchActivity(Activities(Activity("spring", pTarget: 10, pLotteries: 4)));
+        GameData.curMarqueeCount = 50;
+        Lotto.UpdateProgressData();
+        mHost.RunFrames(2);
+        Assert.Equal(2, mBackend.Calls(MarketApi.kUserLottery).Count);
+        Assert.Equal(5, GameData.lotteries);
+
+        // Another account (the backend's database started over) asks for its draw.
+        Restart();
+        GameData.accountId = "acc-2";
+        mBackend.Always(MarketApi.kUserLottery, Draw(""));
+        ReachTheTargetAfterTheLastDraw();
+        Assert.Single(mBackend.Calls(MarketApi.kUserLottery));
+        Assert.Equal(4, GameData.lotteries);
+    }
+
+    public static TheoryData<string, string?> NoAnswers() => new()
+    {
+        { "no connection", null },
+        { "a server fault", Envelope(null, 503) },
+        { "a time-out", Envelope(null, 408) },
+        { "too many requests", Envelope(null, 429) },
+        { "an envelope without a code", "{}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoAnswers))]
+    public void A_draw_that_gets_no_answer_is_retried_on_its_schedule(string pCase, string? pReply)
+    {
+        for (var i = 0; i < 3; i++)
+            if (pReply == null) mBackend.Fail(MarketApi.kUserLottery);
+            else mBackend.Reply(MarketApi.kUserLottery, pReply);
+        mBackend.Always(MarketApi.kUserLottery, Draw(""));
+        FetchActivity(Activities(Activity("spring", pTarget: 3)));
+        GameData.curMarqueeCount = 3;
+        Lotto.UpdateProgressData();
+        mHost.RunSeconds(30);
+        var times = mBackend.Times(MarketApi.kUserLottery);
+        Assert.True(times.Count == 4, pCase);
+        double[] gaps = [.. times.Zip(times.Skip(1), (a, b) => b - a)];
+        Assert.All(gaps.Zip(new double[] { 3, 8, 15 }), g => Assert.InRange(g.First, g.Second - 0.05, g.Second + 1.05));
+        Assert.Equal(1, GameData.lotteries);
+        Assert.Equal("", mHost.Prefs.GetString(LottoManager.kRefusedDrawKeyPrefix + "spring", ""));
     }
 
     [Fact]

@@ -252,3 +252,44 @@ public sealed class LocalSignInPairTests
         }
     }
 }
+
+/// <summary>Replies that are no profile: each ends the sign-in as failed, with a reason, and throws nothing.</summary>
+public sealed class SignInReplyTests : IDisposable
+{
+    readonly HeadlessHost mHost = new();
+    readonly List<string> mFailures = [];
+    int mLogins;
+
+    public SignInReplyTests()
+    {
+        TLWeiXin.onLoginCallback += () => mLogins++;
+        TLWeiXin.onLoginFailed += mFailures.Add;
+    }
+
+    public void Dispose() => mHost.Dispose();
+
+    [Theory]
+    [InlineData(null, "the profile service did not answer")]
+    [InlineData("", "the profile service did not answer")]
+    [InlineData("not json", "the profile was refused")]
+    [InlineData("{\"openid\":", "the profile was refused")]
+    [InlineData("[\"openid\"]", "the profile was refused")]
+    [InlineData("null", "the profile was refused")]
+    [InlineData("{\"openid\":42}", "the profile was refused")]
+    [InlineData("{\"openid\":\"\"}", "the profile was refused")]
+    [InlineData("{\"openid\":\"o-1\",\"openid\":\"o-2\"}", "the profile was refused")]
+    [InlineData("{\"errcode\":\"42001\"}", "the profile was refused")]
+    [InlineData("{\"errcode\":1e400}", "the profile was refused")]
+    public void A_reply_that_is_no_profile_fails_the_sign_in_without_throwing(string? pReply, string pWhy)
+    {
+        TLWeiXin.HandleUserInfo(pReply);
+
+        Assert.Equal(0, mLogins);
+        Assert.StartsWith(pWhy, Assert.Single(mFailures));
+        Assert.Contains(mHost.Log.Warnings, l => l.Contains("sign-in failed", StringComparison.Ordinal));
+        Assert.Empty(mHost.Log.Errors);
+        // The same text as a token reply keeps nothing.
+        Assert.False(TLWeiXin.SaveToken(pReply));
+        Assert.Equal("", TLWeiXin.token);
+    }
+}

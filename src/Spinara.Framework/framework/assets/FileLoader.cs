@@ -118,7 +118,10 @@ public sealed class FileLoader : IDisposable
     IEnumerator ReadAsync()
     {
         var read = File.ReadAllTextAsync(mPath);
-        while (!read.IsCompleted) yield return null;
+        // At least one frame, however fast the read: a read that ended on a pool thread before the first check
+        // would otherwise deliver inside the call that started it.
+        do yield return null;
+        while (!read.IsCompleted);
         if (read.IsCompletedSuccessfully) Succeed(read.Result);
         else Fail(read.Exception?.InnerException ?? new IOException("the read was cancelled"));
     }

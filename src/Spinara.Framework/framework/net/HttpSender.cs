@@ -13,7 +13,9 @@ namespace Velbo.Net;
 public static class HttpSender
 {
     public const string kJsonContentType = "application/json";
-    /// <summary>No time-out of its own: the usual client default, counted on the host's real clock.</summary>
+    /// <summary>The one time-out of a request: the usual client default, counted on the host's real clock. The HTTP
+    /// service's own wall-clock time-out is off for these requests, so a slow host clock (a paused or headless
+    /// host) is the only one that counts.</summary>
     public const int kTimeoutSeconds = 100;
     /// <summary>Reply bodies are read up to this size.</summary>
     public const int kMaxBodyBytes = 1024 * 1024;
@@ -30,14 +32,15 @@ public static class HttpSender
     static Task Send(HttpRequest pRequest, Action<string> pHandler, Action? pFailed)
     {
         var host = HostRegistry.Current;
-        return RunSafe(host, pRequest with { MaxBodyBytes = kMaxBodyBytes }, pHandler, pFailed);
+        return RunSafe(host, pRequest with { MaxBodyBytes = kMaxBodyBytes, Timeout = Timeout.InfiniteTimeSpan }, pHandler, pFailed);
     }
 
     static async Task RunSafe(IHost pHost, HttpRequest pRequest, Action<string> pHandler, Action? pFailed)
     {
         using var cancel = new CancellationTokenSource();
-        // The time-out runs on the host's clock, so a paused or headless host counts it the same way.
-        var timeout = UTimer.RealSecond(cancel.Cancel, kTimeoutSeconds, 1, 1);
+        // The time-out runs on the host's clock, so a paused or headless host counts it the same way. A seconds timer
+        // calls one whole gap after its delay: no delay, and the time-out as the gap.
+        var timeout = UTimer.RealSecond(cancel.Cancel, 0, 1, kTimeoutSeconds);
         HttpResponse reply;
         try
         {

@@ -90,8 +90,8 @@ public sealed class NetTransfer : IDisposable
             Headers = [.. mHeaders],
             MaxBodyBytes = maxBodyBytes,
             DownloadTo = downloadPath,
-            // The time-out is ours, on the host's clock; the client's own would count wall time.
-            Timeout = timeout > 0 ? System.Threading.Timeout.InfiniteTimeSpan : null,
+            // The time-out is ours, on the host's clock (none for 0); the client's own would count wall time.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
         try
         {

@@ -102,6 +102,9 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
     bool mMoveAsidePending;
     // The loaded file was in an older format; the next successful write says that it has been replaced.
     bool mUpgrading;
+    // Checks in a row whose write failed (a full or read-only disk): the record is kept and written at the next
+    // check, and the failure told once.
+    int mFailures;
 
     public JsonSaver(string pFilename) : base(pFilename)
     {
@@ -110,21 +113,33 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
     /// <summary>Keeps a reference: changes made to the record until the check are written too.</summary>
     public override void Save(T pData) => data = pData;
 
-    /// <summary>Writes the pending record, if any. A failure is logged and the record dropped until the next Save.</summary>
+    /// <summary>Writes the pending record, if any. A write the disk refuses (full, read-only) keeps the record for
+    /// the next check, which writes it once the disk takes it: one line when it starts failing, one when it works
+    /// again. Any other failure is logged and the record dropped until the next Save.</summary>
     public override void Checker()
     {
         var pending = data;
         if (pending == null) return;
+        var keep = false;
         try
         {
             if (!MayWrite()) return;
             var text = Encoding.UTF8.GetBytes(HostRegistry.Current.Json.ToJson(pending));
             ReplaceFile(GetWriteStream(text));
+            if (mFailures > 0) TLogger.Warning($"save file {filename} written again after {mFailures} failed attempts");
+            mFailures = 0;
             if (mUpgrading)
             {
                 mUpgrading = false;
                 TLogger.Warning($"save file {filename} written back in the current format");
             }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The disk's fault, not the record's: the reason without a trace, and the record kept.
+            keep = true;
+            if (mFailures++ == 0)
+                TLogger.ErrorLine($"save file {filename} could not be written: {ex.Message}; the game keeps it and tries again with each save check");
         }
         catch (Exception ex)
         {
@@ -132,7 +147,8 @@ public class JsonSaver<T> : FileSaver<T> where T : class, new()
         }
         finally
         {
-            data = null;
+            // Kept: the pending record (or a newer one saved since) stays for the next check.
+            if (!keep) data = null;
         }
     }
 

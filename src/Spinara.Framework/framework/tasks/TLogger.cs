@@ -106,6 +106,12 @@ public static class TLogger
         if (sUseErrorLog) Sink?.Error(GetLogFormat(pMsg) + " " + CallStack());
     }
 
+    /// <summary>An error whose reason says it all (a full disk): one line, without the call stack.</summary>
+    public static void ErrorLine(string pMsg)
+    {
+        if (sUseErrorLog) Sink?.Error(GetLogFormat(pMsg));
+    }
+
     public static void ErrorNoTime(string pMsg)
     {
         if (sUseErrorLog) Sink?.Error(pMsg + " " + CallStack());
@@ -119,6 +125,8 @@ public static class TLogger
     public static void Line(string pMsg) => Sink?.Info(pMsg);
     public static void Pc(string pMsg) => Sink?.Info(pMsg);
     public static void Lotto(string pMsg) => Sink?.Info(kLottoPrefix + pMsg);
+    /// <summary>A lottery line the console shows too (<see cref="IHostLog.Notice"/>).</summary>
+    public static void LottoNotice(string pMsg) => Sink?.Notice(kLottoPrefix + pMsg);
 
     /// <summary>Kept for callers that log objects; writes nothing.</summary>
     public static void Debug(object pObj) { }

@@ -81,32 +81,29 @@ public sealed class MemoryAdRecorder(ITimeSource time) : AdRecorderBase(time)
 }
 
 /// <summary>
-/// Appends the lines to a file (ads.jsonl in the data folder), flushed line by line so a crash loses nothing
-/// already answered. A file that cannot be opened or written is reported once and recording stops; the
-/// stand-in itself goes on.
+/// Appends the lines to a file (ads.jsonl in the data folder), written line by line so a crash loses nothing
+/// already answered. A file that cannot be opened or written is reported once and recording stops, dropping what
+/// could not be written; the stand-in itself goes on, and the close never throws.
 /// </summary>
 public sealed class JsonlAdRecorder : AdRecorderBase, IDisposable
 {
     public const string kFileName = "ads.jsonl";
 
-    readonly FileStream? mStream;
+    readonly AppendFile? mFile;
     readonly IHostLog mLog;
+    byte[] mLine = new byte[256];
     bool mFailed;
 
-    public JsonlAdRecorder(string path, ITimeSource time, IHostLog log) : base(time)
+    /// <param name="open">Opens the file (a failing disk in a test); the default appends, unbuffered.</param>
+    public JsonlAdRecorder(string path, ITimeSource time, IHostLog log, Func<string, Stream>? open = null) : base(time)
     {
         Path = path;
         mLog = log;
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            mStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        mFile = AppendFile.Open(path, open, out var error);
+        if (mFile == null)
         {
             mFailed = true;
-            log.Error($"ad log {path} cannot be opened, ad calls are not recorded: {ex.Message}");
+            log.Error($"ad log {path} cannot be opened, ad calls are not recorded: {error}");
         }
     }
 
@@ -114,23 +111,22 @@ public sealed class JsonlAdRecorder : AdRecorderBase, IDisposable
 
     protected override void WriteLine(ReadOnlySpan<byte> utf8)
     {
-        if (mFailed || mStream == null) return;
-        try
-        {
-            mStream.Write(utf8);
-            mStream.WriteByte((byte)'\n');
-            mStream.Flush();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        if (mFailed || mFile == null) return;
+        // The line and its end in one write, so a failure leaves no line without its end.
+        if (mLine.Length < utf8.Length + 1) mLine = new byte[Math.Max(utf8.Length + 1, mLine.Length * 2)];
+        utf8.CopyTo(mLine);
+        mLine[utf8.Length] = (byte)'\n';
+        if (!mFile.TryWrite(mLine.AsSpan(0, utf8.Length + 1), out var error))
         {
             mFailed = true;
-            mLog.Error($"ad log {Path} cannot be written, further ad calls are not recorded: {ex.Message}");
+            mLog.Error($"ad log {Path} cannot be written, further ad calls are not recorded: {error}");
         }
     }
 
+    /// <summary>Closes the file; never throws.</summary>
     public void Dispose()
     {
         mFailed = true;
-        mStream?.Dispose();
+        mFile?.Dispose();
     }
 }

@@ -23,6 +23,15 @@ public static class ImageHeader
         return false;
     }
 
+    /// <summary>Why the bytes are not a PNG or JPEG of at most <paramref name="maxSide"/> pixels a side (one short
+    /// phrase), or null when they are one: a cap on what a decoder would make of them, checked before it runs.</summary>
+    public static string? Refusal(ReadOnlySpan<byte> bytes, int maxSide)
+    {
+        if (!TryRead(bytes, out var info)) return "not a PNG or JPEG image";
+        if (info.Width > maxSide || info.Height > maxSide) return $"{info.Width}×{info.Height} is over {maxSide}×{maxSide}";
+        return null;
+    }
+
     static bool TryReadPng(ReadOnlySpan<byte> bytes, out ImageInfo info)
     {
         info = default;

@@ -4,7 +4,7 @@ namespace Velbo.Game;
 /// Checks a mapped configuration against what the game reads: every list present, by-level lists with 12
 /// entries, by-outcome lists with 9, band groups as long as their thresholds, ids and rates in range, and every
 /// number the rules compute with in a range where that arithmetic stays within 32 bits and means something (no
-/// negative count, no weight total the draw cannot hold, no period whose seconds wrap). The game reads lists by
+/// negative count, no weight total the draw cannot hold or that is 0, no period whose seconds wrap). The game reads lists by
 /// position without fallback, so a short list would otherwise fail mid-play.
 /// </summary>
 public static class ConfigValidator
@@ -230,12 +230,14 @@ public static class ConfigValidator
 
     static void NotNegative(List<int>? pList, string pName, List<string> p) => InRange(pList, pName, 0, int.MaxValue, p);
 
-    /// <summary>Draw weights: none negative, and a total (added up in 64 bits) the draw can hold.</summary>
+    /// <summary>Draw weights: none negative, and a total (added up in 64 bits) the draw can hold and that is not 0
+    /// (with nothing to draw from, every draw would fall to one outcome).</summary>
     static void Weights(List<int>? pList, string pName, List<string> p)
     {
         if (!InRange(pList, pName, 0, int.MaxValue, p)) return;
         long sum = 0;
         foreach (var w in pList!) sum += w;
         if (sum > kMaxWeightSum) p.Add($"{pName}: the weights add up to {sum}, more than {kMaxWeightSum}");
+        else if (sum == 0 && pList.Count > 0) p.Add($"{pName}: the weights add up to 0; at least one must be above 0");
     }
 }

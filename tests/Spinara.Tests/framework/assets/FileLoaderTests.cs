@@ -104,6 +104,23 @@ public sealed class FileLoaderTests : IDisposable
     }
 
     [Fact]
+    public void An_asynchronous_load_arrives_on_a_later_frame_even_when_its_read_has_already_ended()
+    {
+        // An empty file's read ends within the call that starts it.
+        var path = Path.Combine(mDir, "empty.txt");
+        File.WriteAllText(path, "");
+        FileLoader? got = null;
+
+        FileLoader.LoadFileAsync(path, l => got = l);
+        Assert.Null(got);
+        FramesUntil(() => got != null);
+
+        Assert.Equal("", got!.content);
+        Assert.False(got.isError);
+        got.Dispose();
+    }
+
+    [Fact]
     public void Two_asynchronous_loads_at_once_both_arrive_under_task_names_of_their_own()
     {
         var first = Path.Combine(mDir, "first.txt");

@@ -11,14 +11,17 @@ public sealed class GameSettingTests : IDisposable
 
     public void Dispose() => mHost.Dispose();
 
+    /// <summary>Runs frames until the load has ended. The read runs on the thread pool, which a loaded machine can
+    /// keep busy for seconds: the wait is bounded by wall-clock time, not by a count of frames.</summary>
     void Pump(Task task)
     {
-        for (var i = 0; i < 5000 && !task.IsCompleted; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && wall.Elapsed < TimeSpan.FromSeconds(60))
         {
             mHost.RunFrame();
             Thread.Sleep(1);
         }
-        Assert.True(task.IsCompletedSuccessfully);
+        Assert.True(task.IsCompletedSuccessfully, $"the load has not ended after {wall.Elapsed.TotalSeconds:0.#} s");
     }
 
     [Fact]

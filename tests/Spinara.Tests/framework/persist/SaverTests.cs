@@ -23,9 +23,13 @@ public class Progress
 public sealed class FailingDiskSaver<T>(string name, SaveOptions options) : EncryptedJsonSaver<T>(name, options) where T : class, new()
 {
     public bool Fail = true;
+    /// <summary>Refused as a read-only file would be (EPERM), instead of running out of room.</summary>
+    public bool Denied;
 
     protected override Stream OpenTempFile(string pTmpPath) =>
-        Fail ? new FailingStream(failAfter: 20) : base.OpenTempFile(pTmpPath);
+        !Fail ? base.OpenTempFile(pTmpPath)
+        : Denied ? throw new UnauthorizedAccessException($"Access to the path '{pTmpPath}' is denied.")
+        : new FailingStream(failAfter: 20);
 }
 
 public sealed class SaverTests : IDisposable
@@ -244,8 +248,10 @@ public sealed class SaverTests : IDisposable
         Assert.Equal([4, 5, 6], File.ReadAllBytes(FilePath + ".bad"));
     }
 
-    [Fact]
-    public void A_failed_write_leaves_the_old_file_byte_for_byte_and_no_temporary_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_write_leaves_the_old_file_is_one_line_and_the_kept_record_is_written_when_the_disk_takes_it(bool denied)
     {
         var good = Encrypted<Progress>();
         good.Save(Sample());
@@ -253,25 +259,30 @@ public sealed class SaverTests : IDisposable
         var before = File.ReadAllBytes(FilePath);
         mHost.Log.Clear();
 
-        var saver = new FailingDiskSaver<Progress>(kFile, kTestOptions);
+        var saver = new FailingDiskSaver<Progress>(kFile, kTestOptions) { Denied = denied };
         var changed = Sample();
         changed.coin = 1;
         saver.Save(changed);
-        saver.Checker();
+        for (var i = 0; i < 5; i++) saver.Checker();
 
         Assert.Equal(before, File.ReadAllBytes(FilePath));
         Assert.False(File.Exists(FilePath + ".tmp"));
-        Assert.Single(mHost.Log.Errors);
-        Assert.Null(saver.data);
+        // One line with the reason, however often the check tries: no trace.
+        var error = Assert.Single(mHost.Log.Errors);
+        Assert.Contains(denied ? "denied" : "No space left on device", error);
+        Assert.DoesNotContain("\n", error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.Same(changed, saver.data);
 
-        // Not retried by itself; the next Save writes once the disk works.
+        // Changed again while the disk is full: the next check once it works writes the latest.
+        changed.coin = 2;
         saver.Fail = false;
         saver.Checker();
-        Assert.Equal(before, File.ReadAllBytes(FilePath));
-        saver.Save(changed);
-        saver.Checker();
+        Assert.Null(saver.data);
         Assert.True(Encrypted<Progress>().Load(out var back));
-        Assert.Equal(1, back.coin);
+        Assert.Equal(2, back.coin);
+        Assert.Single(mHost.Log.Warnings, w => w.Contains("written again after 5 failed attempts"));
+        Assert.Single(mHost.Log.Errors);
     }
 
     [Fact]

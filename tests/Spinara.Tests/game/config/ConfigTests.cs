@@ -113,6 +113,11 @@ public sealed class ConfigTests : IDisposable
         { "luckywheel", "weight", [.. Enumerable.Repeat(1 << 28, 16)], "luckywheel.weight: the weights add up to 4294967296, more than 2147483646" },
         { "luckywheel", "multiWeight", [35, 35, -18, 9, 3], "luckywheel.multiWeight: entry 2 (-18) is outside 0 to 2147483647" },
         { "luckywheel", "multiWeight", [int.MaxValue, 1, 0, 0, 0], "luckywheel.multiWeight: the weights add up to 2147483648, more than 2147483646" },
+        // Weights that add up to 0: nothing to draw from, every draw would fall to one outcome.
+        { "slot", "weight", [0, 0, 0, 0, 0, 0, 0, 0, 0], "slot.weight: the weights add up to 0; at least one must be above 0" },
+        { "wheel", "weight0", [0, 0, 0, 0, 0, 0, 0, 0], "wheel.weight0: the weights add up to 0" },
+        { "luckywheel", "weight", [.. Enumerable.Repeat(0, 16)], "luckywheel.weight: the weights add up to 0" },
+        { "luckywheel", "multiWeight", [0, 0, 0, 0, 0], "luckywheel.multiWeight: the weights add up to 0" },
         { "config", "levelRecoverTime", [596524], "config.levelRecoverTime: the recovery period must be at most 8760 hours (a year), is 596524" },
         { "config", "levelRecoverTime", [8761], "config.levelRecoverTime: the recovery period must be at most 8760 hours (a year), is 8761" },
         { "config", "levelRecoverCount", [-3], "config.levelRecoverCount: entry 0 (-3) is outside 0 to 2147483647" },
@@ -143,9 +148,12 @@ public sealed class ConfigTests : IDisposable
             t["config"]!.AsObject()["levelRecoverTime"] = ConfigFixture.Ints(ConfigValidator.kMaxRecoverHours);
             t["config"]!.AsObject()["levelRecoverCount"] = ConfigFixture.Ints(0);
             t["luckywheel"]!.AsObject()["rewardCount"] = ConfigFixture.Ints([.. Enumerable.Repeat(214748364, 16)]);
+            // The smallest total a draw can use: one weight of 1.
+            t["luckywheel"]!.AsObject()["multiWeight"] = ConfigFixture.Ints(0, 0, 1, 0, 0);
         });
         Assert.Equal(8760 * 3600, ConfigHelper.GetRecoverGap());
         Assert.Equal(214748364, data.luckywheel.rewardCount[15]);
+        Assert.Equal([0, 0, 1, 0, 0], data.luckywheel.multiWeight);
     }
 
     [Theory]
