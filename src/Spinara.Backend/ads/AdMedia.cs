@@ -72,7 +72,7 @@ internal sealed class AdMedia
         if (!mMake) return;
         // A file too fresh to judge may be another backend's making on this folder: looked at again once it
         // would be stale, when only a making that is still writing keeps one that fresh.
-        if (RemoveOrphans()) mSweep = RemoveOrphansLater();
+        if (RemoveOrphans() is { } youngest) mSweep = RemoveOrphansLater(youngest);
         if (Ads.All(a => File.Exists(VideoPath(a)) && File.Exists(IconPath(a)))) return;
         Ready = Task.Run(MakeAll);
     }
@@ -85,20 +85,21 @@ internal sealed class AdMedia
         await mSweep;
     }
 
-    /// <summary>Deletes the stale temporary files of this folder; true when a fresh one was left.</summary>
-    bool RemoveOrphans()
+    /// <summary>Deletes the stale temporary files of this folder; the last write of the youngest one left, if any.</summary>
+    DateTime? RemoveOrphans()
     {
         var removed = 0;
-        var fresh = false;
+        DateTime? youngest = null;
         try
         {
-            if (!Directory.Exists(mDir)) return false;
+            if (!Directory.Exists(mDir)) return null;
             foreach (var path in Directory.EnumerateFiles(mDir, "*.tmp"))
             {
                 if (!kTempName.IsMatch(Path.GetFileName(path))) continue;
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(path) < StaleAfter)
+                var written = File.GetLastWriteTimeUtc(path);
+                if (DateTime.UtcNow - written < StaleAfter)
                 {
-                    fresh = true;
+                    if (youngest is null || written > youngest) youngest = written;
                     continue;
                 }
                 File.Delete(path);
@@ -108,17 +109,20 @@ internal sealed class AdMedia
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             mLog($"backend: unfinished ad files in {mDir} cannot be removed ({ex.Message})");
-            return false;
+            return null;
         }
         if (removed > 0) mLog($"backend: removed {removed} unfinished ad {(removed == 1 ? "file" : "files")} left in {mDir} by a run that was killed");
-        return fresh;
+        return youngest;
     }
 
-    async Task RemoveOrphansLater()
+    /// <summary>Once the youngest file left would be stale, with a second to spare for the timer and the file
+    /// system's clock: only a file written since then is kept.</summary>
+    async Task RemoveOrphansLater(DateTime youngest)
     {
+        var wait = youngest + StaleAfter + TimeSpan.FromSeconds(1) - DateTime.UtcNow;
         try
         {
-            await Task.Delay(StaleAfter, mStop.Token);
+            await Task.Delay(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, mStop.Token);
         }
         catch (OperationCanceledException)
         {

@@ -216,6 +216,7 @@ public sealed class AdEndpointTests : IAsyncLifetime
             }
         });
         var media = new AdMedia(folder, "ffmpeg", make: true, _ => { }) { StaleAfter = TimeSpan.FromSeconds(3) };
+        File.SetLastWriteTimeUtc(Path.Combine(folder, fresh), DateTime.UtcNow);
         media.Start();
         Assert.True(File.Exists(Path.Combine(folder, fresh)));
         var wall = System.Diagnostics.Stopwatch.StartNew();
