@@ -26,8 +26,10 @@ public sealed class BackendServer : IAsyncDisposable
     int mStopped;
 
     BackendServer(WebApplication app, SqlStore store, BackendState state, Uri baseAddress, Uri httpsAddress,
-        X509Certificate2 certificate)
+        X509Certificate2 certificate, AdminToken adminToken)
     {
+        AdminToken = adminToken.Value;
+        AdminTokenFile = adminToken.FilePath;
         mApp = app;
         mStore = store;
         mState = state;
@@ -68,6 +70,11 @@ public sealed class BackendServer : IAsyncDisposable
     public string AdConfigUrl => Url(Ads.AdEndpoints.kConfigPath);
     /// <summary>Done when the ads' videos and icons are made (or cannot be); they are made once, in the background.</summary>
     public Task AdMediaReady => mState.Ads.Ready;
+    /// <summary>What the admin surface (under "/dev/") wants in the header <see cref="MarketApi.kAdminTokenHeader"/>;
+    /// new at each start.</summary>
+    public string AdminToken { get; }
+    /// <summary>The file in the data folder that holds <see cref="AdminToken"/>, readable by its owner only.</summary>
+    public string AdminTokenFile { get; }
     /// <summary>The store behind it, for tests that look at what was kept.</summary>
     public IBackendStore Store => mStore;
 
@@ -93,11 +100,13 @@ public sealed class BackendServer : IAsyncDisposable
         var state = new BackendState(options, store);
         WebApplication? app = null;
         X509Certificate2? certificate = null;
+        AdminToken token;
         try
         {
             DataFolder.Prepare(options.DataDir);
             certificate = LoopbackCertificate.LoadOrCreate(options.DataDir, options.Clock.GetUtcNow());
-            app = Build(state, certificate);
+            token = Admin.AdminToken.Create(options.DataDir);
+            app = Build(state, certificate, token);
             await app.StartAsync(ct);
         }
         catch (IOException ex)
@@ -120,7 +129,7 @@ public sealed class BackendServer : IAsyncDisposable
         var http = bound.First(a => a.Scheme == Uri.UriSchemeHttp);
         var https = bound.First(a => a.Scheme == Uri.UriSchemeHttps);
         var server = new BackendServer(app, store, state, new Uri($"http://{Host(options.Address)}:{http.Port}/"),
-            new Uri($"https://{Host(options.Address)}:{https.Port}/"), certificate);
+            new Uri($"https://{Host(options.Address)}:{https.Port}/"), certificate, token);
         state.Log($"backend: listening on {server.BaseAddress} and {server.HttpsAddress} ({(sqlite ? "SQLite " + Path.Combine(options.DataDir, SqliteStore.kFileName) : "PostgreSQL")})");
         state.Ads.Start();
         return server;
@@ -129,7 +138,7 @@ public sealed class BackendServer : IAsyncDisposable
     static string Host(IPAddress address) =>
         address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
-    static WebApplication Build(BackendState state, X509Certificate2 certificate)
+    static WebApplication Build(BackendState state, X509Certificate2 certificate, AdminToken token)
     {
         // The empty builder reads no appsettings.json and no ASPNETCORE_ variables: the options are the whole
         // configuration, and nothing logs on its own (the one request line is ours).
@@ -150,7 +159,7 @@ public sealed class BackendServer : IAsyncDisposable
         // SIGINT for itself and stop only the backend, leaving a game that no longer quits on them.
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         var app = builder.Build();
-        app.Use(LoopbackOnly.InvokeAsync);
+        app.Use(new RequestGuard(token, state.Log).InvokeAsync);
         app.Use(new Pipeline(state).InvokeAsync);
         app.UseRouting();
         MarketEndpoints.Map(app, state);

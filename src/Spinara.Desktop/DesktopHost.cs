@@ -133,8 +133,9 @@ public sealed class DesktopHost : HostCore
     readonly SdkSinkRecorder mSdkRecorder;
     readonly FfmpegVideoPlayer mVideo;
 
-    /// <summary>Posts the SDK records to the sink at this address as well (setting Sdk:Sink); empty: the file only.</summary>
-    public void PostSdkRecords(string? sinkUrl) => mSdkRecorder.PostTo(sinkUrl);
+    /// <summary>Posts the SDK records to the sink at this address as well (setting Sdk:Sink; empty: the file only),
+    /// with the admin token read from <paramref name="tokenFile"/> (setting Sdk:SinkTokenFile).</summary>
+    public void PostSdkRecords(string? sinkUrl, string? tokenFile) => mSdkRecorder.PostTo(sinkUrl, tokenFile);
     public IAttributionSdk Attribution { get; }
     public IPushSdk Push { get; }
     public IAnalyticsSdk Analytics { get; }

@@ -29,6 +29,8 @@ public sealed class LocalBackend : IDisposable
     public IConfiguration Settings { get; }
 
     public Uri BaseAddress => mServer.BaseAddress;
+    /// <summary>What the backend's admin surface wants in <see cref="Spinara.Protocol.MarketApi.kAdminTokenHeader"/>.</summary>
+    public string AdminToken => mServer.AdminToken;
 
     /// <summary>Starts the backend when the settings name none; null (and one warning line) when it cannot start,
     /// so the game plays offline as it would with no backend at all.</summary>
@@ -96,7 +98,12 @@ public sealed class LocalBackend : IDisposable
             filled["Sdk:SignIn:AppId"] = wxAppId;
             filled["Sdk:SignIn:Secret"] = wxSecret;
         }
-        FillIfEmpty(pSettings, filled, "Sdk:Sink", server.SdkSinkUrl);
+        if (string.IsNullOrEmpty(pSettings["Sdk:Sink"]))
+        {
+            // Its own sink, with the file of its admin token (read at each post).
+            filled["Sdk:Sink"] = server.SdkSinkUrl;
+            filled["Sdk:SinkTokenFile"] = server.AdminTokenFile;
+        }
         FillIfEmpty(pSettings, filled, "Ads:CustomAdUrl", server.AdConfigUrl);
         // The ad-worth partner API over the backend's https endpoint, whose own certificate the game then trusts.
         FillIfEmpty(pSettings, filled, "Partner:Host", server.PartnerHost);

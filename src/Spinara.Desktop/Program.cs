@@ -66,7 +66,7 @@ public static class Program
             return host.Run();
         }
         using var backend = options.Offline ? null : LocalBackend.StartIfNeeded(settings, dataDir, host.Log);
-        host.PostSdkRecords((backend?.Settings ?? settings)["Sdk:Sink"]);
+        host.PostSdkRecords((backend?.Settings ?? settings)["Sdk:Sink"], (backend?.Settings ?? settings)["Sdk:SinkTokenFile"]);
         host.TrustCertificate((backend?.Settings ?? settings)["Net:TrustedCertificate"]);
         using var game = GameBoot.Configure(host, backend?.Settings ?? settings, new GameBootOptions { AssetBundles = true });
         if (options.SmokeDir != null) SmokeScript.Build(host, options.SmokeDir).Start();

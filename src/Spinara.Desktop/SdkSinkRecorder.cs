@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Threading.Channels;
 using Spinara.Host;
+using Spinara.Protocol;
 
 namespace Spinara.Desktop;
 
@@ -42,6 +43,7 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
     Task? mPoster;
     HttpClient? mHttp;
     CancellationTokenSource? mAbort;
+    string? mTokenFile;
     readonly TaskCompletionSource mClosing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int mDropping;
     bool mStopped;
@@ -58,8 +60,9 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
     public bool Posting => mQueue != null;
 
     /// <summary>Starts posting later records to <paramref name="sinkUrl"/>; nothing when it is empty, one warning
-    /// when it is not an http(s) address.</summary>
-    public void PostTo(string? sinkUrl)
+    /// when it is not an http(s) address. <paramref name="tokenFile"/> names the backend's admin token file (setting
+    /// Sdk:SinkTokenFile): read at each post, so a backend started again with a new token is still reached.</summary>
+    public void PostTo(string? sinkUrl, string? tokenFile = null)
     {
         if (string.IsNullOrWhiteSpace(sinkUrl)) return;
         if (!Uri.TryCreate(sinkUrl, UriKind.Absolute, out var sink) || (sink.Scheme != Uri.UriSchemeHttp && sink.Scheme != Uri.UriSchemeHttps))
@@ -75,6 +78,7 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
             var queue = Channel.CreateBounded<byte[]>(
                 new BoundedChannelOptions(mTiming.Capacity) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true },
                 _ => OnDropped());
+            mTokenFile = string.IsNullOrWhiteSpace(tokenFile) ? null : tokenFile;
             mPoster = Task.Run(() => PostAll(queue.Reader, sink, mAbort.Token));
             mQueue = queue;
         }
@@ -188,11 +192,12 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
             at += batch[i].Length;
         }
         body[at++] = (byte)']';
-        using var content = new ByteArrayContent(body, 0, at);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        using var request = new HttpRequestMessage(HttpMethod.Post, sink) { Content = new ByteArrayContent(body, 0, at) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        if (ReadToken() is { } token) request.Headers.TryAddWithoutValidation(MarketApi.kAdminTokenHeader, token);
         try
         {
-            using var reply = await mHttp!.PostAsync(sink, content, abort).ConfigureAwait(false);
+            using var reply = await mHttp!.SendAsync(request, abort).ConfigureAwait(false);
             var status = (int)reply.StatusCode;
             if (reply.IsSuccessStatusCode) return null;
             // 408 and 429 say "not now", not "not this".
@@ -206,6 +211,20 @@ public sealed class SdkSinkRecorder : ISdkRecorder, IDisposable
         catch (TaskCanceledException) when (!abort.IsCancellationRequested)
         {
             return (false, false, "timed out");
+        }
+    }
+
+    /// <summary>The token in the file, or null while there is none to read (the sink then refuses the post).</summary>
+    string? ReadToken()
+    {
+        if (mTokenFile is null) return null;
+        try
+        {
+            return File.ReadAllText(mTokenFile).Trim() is { Length: > 0 } token ? token : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

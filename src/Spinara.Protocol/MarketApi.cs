@@ -24,6 +24,9 @@ public static class MarketApi
     public const string kTimePath = "/cgi-bin/gts/time5a.pr";
     /// <summary>Ours: recomputes a signed header set and reports what differs.</summary>
     public const string kSignedEchoPath = "/dev/signed/echo";
+    /// <summary>The header that carries the admin token on every request under "/dev/" (the token is made at
+    /// each start of the backend and kept in its data folder).</summary>
+    public const string kAdminTokenHeader = "X-Spinara-Admin";
 
     /// <summary>Largest reply body either side reads.</summary>
     public const int kMaxBodyBytes = 1024 * 1024;

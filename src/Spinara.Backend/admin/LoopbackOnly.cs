@@ -11,14 +11,6 @@ internal static class LoopbackOnly
     public static bool IsLoopback(IPAddress? peer) =>
         peer is not null && IPAddress.IsLoopback(peer.IsIPv4MappedToIPv6 ? peer.MapToIPv4() : peer);
 
-    public static Task InvokeAsync(HttpContext ctx, RequestDelegate next)
-    {
-        if (ctx.Request.Path.StartsWithSegments(kAdminPrefix, StringComparison.Ordinal) &&
-            !IsLoopback(ctx.Connection.RemoteIpAddress))
-        {
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        }
-        return next(ctx);
-    }
+    /// <summary>"/dev" and below, in any case: routing ignores case, so the guard must too.</summary>
+    public static bool IsAdminPath(PathString path) => path.StartsWithSegments(kAdminPrefix, StringComparison.OrdinalIgnoreCase);
 }

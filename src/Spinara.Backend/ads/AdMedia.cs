@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Spinara.Backend.Ads;
 
@@ -32,6 +33,12 @@ internal sealed class AdMedia
     readonly Action<string> mLog, mWarn;
     readonly bool mMake;
     readonly CancellationTokenSource mStop = new();
+    Task mSweep = Task.CompletedTask;
+
+    /// <summary>A making that takes longer is killed (<see cref="Make"/>).</summary>
+    static readonly TimeSpan kMakeLimit = TimeSpan.FromMinutes(2);
+    /// <summary>What <see cref="Make"/> writes into: the file's name, a GUID and ".tmp"; nothing else is removed.</summary>
+    static readonly Regex kTempName = new(@"^[A-Za-z0-9_-]+\.(mp4|png)\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
 
     /// <param name="make">False: serve what the folder holds and make nothing (tests that share one folder).</param>
     /// <param name="warn">The lines of files that cannot be made; unset: <paramref name="log"/>.</param>
@@ -46,6 +53,10 @@ internal sealed class AdMedia
 
     public string Folder => mDir;
 
+    /// <summary>A temporary file left unwritten this long belongs to no making (ffmpeg writes as it goes, and a
+    /// making ends within <see cref="kMakeLimit"/>), so it is left by a run that was killed.</summary>
+    internal TimeSpan StaleAfter { get; init; } = kMakeLimit + TimeSpan.FromMinutes(1);
+
     /// <summary>Done when every file is there or could not be made.</summary>
     public Task Ready { get; private set; } = Task.CompletedTask;
 
@@ -55,10 +66,14 @@ internal sealed class AdMedia
     /// <summary>The ads whose video and icon are both there, in order.</summary>
     public IEnumerable<AdDefinition> Present() => Ads.Where(a => File.Exists(VideoPath(a)) && File.Exists(IconPath(a)));
 
-    /// <summary>Starts making the missing files in the background.</summary>
+    /// <summary>Removes what a killed run left half-made, then starts making the missing files in the background.</summary>
     public void Start()
     {
-        if (!mMake || Ads.All(a => File.Exists(VideoPath(a)) && File.Exists(IconPath(a)))) return;
+        if (!mMake) return;
+        // A file too fresh to judge may be another backend's making on this folder: looked at again once it
+        // would be stale, when only a making that is still writing keeps one that fresh.
+        if (RemoveOrphans() is { } youngest) mSweep = RemoveOrphansLater(youngest);
+        if (Ads.All(a => File.Exists(VideoPath(a)) && File.Exists(IconPath(a)))) return;
         Ready = Task.Run(MakeAll);
     }
 
@@ -67,6 +82,53 @@ internal sealed class AdMedia
     {
         await mStop.CancelAsync();
         await Ready;
+        await mSweep;
+    }
+
+    /// <summary>Deletes the stale temporary files of this folder; the last write of the youngest one left, if any.</summary>
+    DateTime? RemoveOrphans()
+    {
+        var removed = 0;
+        DateTime? youngest = null;
+        try
+        {
+            if (!Directory.Exists(mDir)) return null;
+            foreach (var path in Directory.EnumerateFiles(mDir, "*.tmp"))
+            {
+                if (!kTempName.IsMatch(Path.GetFileName(path))) continue;
+                var written = File.GetLastWriteTimeUtc(path);
+                if (DateTime.UtcNow - written < StaleAfter)
+                {
+                    if (youngest is null || written > youngest) youngest = written;
+                    continue;
+                }
+                File.Delete(path);
+                removed++;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            mLog($"backend: unfinished ad files in {mDir} cannot be removed ({ex.Message})");
+            return null;
+        }
+        if (removed > 0) mLog($"backend: removed {removed} unfinished ad {(removed == 1 ? "file" : "files")} left in {mDir} by a run that was killed");
+        return youngest;
+    }
+
+    /// <summary>Once the youngest file left would be stale, with a second to spare for the timer and the file
+    /// system's clock: only a file written since then is kept.</summary>
+    async Task RemoveOrphansLater(DateTime youngest)
+    {
+        var wait = youngest + StaleAfter + TimeSpan.FromSeconds(1) - DateTime.UtcNow;
+        try
+        {
+            await Task.Delay(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, mStop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        RemoveOrphans();
     }
 
     async Task MakeAll()
@@ -74,9 +136,6 @@ internal sealed class AdMedia
         try
         {
             Directory.CreateDirectory(mDir);
-            // Left by a run that ended while ffmpeg was writing.
-            foreach (var stale in Directory.EnumerateFiles(mDir, "*.tmp"))
-                if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow.AddMinutes(-5)) File.Delete(stale);
             var wall = Stopwatch.StartNew();
             var made = 0;
             foreach (var ad in Ads)
@@ -125,7 +184,7 @@ internal sealed class AdMedia
             var output = p.StandardOutput.ReadToEndAsync();
             var errorText = p.StandardError.ReadToEndAsync();
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(mStop.Token);
-            timeout.CancelAfter(TimeSpan.FromMinutes(2));
+            timeout.CancelAfter(kMakeLimit);
             try
             {
                 await p.WaitForExitAsync(timeout.Token);

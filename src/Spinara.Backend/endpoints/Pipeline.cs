@@ -124,9 +124,10 @@ internal sealed class Pipeline(BackendState state)
     }
 
     static string Shown(string path, string key, string value) =>
-        path.StartsWith("/sns/", StringComparison.Ordinal) && kHiddenQueryKeys.Contains(key) && value.Length > 0 ? "(hidden)" : value;
+        path.StartsWith("/sns/", StringComparison.OrdinalIgnoreCase) && kHiddenQueryKeys.Contains(key) && value.Length > 0 ? "(hidden)" : value;
 
-    // The operator's surface is not a client request; the signed-header check is.
+    // The operator's surface is not a client request; the signed-header check is. Any case, as routing.
     static bool IsLogged(string path) =>
-        !path.StartsWith(LoopbackOnly.kAdminPrefix + "/", StringComparison.Ordinal) || path == MarketApi.kSignedEchoPath;
+        !path.StartsWith(LoopbackOnly.kAdminPrefix + "/", StringComparison.OrdinalIgnoreCase) ||
+        path.Equals(MarketApi.kSignedEchoPath, StringComparison.OrdinalIgnoreCase);
 }

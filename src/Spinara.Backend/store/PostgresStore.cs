@@ -14,6 +14,16 @@ public sealed class PostgresStore : SqlStore
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await mSource.OpenConnectionAsync(ct);
 
+    /// <summary>Opens one connection and runs one command on it: the connection string's values that the
+    /// driver checks only when it uses them show here, before anything is migrated.</summary>
+    public async Task ProbeAsync(CancellationToken ct)
+    {
+        await using var db = await mSource.OpenConnectionAsync(ct);
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT 1";
+        await cmd.ExecuteScalarAsync(ct);
+    }
+
     protected override bool IsUniqueViolation(DbException ex) =>
         ex is PostgresException { SqlState: kUniqueViolation };
 

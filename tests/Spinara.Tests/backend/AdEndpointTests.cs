@@ -153,4 +153,82 @@ public sealed class AdEndpointTests : IAsyncLifetime
         await using var server = await StartOn(partial, make: false);
         Assert.Equal([first.Id], Ads(await mBackend.Http.GetStringAsync(server.AdConfigUrl)).Select(a => a.Id));
     }
+
+    /// <summary>A folder whose ads are all made, with what a killed run and others left beside them.</summary>
+    static (string Folder, string[] Orphans, string[] Kept, string Fresh) KilledRunFolder(string folder)
+    {
+        foreach (var ad in AdMedia.Ads)
+        {
+            File.WriteAllText(Path.Combine(folder, ad.VideoFile), "made");
+            File.WriteAllText(Path.Combine(folder, ad.IconFile), "made");
+        }
+        string Guid() => System.Guid.NewGuid().ToString("N");
+        string[] orphans = [$"spin_bars.mp4.{Guid()}.tmp", $"spin_square-128.png.{Guid()}.tmp", $"retired_ad.mp4.{Guid()}.tmp"];
+        string[] kept =
+        [
+            "notes.tmp", "spin_bars.mp4.tmp", $"spin_bars.mp4.{Guid()}.tmp.keep", $"spin_bars.mp4.{Guid().ToUpperInvariant()}.tmp",
+            $"spin_bars.mkv.{Guid()}.tmp", Path.Combine("inner", $"spin_bars.mp4.{Guid()}.tmp"),
+        ];
+        Directory.CreateDirectory(Path.Combine(folder, "inner"));
+        var hourAgo = DateTime.UtcNow.AddHours(-1);
+        foreach (var name in orphans.Concat(kept))
+        {
+            File.WriteAllText(Path.Combine(folder, name), "half");
+            File.SetLastWriteTimeUtc(Path.Combine(folder, name), hourAgo);
+        }
+        var fresh = $"spin_pattern.mp4.{Guid()}.tmp";
+        File.WriteAllText(Path.Combine(folder, fresh), "being written");
+        return (folder, orphans, kept, fresh);
+    }
+
+    [Fact]
+    public async Task A_start_removes_the_unfinished_files_a_killed_run_left_and_nothing_else()
+    {
+        var (folder, orphans, kept, fresh) = KilledRunFolder(NewFolder());
+        var log = new List<string>();
+        await using (var server = await StartOn(folder, ffmpeg: Path.Combine(NewFolder(), "ffmpeg"), log: log))
+        {
+            foreach (var name in orphans) Assert.False(File.Exists(Path.Combine(folder, name)), name);
+            foreach (var name in kept) Assert.True(File.Exists(Path.Combine(folder, name)), name);
+            // Young enough to be another backend's making in progress.
+            Assert.True(File.Exists(Path.Combine(folder, fresh)));
+            Assert.All(AdMedia.Ads, ad => Assert.True(File.Exists(Path.Combine(folder, ad.VideoFile))));
+            lock (log) Assert.Single(log, l => l.Contains("removed 3 unfinished ad files", StringComparison.Ordinal));
+        }
+        // A backend that only reads the folder removes nothing.
+        var (readOnly, readOrphans, _, _) = KilledRunFolder(NewFolder());
+        await using (var reader = await StartOn(readOnly, make: false))
+            foreach (var name in readOrphans) Assert.True(File.Exists(Path.Combine(readOnly, name)), name);
+    }
+
+    [Fact]
+    public async Task A_fresh_unfinished_file_is_removed_once_it_is_stale_unless_it_is_still_being_written()
+    {
+        var (folder, _, kept, fresh) = KilledRunFolder(NewFolder());
+        var live = Path.Combine(folder, $"spin_bars.mp4.{Guid.NewGuid():N}.tmp");
+        using var writing = new CancellationTokenSource();
+        var writer = Task.Run(async () =>
+        {
+            while (!writing.IsCancellationRequested)
+            {
+                await File.AppendAllTextAsync(live, "frame");
+                await Task.Delay(50);
+            }
+        });
+        var media = new AdMedia(folder, "ffmpeg", make: true, _ => { }) { StaleAfter = TimeSpan.FromSeconds(3) };
+        File.SetLastWriteTimeUtc(Path.Combine(folder, fresh), DateTime.UtcNow);
+        media.Start();
+        Assert.True(File.Exists(Path.Combine(folder, fresh)));
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (File.Exists(Path.Combine(folder, fresh)))
+        {
+            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(10), "the stale file is still there");
+            await Task.Delay(50);
+        }
+        Assert.True(File.Exists(live));
+        await writing.CancelAsync();
+        await writer;
+        await media.StopAsync();
+        foreach (var name in kept) Assert.True(File.Exists(Path.Combine(folder, name)), name);
+    }
 }

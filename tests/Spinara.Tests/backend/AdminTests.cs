@@ -1,12 +1,9 @@
-using System.Net;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
-using Spinara.Backend.Admin;
 using Spinara.Protocol;
 
 namespace Spinara.Tests.Backend;
 
-/// <summary>The operator's surface: the world it sets is what the client is answered, and only loopback sees it.</summary>
+/// <summary>The operator's surface: the world it sets is what the client is answered (who may reach it: RequestGuardTests).</summary>
 public sealed class AdminTests : IAsyncLifetime
 {
     TestBackend mBackend = null!;
@@ -106,31 +103,5 @@ public sealed class AdminTests : IAsyncLifetime
 
         await mBackend.AdminAsync(HttpMethod.Delete, "/dev/requests");
         Assert.Equal(0, (await mBackend.AdminAsync(HttpMethod.Get, "/dev/requests")).GetArrayLength());
-    }
-
-    public static TheoryData<string?, string, bool> Peers => new()
-    {
-        { "127.0.0.1", "/dev/accounts", true },
-        { "127.8.9.10", "/dev/requests", true },
-        { "::1", "/dev/scenario", true },
-        { "::ffff:127.0.0.1", "/dev/accounts", true },
-        { "10.0.0.5", "/dev/accounts", false },
-        { "::ffff:192.168.1.2", "/dev/signed/echo", false },
-        { "192.168.1.2", "/dev", false },
-        { null, "/dev/accounts", false },
-        { "10.0.0.5", "/Prod/marketingActivity/marquee", true },
-        { "10.0.0.5", "/developer", true },
-    };
-
-    [Theory, MemberData(nameof(Peers))]
-    public async Task The_admin_surface_is_not_there_for_other_peers(string? peer, string path, bool passes)
-    {
-        var ctx = new DefaultHttpContext();
-        ctx.Connection.RemoteIpAddress = peer is null ? null : IPAddress.Parse(peer);
-        ctx.Request.Path = path;
-        var reached = false;
-        await LoopbackOnly.InvokeAsync(ctx, _ => { reached = true; return Task.CompletedTask; });
-        Assert.Equal(passes, reached);
-        if (!passes) Assert.Equal(404, ctx.Response.StatusCode);
     }
 }

@@ -17,6 +17,15 @@ public sealed class PgFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs the PostgreSQL server named by SPINARA_TEST_PG; skipped without it.</summary>
+public sealed class PgTheoryAttribute : TheoryAttribute
+{
+    public PgTheoryAttribute()
+    {
+        if (TestDatabases.PgServer is null) Skip = $"{TestDatabases.kPgVariable} names no PostgreSQL server";
+    }
+}
+
 /// <summary>Fresh databases for one test: a SQLite file in a temporary folder, or a schema of its own on the
 /// PostgreSQL test server; both are removed when the test ends.</summary>
 public sealed class TestDatabases : IAsyncDisposable
@@ -168,10 +177,11 @@ public sealed class TestBackend : IAsyncDisposable
 
     public string Market(string request) => Server.MarketActivityBase + request;
 
+    /// <summary>Sends as the project's own tools do: a request under "/dev/" carries the admin token.</summary>
     public async Task<(int Status, string Body)> SendAsync(HttpMethod method, string url, string? body = null,
         string contentType = "application/json")
     {
-        using var request = new HttpRequestMessage(method, url);
+        using var request = WithToken(new HttpRequestMessage(method, url), Server.AdminToken);
         if (body is not null)
         {
             request.Content = new StringContent(body, Encoding.UTF8);
@@ -181,12 +191,28 @@ public sealed class TestBackend : IAsyncDisposable
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
+    /// <summary>The request with the admin token in its header when it goes to the admin surface.</summary>
+    public static HttpRequestMessage WithToken(HttpRequestMessage request, string token)
+    {
+        if (request.RequestUri!.AbsolutePath.StartsWith("/dev/", StringComparison.OrdinalIgnoreCase))
+            request.Headers.Add(MarketApi.kAdminTokenHeader, token);
+        return request;
+    }
+
+    /// <summary>A client that sends the admin token with every request (for a backend a test did not start here).</summary>
+    public static HttpClient AdminClient(string token)
+    {
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        http.DefaultRequestHeaders.Add(MarketApi.kAdminTokenHeader, token);
+        return http;
+    }
+
     /// <summary>A request with the body's bytes as they are (not UTF-8 text perhaps) and the Content-Type header as
     /// written, unchecked (none when null); for what a well-behaved client would never send.</summary>
     public async Task<(int Status, string Body)> SendBytesAsync(HttpMethod method, string url, byte[]? body,
         string? contentType)
     {
-        using var request = new HttpRequestMessage(method, url);
+        using var request = WithToken(new HttpRequestMessage(method, url), Server.AdminToken);
         if (body is not null)
         {
             request.Content = new ByteArrayContent(body);

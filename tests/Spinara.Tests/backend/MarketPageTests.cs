@@ -155,7 +155,7 @@ public sealed class MarketPageTests
         { null, "self", Body("01", "20", "20"), "application/json", 403 },
         { "http://evil.example.test", "self", Body("01", "20", "20"), "application/json", 403 },
         // A name that resolves here but is not this machine's: a page rebinding its own name to the loopback.
-        { "http://evil.example.test:{port}", "evil.example.test:{port}", Body("01", "20", "20"), "application/json", 403 },
+        { "http://evil.example.test:{port}", "evil.example.test:{port}", Body("01", "20", "20"), "application/json", 400 },
         { "self", "self", Body("01", "20", "20"), "text/plain", 415 },
         { "self", "self", Body("03", "20", "20"), "application/json", 400 },
         { "self", "self", Body("01", "lots", "20"), "application/json", 400 },

@@ -38,15 +38,15 @@ public sealed class SignedEchoTests : IAsyncLifetime
 
     async Task<SignedEchoReport> Echo(Dictionary<string, string> set, string body, IEnumerable<string>? leaveOut = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, mBackend.Server.SignedEchoUrl)
+        using var request = TestBackend.WithToken(new HttpRequestMessage(HttpMethod.Post, mBackend.Server.SignedEchoUrl)
         {
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
-        };
+        }, mBackend.Server.AdminToken);
         foreach (var (name, value) in set)
         {
             if (leaveOut?.Contains(name) == true) continue;
             if (!request.Headers.TryAddWithoutValidation(name, value))
-                Assert.True(request.Content.Headers.TryAddWithoutValidation(name, value), name);
+                Assert.True(request.Content!.Headers.TryAddWithoutValidation(name, value), name);
         }
         using var reply = await mBackend.Http.SendAsync(request);
         var envelope = ProtocolJson.Read<HttpResponseData<SignedEchoReport>>(await reply.Content.ReadAsStringAsync())!;

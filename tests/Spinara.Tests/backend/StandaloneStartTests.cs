@@ -48,15 +48,60 @@ public sealed class StandaloneStartTests : IDisposable
     [Theory, MemberData(nameof(Refused))]
     public async Task A_start_that_cannot_work_says_why_in_one_line(string[] args, int exit)
     {
+        var line = await OneLineRefusal(args, exit);
+        Assert.DoesNotContain("Exception", line);
+    }
+
+    async Task<string> OneLineRefusal(string[] args, int exit)
+    {
         // A start that wrongly succeeds is stopped rather than left running.
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         var (code, output, error) = await Run(stop.Token, [.. args, "--Backend:DataDir=" + Path.Combine(mDir, "data")]);
-        Assert.Equal(exit, code);
+        Assert.True(exit == code, $"exit {code}: {error}");
         Assert.Empty(output);
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("backend: ", line);
         Assert.DoesNotContain("   at ", line);
-        Assert.DoesNotContain("Exception", line);
+        return line;
+    }
+
+    /// <summary>Connection strings the driver parses but cannot use: each fails when it connects, or sizes
+    /// memory by a number, and must be one line naming the setting, never a crash.</summary>
+    public static TheoryData<string> BadDatabases => new()
+    {
+        "Host=127.0.0.1;Port=99999;Username=postgres",
+        "Host=127.0.0.1;Port=65536;Username=postgres",
+        "Host=127.0.0.1;Port=abc;Username=postgres",
+        "Host=127.0.0.1;Port=0;Username=postgres",
+        "Host=127.0.0.1:99999;Username=postgres",
+        "Host=127.0.0.1:abc;Username=postgres",
+        "Host=[::1]:70000;Username=postgres",
+        "Host=127.0.0.1;Port=1;Username=x;Target Session Attributes=primary",
+        "Host=127.0.0.1;Port=1;Username=x;Maximum Pool Size=2147483647",
+        "Host=127.0.0.1;Port=1;Username=x;Read Buffer Size=2147483647",
+        "Host=127.0.0.1;Port=1;Username=x;Max Auto Prepare=2147483647",
+        "Host=127.0.0.1;Port=1;Username=x;Command Timeout=2147483647",
+        "Host=127.0.0.1;Port=1;Username=x;Keepalive=999999999",
+        "Host=127.0.0.1;Port=1;Username=x;No Such Key=1",
+        "Host=127.0.0.1;Port=1;Timeout=2;Username=x",
+    };
+
+    [Theory, MemberData(nameof(BadDatabases))]
+    public async Task A_database_setting_that_cannot_work_is_one_line_naming_it_and_exit_4(string database) =>
+        Assert.Contains("Backend:Database", await OneLineRefusal(["--Backend:Database=" + database, "--urls", "http://127.0.0.1:0"], 4));
+
+    /// <summary>Values the driver checks only against a server that answers.</summary>
+    public static TheoryData<string> BadOnAServer => new()
+    {
+        "Encoding=no-such-encoding", "Read Buffer Size=1", "Write Buffer Size=0", "Keepalive=999999999",
+        "Command Timeout=2147483647", "Database=no_such_database", "Username=no_such_role", "Timezone=No/Zone",
+    };
+
+    [PgTheory, MemberData(nameof(BadOnAServer))]
+    public async Task A_database_setting_a_server_refuses_is_one_line_naming_it_and_exit_4(string value)
+    {
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(TestDatabases.PgServer) { Timeout = 5 } + ";" + value;
+        Assert.Contains("Backend:Database", await OneLineRefusal(["--Backend:Database=" + database, "--urls", "http://127.0.0.1:0"], 4));
     }
 
     [Fact]

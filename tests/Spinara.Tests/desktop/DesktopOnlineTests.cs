@@ -62,6 +62,28 @@ public sealed class DesktopOnlineTests : IDisposable
         Assert.Contains(LogFile(data), l => l.Contains(" INFO  Spinara started", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port=99999;Username=postgres")]
+    [InlineData("Host=127.0.0.1:abc;Username=postgres")]
+    [InlineData("Host=127.0.0.1;Port=1;Username=x;Target Session Attributes=primary")]
+    [InlineData("Host=127.0.0.1;Port=1;Username=x;Maximum Pool Size=2147483647")]
+    [InlineData("Host=127.0.0.1;Port=1;Timeout=2;Username=x")]
+    public void A_database_setting_the_backend_cannot_use_is_one_warning_and_the_game_plays_offline(string pDatabase)
+    {
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test opens the real window under xvfb-run (apt-get install xvfb)");
+        var data = Path.Join(mDir, "data");
+        var run = DesktopProcess.Run(["--frames", "60", "--data-dir", data, "--Backend:Database=" + pDatabase], launcher: kVirtualScreen);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        var line = Assert.Single(run.ErrLines, l => l.Contains("Backend:Database", StringComparison.Ordinal));
+        Assert.StartsWith("WARN  the local backend did not start (", line);
+        Assert.EndsWith("; the game plays offline", line);
+        Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("at ", StringComparison.Ordinal) || l.Contains("Unhandled", StringComparison.Ordinal));
+        var log = LogFile(data);
+        Assert.DoesNotContain(log, l => l.Contains(" INFO  local backend on", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains(" INFO  Spinara started", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_termination_signal_closes_the_game_and_its_backend_as_the_close_button_does()
     {

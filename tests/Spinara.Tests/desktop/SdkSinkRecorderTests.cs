@@ -47,7 +47,7 @@ public sealed class SdkSinkRecorderTests : IDisposable
         await using var backend = await TestBackend.StartAsync();
         var store = backend.Server.Store;
         var recorder = Open(kFast);
-        recorder.PostTo(backend.Server.SdkSinkUrl);
+        recorder.PostTo(backend.Server.SdkSinkUrl, backend.Server.AdminTokenFile);
         for (var i = 0; i < 120; i++) recorder.Record("Analytics", "logEvent spin", new Dictionary<string, string> { ["n"] = i.ToString() });
         await Until(async () => (await store.ListSdkEventsAsync(null, 1000)).Count == 120, "120 records stored");
         var newest = (await store.ListSdkEventsAsync("Analytics", 1))[0];
@@ -55,7 +55,7 @@ public sealed class SdkSinkRecorderTests : IDisposable
 
         // A batch that would wait long to fill is sent when the game quits.
         var slow = Open(kFast with { Interval = TimeSpan.FromSeconds(30) });
-        slow.PostTo(backend.Server.SdkSinkUrl);
+        slow.PostTo(backend.Server.SdkSinkUrl, backend.Server.AdminTokenFile);
         slow.Record("Push", "sendTags", new Dictionary<string, string> { ["level"] = "3" });
         recorder.Dispose();
         slow.Dispose();
@@ -68,8 +68,10 @@ public sealed class SdkSinkRecorderTests : IDisposable
     public async Task While_the_sink_is_down_the_file_goes_on_with_one_line_and_the_records_follow_when_it_is_back()
     {
         var port = FreePort();
+        await using var databases = new TestDatabases();
         var recorder = Open(kFast with { Capacity = 10, MaxAttempts = 1000 });
-        recorder.PostTo($"http://127.0.0.1:{port}/dev/sdk/events");
+        // The token file is there only once the backend has started: it is read at each post.
+        recorder.PostTo($"http://127.0.0.1:{port}/dev/sdk/events", Path.Combine(databases.DataDir, Spinara.Backend.Admin.AdminToken.kFileName));
         for (var i = 0; i < 100; i++)
         {
             recorder.Record("Attribution", "sendEvent level", new Dictionary<string, string> { ["n"] = i.ToString() });
@@ -79,7 +81,6 @@ public sealed class SdkSinkRecorderTests : IDisposable
         Assert.Single(mLog.Warnings, w => w.Contains("unreachable", StringComparison.Ordinal));
         Assert.Single(mLog.Warnings, w => w.Contains("the oldest are not posted", StringComparison.Ordinal));
 
-        await using var databases = new TestDatabases();
         var server = await BackendServer.StartAsync(new BackendOptions { Port = port, DataDir = databases.DataDir, AppId = TestBackend.kAppId });
         try
         {
@@ -110,10 +111,10 @@ public sealed class SdkSinkRecorderTests : IDisposable
         Assert.Equal(new Uri(local.BaseAddress, "/dev/sdk/events").ToString(), sink);
         using (var recorder = Open(kFast))
         {
-            recorder.PostTo(sink);
+            recorder.PostTo(sink, local.Settings["Sdk:SinkTokenFile"]);
             recorder.Record("LocalNotifications", "scheduled", new Dictionary<string, string> { ["id"] = "7" });
         }
-        using var http = new HttpClient();
+        using var http = TestBackend.AdminClient(local.AdminToken);
         var listed = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(sink + "?sdk=LocalNotifications")).RootElement.GetProperty("data");
         Assert.Equal("7", Assert.Single(listed.EnumerateArray()).GetProperty("values").GetProperty("id").GetString());
     }

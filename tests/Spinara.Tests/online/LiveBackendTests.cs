@@ -253,7 +253,9 @@ public sealed class LiveBackendTests : IAsyncLifetime
         SignedEchoReport? Send()
         {
             string? text = null;
-            NetMgr.GetText(mBackend.Server.SignedEchoUrl, t => text = t, NetTool.GetHeaderJson(pBody), pBody);
+            // The check is the operator's: the admin token rides beside the signed set.
+            var header = new Dictionary<string, string>(NetTool.GetHeaderJson(pBody)) { [MarketApi.kAdminTokenHeader] = mBackend.Server.AdminToken };
+            NetMgr.GetText(mBackend.Server.SignedEchoUrl, t => text = t, header, pBody);
             Settle(() => text != null, "the echo");
             return ProtocolJson.Read<HttpResponseData<SignedEchoReport>>(text!)!.data;
         }

@@ -234,7 +234,7 @@ public sealed class LocalSignInPairTests
             Assert.Matches("^wx[0-9a-f]{16}$", appId);
             Assert.Matches("^[0-9a-f]{32}$", secret);
 
-            using var http = new HttpClient();
+            using var http = Spinara.Tests.Backend.TestBackend.AdminClient(local.AdminToken);
             var code = Wait(async () =>
             {
                 using var issued = await http.PostAsync(host + "/dev/wx/code", new StringContent(""));
