@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -9,12 +7,12 @@ namespace Spinara.Backend.Endpoints;
 
 /// <summary>
 /// Recomputes a signed header set from the request itself and reports, header by header, what differs. The
-/// digest and the signature are worked out here on their own, not with the client's code, so that a fault in
-/// the client's is seen.
+/// digest and the signature come from the protocol's one definition, the one the client signs with.
 /// </summary>
 internal static class SignedEcho
 {
-    static readonly string[] kNetworks = ["NONE", "WIFI", "4G"];
+    static readonly string[] kNetworks =
+        [SignedHeaderNames.kNetworkNone, SignedHeaderNames.kNetworkWifi, SignedHeaderNames.kNetworkCarrier];
 
     public static void Map(IEndpointRouteBuilder app, BackendState state)
     {
@@ -38,8 +36,7 @@ internal static class SignedEcho
         Func<string, bool> Is(string expected) => sent => sent == expected;
 
         long? skew = long.TryParse(Sent(SignedHeaderNames.Timestamp), out var stamp) ? stamp - nowMs / 1000 : null;
-        var signed = "";
-        foreach (var name in SignedHeaderNames.Signed) signed += $"{name}:{Sent(name) ?? ""}\n";
+        var signed = SignedHeaders.SignField(headers, static (sent, name) => sent.TryGetValue(name, out var v) ? v.ToString() : null);
 
         Add(SignedHeaderNames.ContentType, SignedHeaderNames.kContentTypeValue, _ => RequestBody.IsJsonContent(Sent(SignedHeaderNames.ContentType)));
         Add(SignedHeaderNames.Accept, SignedHeaderNames.kAcceptValue, Is(SignedHeaderNames.kAcceptValue));
@@ -56,9 +53,9 @@ internal static class SignedEcho
         Add(SignedHeaderNames.SignatureNonce, "a new lower-case GUID", IsLowerGuid);
         Add(SignedHeaderNames.Timestamp, $"seconds near {nowMs / 1000} (±{SignedEchoReport.kTimestampToleranceSeconds})",
             _ => skew is long s && Math.Abs(s) <= SignedEchoReport.kTimestampToleranceSeconds);
-        var md5 = ContentMd5(body);
+        var md5 = SignedHeaders.ContentMd5(body);
         Add(SignedHeaderNames.ContentMd5, md5, Is(md5));
-        var signature = Sign(signed, options.SignKey);
+        var signature = SignedHeaders.Sign(signed, options.SignKey);
         Add(SignedHeaderNames.Signature, signature, Is(signature));
 
         report.missing = report.headers.Where(h => !h.present).Select(h => h.name).ToList();
@@ -69,17 +66,6 @@ internal static class SignedEcho
         report.ok = report.allPresent && report.mismatches.Count == 0;
         return report;
     }
-
-    /// <summary>Base64 of the UTF-8 of the 32 lower-case hex digits of the body's MD5; empty for no body.</summary>
-    internal static string ContentMd5(string body)
-    {
-        if (body == "") return "";
-        var hex = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(body)));
-        return Convert.ToBase64String(Encoding.UTF8.GetBytes(hex));
-    }
-
-    internal static string Sign(string text, string key) =>
-        Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(text)));
 
     static bool IsLowerGuid(string text) =>
         Guid.TryParseExact(text, "D", out _) && text == text.ToLowerInvariant();

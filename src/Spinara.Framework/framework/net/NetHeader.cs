@@ -1,6 +1,5 @@
 using System.Globalization;
-using System.Text;
-using Velbo.Kit;
+using Spinara.Protocol;
 
 namespace Velbo.Internal;
 
@@ -11,8 +10,6 @@ namespace Velbo.Internal;
 /// </summary>
 public sealed class NetHeader
 {
-    public const int kSignFieldCapacity = 256;
-
     public readonly OrderedDictionary<string, string> mJsonDic = new(StringComparer.Ordinal);
 
     /// <summary>Clears the map and fills it in sending order. The identification values are read now and do not
@@ -20,25 +17,26 @@ public sealed class NetHeader
     public void Init()
     {
         mJsonDic.Clear();
-        mJsonDic[NetHeaderNames.ContentType] = NetHeaderNames.kContentTypeValue;
-        mJsonDic[NetHeaderNames.Accept] = NetHeaderNames.kAcceptValue;
-        mJsonDic[NetHeaderNames.AppKey] = NetTool.appKey;
-        mJsonDic[NetHeaderNames.GameId] = GameSetting.gameId;
-        mJsonDic[NetHeaderNames.SubGameId] = GameSetting.subGameId;
-        mJsonDic[NetHeaderNames.HallVersion] = GameSetting.hallVersion;
-        mJsonDic[NetHeaderNames.SubGameVersion] = GameSetting.subGameVersion;
-        mJsonDic[NetHeaderNames.Network] = NetHeaderNames.kNetworkCarrier;
-        mJsonDic[NetHeaderNames.RequestId] = "";
-        mJsonDic[NetHeaderNames.OriginalRequestId] = "";
-        mJsonDic[NetHeaderNames.SignatureNonce] = "";
-        mJsonDic[NetHeaderNames.Timestamp] = "";
-        mJsonDic[NetHeaderNames.ContentMd5] = "";
-        mJsonDic[NetHeaderNames.Signature] = "";
+        mJsonDic[SignedHeaderNames.ContentType] = SignedHeaderNames.kContentTypeValue;
+        mJsonDic[SignedHeaderNames.Accept] = SignedHeaderNames.kAcceptValue;
+        mJsonDic[SignedHeaderNames.AppKey] = NetTool.appKey;
+        mJsonDic[SignedHeaderNames.GameId] = GameSetting.gameId;
+        mJsonDic[SignedHeaderNames.SubGameId] = GameSetting.subGameId;
+        mJsonDic[SignedHeaderNames.HallVersion] = GameSetting.hallVersion;
+        mJsonDic[SignedHeaderNames.SubGameVersion] = GameSetting.subGameVersion;
+        mJsonDic[SignedHeaderNames.Network] = SignedHeaderNames.kNetworkCarrier;
+        mJsonDic[SignedHeaderNames.RequestId] = "";
+        mJsonDic[SignedHeaderNames.OriginalRequestId] = "";
+        mJsonDic[SignedHeaderNames.SignatureNonce] = "";
+        mJsonDic[SignedHeaderNames.Timestamp] = "";
+        mJsonDic[SignedHeaderNames.ContentMd5] = "";
+        mJsonDic[SignedHeaderNames.Signature] = "";
     }
 
     /// <summary>Sets "Content-MD5": empty for an empty body, else the Base64 of the 32 hex digits of the body's
     /// MD5 (44 characters; not the Base64 of the raw 16-byte digest).</summary>
-    public void GenContentMd5(string? pContent) => mJsonDic[NetHeaderNames.ContentMd5] = ContentMd5(pContent);
+    public void GenContentMd5(string? pContent) =>
+        mJsonDic[SignedHeaderNames.ContentMd5] = SignedHeaders.ContentMd5(pContent);
 
     /// <summary>The text the signature covers.</summary>
     public string GetSignField() => SignField(mJsonDic);
@@ -48,33 +46,22 @@ public sealed class NetHeader
     {
         Renew(mJsonDic);
         GenContentMd5(pContent);
-        mJsonDic[NetHeaderNames.Signature] = NetTool.SignHeader(GetSignField());
+        mJsonDic[SignedHeaderNames.Signature] = NetTool.SignHeader(GetSignField());
         return mJsonDic;
     }
-
-    internal static string ContentMd5(string? pContent) =>
-        string.IsNullOrEmpty(pContent) ? "" : AlgorTool.EncodeBase64(AlgorTool.Md5(pContent));
 
     /// <summary>Network type, time stamp, request id and nonce of a new attempt.</summary>
     internal static void Renew(IDictionary<string, string> pHeaders)
     {
-        pHeaders[NetHeaderNames.Network] = NetTool.NetworkType();
-        pHeaders[NetHeaderNames.Timestamp] = TimeUtil.GetTimeStamp().ToString(CultureInfo.InvariantCulture);
-        pHeaders[NetHeaderNames.RequestId] = NewId();
-        pHeaders[NetHeaderNames.SignatureNonce] = NewId();
+        pHeaders[SignedHeaderNames.Network] = NetTool.NetworkType();
+        pHeaders[SignedHeaderNames.Timestamp] = TimeUtil.GetTimeStamp().ToString(CultureInfo.InvariantCulture);
+        pHeaders[SignedHeaderNames.RequestId] = NewId();
+        pHeaders[SignedHeaderNames.SignatureNonce] = NewId();
     }
 
     /// <summary>"name:value\n" for each signed header, in signing order; a missing header signs as empty.</summary>
-    internal static string SignField(IDictionary<string, string> pHeaders)
-    {
-        var sb = StringBuilderPool.Aquire(kSignFieldCapacity);
-        foreach (var name in NetHeaderNames.Signed)
-        {
-            pHeaders.TryGetValue(name, out var value);
-            sb.Append(name).Append(':').Append(value).Append('\n');
-        }
-        return StringBuilderPool.GetString(sb);
-    }
+    internal static string SignField(IDictionary<string, string> pHeaders) =>
+        SignedHeaders.SignField(pHeaders, static (headers, name) => headers.TryGetValue(name, out var value) ? value : null);
 
     // The usual 36-character form; "D" is lower case.
     static string NewId() => Guid.NewGuid().ToString("D");

@@ -1,3 +1,4 @@
+using Spinara.Protocol;
 using Velbo.Internal;
 
 namespace Velbo;
@@ -86,7 +87,7 @@ public sealed class NetObject
         if (pHeader == null) return;
         mHeaderDic.Clear();
         foreach (var (name, value) in pHeader) mHeaderDic[name] = value;
-        if (mRequestId.Length == 0 && mHeaderDic.TryGetValue(NetHeaderNames.RequestId, out var id)) mRequestId = id;
+        if (mRequestId.Length == 0 && mHeaderDic.TryGetValue(SignedHeaderNames.RequestId, out var id)) mRequestId = id;
     }
 
     /// <summary>Sets the time-out and the headers on the transfer and starts it. A retry of a signed set gets a
@@ -101,7 +102,7 @@ public sealed class NetObject
         transfer.downloadPath = downloadPath;
         if (mHeaderDic.Count > 0)
         {
-            mHeaderDic[NetHeaderNames.OriginalRequestId] = mOriginalRequestId;
+            mHeaderDic[SignedHeaderNames.OriginalRequestId] = mOriginalRequestId;
             if (count > 0) NetTool.RenewSigned(mHeaderDic);
             foreach (var (name, value) in mHeaderDic) transfer.SetRequestHeader(name, value);
         }

@@ -1,6 +1,5 @@
-using System.Security.Cryptography;
-using System.Text;
 using Spinara.Host;
+using Spinara.Protocol;
 
 namespace Velbo.Internal;
 
@@ -16,7 +15,7 @@ public static class NetTool
 
     static NetHeader? sHeader;
     static string sAppKey = "";
-    static byte[]? sSignKey;
+    static string? sSignKey;
     static bool sConfigured;
 
     static NetTool() => StaticReset.Register(static () =>
@@ -57,7 +56,7 @@ public static class NetTool
         var appOk = IsKey(appKey);
         var signOk = IsKey(signKey);
         sAppKey = appOk ? appKey! : "";
-        sSignKey = appOk && signOk ? Encoding.UTF8.GetBytes(signKey!) : null;
+        sSignKey = appOk && signOk ? signKey : null;
         if (appOk && signOk) return;
         var refused = !appOk && !signOk ? "the app key and the signing key are"
             : !appOk ? "the app key is" : "the signing key is";
@@ -71,29 +70,25 @@ public static class NetTool
     /// time, so a caller that keeps it copies it first (the network manager does).</summary>
     public static OrderedDictionary<string, string> GetHeaderJson(string? pBodyContent) => header.Refresh(pBodyContent);
 
-    /// <summary>Base64 of the HMAC-SHA256 of the text's UTF-8 bytes under the signing key; empty when unsigned.</summary>
-    public static string SignHeader(string pHeaderStr)
-    {
-        var key = sSignKey;
-        if (key == null) return "";
-        return Convert.ToBase64String(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(pHeaderStr)));
-    }
+    /// <summary>The protocol's signature of the text under the signing key; empty when unsigned.</summary>
+    public static string SignHeader(string pHeaderStr) =>
+        sSignKey is { } key ? SignedHeaders.Sign(pHeaderStr, key) : "";
 
     /// <summary>"NONE" offline, "WIFI" on a local network, "4G" on any other.</summary>
     public static string NetworkType() => HostRegistry.Current.Device.Reachability switch
     {
-        NetworkReachability.None => NetHeaderNames.kNetworkNone,
-        NetworkReachability.Local => NetHeaderNames.kNetworkWifi,
-        _ => NetHeaderNames.kNetworkCarrier,
+        NetworkReachability.None => SignedHeaderNames.kNetworkNone,
+        NetworkReachability.Local => SignedHeaderNames.kNetworkWifi,
+        _ => SignedHeaderNames.kNetworkCarrier,
     };
 
     /// <summary>Makes a copied signed set ready for a new attempt: new network type, time stamp, request id and
     /// nonce, and a new signature. A map without a "signature" is not a signed set and is left alone.</summary>
     internal static void RenewSigned(IDictionary<string, string> pHeaders)
     {
-        if (!pHeaders.ContainsKey(NetHeaderNames.Signature)) return;
+        if (!pHeaders.ContainsKey(SignedHeaderNames.Signature)) return;
         NetHeader.Renew(pHeaders);
-        pHeaders[NetHeaderNames.Signature] = SignHeader(NetHeader.SignField(pHeaders));
+        pHeaders[SignedHeaderNames.Signature] = SignHeader(NetHeader.SignField(pHeaders));
     }
 
     static bool IsKey(string? pKey)

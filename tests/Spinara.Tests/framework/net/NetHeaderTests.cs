@@ -33,13 +33,47 @@ public sealed partial class NetHeaderTests : IDisposable
         return Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(text)));
     }
 
-    [Fact]
-    public void The_frameworks_header_names_are_the_wire_contracts_names_in_the_same_order()
+    // Values the client produced before the digest and the signature moved to the wire contracts, each checked
+    // outside the code as well (openssl dgst -sha256 -hmac, md5sum | base64).
+    [Theory]
+    [InlineData("1001", "2002", "1.0.3-\u03b2", "1710036000", "gKjdhqOXxE5s4Ok2+srp6gq33eK2luhe6TcrzvZIxiw=")]
+    [InlineData("1001", null, null, null, "EagFBSebZVskQQpyem/b35R+az/+NB6kkn4uH0H4mh0=")]
+    public void The_shared_signature_of_a_fixed_set_is_the_value_the_client_always_sent(
+        string gameId, string? subGameId, string? subGameVersion, string? stamp, string expected)
     {
-        Assert.Equal(SignedHeaderNames.InOrder, NetHeaderNames.InOrder);
-        Assert.Equal(SignedHeaderNames.Signed, NetHeaderNames.Signed);
-        Assert.Equal(SignedHeaderNames.kContentTypeValue, NetHeaderNames.kContentTypeValue);
-        Assert.Equal(SignedHeaderNames.kAcceptValue, NetHeaderNames.kAcceptValue);
+        var set = new Dictionary<string, string> { ["gameId"] = gameId, ["requestId"] = "not signed" };
+        if (subGameId != null) set["subGameId"] = subGameId;
+        if (subGameVersion != null) set["subGameVersion"] = subGameVersion;
+        if (stamp != null) set["timestamp"] = stamp;
+        var field = SignedHeaders.SignField(set, static (h, name) => h.TryGetValue(name, out var v) ? v : null);
+
+        Assert.Equal($"gameId:{gameId}\nsubGameId:{subGameId}\nsubGameVersion:{subGameVersion}\ntimestamp:{stamp}\n", field);
+        Assert.Equal(expected, SignedHeaders.Sign(field, kSignKey));
+        // The client's own names reach the same function.
+        NetTool.Configure(kAppKey, kSignKey);
+        Assert.Equal(expected, NetTool.SignHeader(NetHeader.SignField(set)));
+    }
+
+    // Built in code: a lone surrogate does not survive an attribute's argument.
+    public static TheoryData<string?, string> FixedBodies => new()
+    {
+        { "{\"name\":\"Zo\u00eb \ud83c\udfb0\",\"coins\":1200}", "MTM5MmViZGU0ZmI4MzlkOTk1NDEwYjFkYzU4MTQxOWY=" },
+        // A lone surrogate is hashed as U+FFFD, as the client always did.
+        { "{\"a\":\"" + '\ud800' + "\"}", "ZTYxOWY1MmRjNjJhYzMyNTY0NGY0YWE1MDYzNDYzNjY=" },
+        { "", "" },
+        { null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FixedBodies))]
+    public void The_shared_body_digest_is_the_value_the_client_always_sent(string? body, string expected)
+    {
+        Assert.Equal(expected, SignedHeaders.ContentMd5(body));
+        NetTool.Configure(kAppKey, kSignKey);
+        var header = new NetHeader();
+        header.Init();
+        header.GenContentMd5(body);
+        Assert.Equal(expected, header.mJsonDic["Content-MD5"]);
     }
 
     [Fact]
@@ -48,7 +82,7 @@ public sealed partial class NetHeaderTests : IDisposable
         NetTool.Configure(kAppKey, kSignKey);
         var set = NetTool.GetHeaderJson("{\"a\":1}");
 
-        Assert.Equal(NetHeaderNames.InOrder, set.Keys);
+        Assert.Equal(SignedHeaderNames.InOrder, set.Keys);
         Assert.Equal("application/json;charset=utf-8", set["Content-Type"]);
         Assert.Equal("application/json", set["Accept"]);
         Assert.Equal(kAppKey, set["appKey"]);

@@ -1,6 +1,7 @@
 using System.Text;
 using Spinara.Host;
 using Spinara.Host.Headless;
+using Spinara.Protocol;
 using Velbo;
 using Velbo.Internal;
 
@@ -239,7 +240,7 @@ public sealed class NetMgrTests : IDisposable
 
         NetMgr.GetText("http://api.test/signed", null, NetTool.GetHeaderJson("{}"), "{}");
         // The shared set changes with the next refresh; the queued request keeps its own copy.
-        var queuedId = NetTool.header.mJsonDic[NetHeaderNames.RequestId];
+        var queuedId = NetTool.header.mJsonDic[SignedHeaderNames.RequestId];
         NetTool.GetHeaderJson("other");
         for (var i = 0; i < 40; i++)
         {
@@ -249,21 +250,21 @@ public sealed class NetMgrTests : IDisposable
         }
 
         Assert.Equal(3, attempts.Count);
-        Assert.Equal(NetHeaderNames.InOrder, Http.Requests[0].Headers.Select(h => h.Key));
-        Assert.Equal(queuedId, attempts[0][NetHeaderNames.RequestId]);
-        Assert.Equal("", attempts[0][NetHeaderNames.OriginalRequestId]);
+        Assert.Equal(SignedHeaderNames.InOrder, Http.Requests[0].Headers.Select(h => h.Key));
+        Assert.Equal(queuedId, attempts[0][SignedHeaderNames.RequestId]);
+        Assert.Equal("", attempts[0][SignedHeaderNames.OriginalRequestId]);
         foreach (var retry in attempts.Skip(1))
         {
-            Assert.Equal(queuedId, retry[NetHeaderNames.OriginalRequestId]);
-            Assert.Equal(NetHeaderNames.InOrder, retry.Keys);
+            Assert.Equal(queuedId, retry[SignedHeaderNames.OriginalRequestId]);
+            Assert.Equal(SignedHeaderNames.InOrder, retry.Keys);
         }
-        foreach (var name in new[] { NetHeaderNames.RequestId, NetHeaderNames.SignatureNonce, NetHeaderNames.Timestamp, NetHeaderNames.Signature })
+        foreach (var name in new[] { SignedHeaderNames.RequestId, SignedHeaderNames.SignatureNonce, SignedHeaderNames.Timestamp, SignedHeaderNames.Signature })
             Assert.Equal(3, attempts.Select(a => a[name]).Distinct().Count());
         foreach (var a in attempts)
         {
-            Assert.Equal(a[NetHeaderNames.ContentMd5], attempts[0][NetHeaderNames.ContentMd5]);
-            Assert.Equal(NetHeaderTests.HandSigned("0123456789abcdef", "1001", "2002", "1.0.3", a[NetHeaderNames.Timestamp]),
-                a[NetHeaderNames.Signature]);
+            Assert.Equal(a[SignedHeaderNames.ContentMd5], attempts[0][SignedHeaderNames.ContentMd5]);
+            Assert.Equal(NetHeaderTests.HandSigned("0123456789abcdef", "1001", "2002", "1.0.3", a[SignedHeaderNames.Timestamp]),
+                a[SignedHeaderNames.Signature]);
         }
     }
 }
