@@ -1,5 +1,4 @@
 using System.Net;
-using System.Reflection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -46,19 +45,9 @@ internal static class ActivityEndpoints
             sPage.Replace(kLinkMark, WebUtility.HtmlEncode(link), StringComparison.Ordinal));
     }
 
-    static Task Asset(HttpContext ctx, string contentType, string text)
-    {
-        Secure(ctx.Response);
-        return Replies.Text(ctx, StatusCodes.Status200OK, contentType, text);
-    }
+    static Task Asset(HttpContext ctx, string contentType, string text) => PageFiles.Send(ctx, kPolicy, contentType, text);
 
-    static void Secure(HttpResponse response)
-    {
-        response.Headers.ContentSecurityPolicy = kPolicy;
-        response.Headers.XContentTypeOptions = "nosniff";
-        response.Headers["Referrer-Policy"] = "no-referrer";
-        response.Headers.CacheControl = "no-store";
-    }
+    static void Secure(HttpResponse response) => PageFiles.Secure(response, kPolicy);
 
     /// <summary>The running activities with this player's draws. An unknown account, or one of another device,
     /// gets the same 404, so the answer does not tell which ids exist.</summary>
@@ -90,13 +79,7 @@ internal static class ActivityEndpoints
         }).ToList()));
     }
 
-    static string Asset(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Spinara.Backend.activity." + name)
-            ?? throw new InvalidOperationException($"the activity page's {name} is not built in");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    static string Asset(string name) => PageFiles.Read("activity", name);
 }
 
 /// <summary>What the activity page shows, with the backend's clock (the page counts down against it, not the

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -107,22 +106,7 @@ internal static class MarketPageEndpoints
 
     static string NewReference() => "RD-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(5));
 
-    static Task Reply(HttpContext ctx, string contentType, string text)
-    {
-        var headers = ctx.Response.Headers;
-        headers.ContentSecurityPolicy = kPolicy;
-        headers.XContentTypeOptions = "nosniff";
-        // The fragment is never sent, but the page must not pass its address on either.
-        headers["Referrer-Policy"] = "no-referrer";
-        headers.CacheControl = "no-store";
-        return Replies.Text(ctx, StatusCodes.Status200OK, contentType, text);
-    }
+    static Task Reply(HttpContext ctx, string contentType, string text) => PageFiles.Send(ctx, kPolicy, contentType, text);
 
-    static string Asset(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Spinara.Backend.market." + name)
-            ?? throw new InvalidOperationException($"the redemption page's {name} is not built in");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    static string Asset(string name) => PageFiles.Read("market", name);
 }

@@ -20,6 +20,8 @@ internal static class SiteEndpoints
     static readonly byte[] kFavicon = ReadFavicon();
 
     public const string kPrivacyStylePath = "/privacy/app.css";
+    /// <summary>The panel look the activity and redemption pages share.</summary>
+    public const string kPanelStylePath = "/pages/panel.css";
 
     /// <summary>A style from this backend and nothing else: the page has no script.</summary>
     public const string kPrivacyPolicy = "default-src 'none'; style-src 'self'; base-uri 'none'; form-action 'none'; " +
@@ -28,12 +30,14 @@ internal static class SiteEndpoints
     const string kDrawsMark = "__DRAWS__";
     static readonly string sPrivacyPage = Asset("index.html");
     static readonly string sPrivacyStyle = Asset("app.css");
+    static readonly string sPanelStyle = PageFiles.Read("pages", "panel.css");
 
     public static void Map(IEndpointRouteBuilder app, BackendState state)
     {
         app.MapGet(MarketApi.kConfigPath, ctx => Config(ctx, state));
         app.MapGet(MarketApi.kPrivacyPath, ctx => Privacy(ctx, state));
         app.MapGet(kPrivacyStylePath, ctx => Secure(ctx, "text/css; charset=utf-8", sPrivacyStyle));
+        app.MapGet(kPanelStylePath, ctx => PageFiles.Send(ctx, "default-src 'none'", "text/css; charset=utf-8", sPanelStyle));
         app.MapGet(kFaviconPath, Favicon);
         app.MapGet(MarketApi.kTimePath, ctx => Replies.Text(ctx, StatusCodes.Status200OK, "text/plain; charset=utf-8",
             $"{kTimeName}={state.NowMs}"));
@@ -62,23 +66,9 @@ internal static class SiteEndpoints
     static string Day(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("d MMMM yyyy", CultureInfo.InvariantCulture) + " (UTC)";
 
-    static Task Secure(HttpContext ctx, string contentType, string text)
-    {
-        var headers = ctx.Response.Headers;
-        headers.ContentSecurityPolicy = kPrivacyPolicy;
-        headers.XContentTypeOptions = "nosniff";
-        headers["Referrer-Policy"] = "no-referrer";
-        headers.CacheControl = "no-store";
-        return Replies.Text(ctx, StatusCodes.Status200OK, contentType, text);
-    }
+    static Task Secure(HttpContext ctx, string contentType, string text) => PageFiles.Send(ctx, kPrivacyPolicy, contentType, text);
 
-    static string Asset(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Spinara.Backend.privacy." + name)
-            ?? throw new InvalidOperationException($"the privacy page's {name} is not built in");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    static string Asset(string name) => PageFiles.Read("privacy", name);
 
     static async Task Config(HttpContext ctx, BackendState state)
     {
