@@ -29,6 +29,13 @@ public sealed record ChromiumOptions(string BrowserPath, string ProfileDir)
 public sealed class ChromiumWebViews : IWebViews, IDisposable
 {
     public const string kProfileFolder = "webview";
+    /// <summary>A quiet start, for the web view and for links: no first-run pages, no default-browser question, no
+    /// infobars.</summary>
+    public static readonly IReadOnlyList<string> kQuietFlags =
+    [
+        "--no-first-run", "--no-default-browser-check", "--disable-default-apps", "--test-type",
+        "--password-store=basic", "--disable-features=Translate,MediaRouter",
+    ];
     static readonly string[] kBrowserNames = ["chromium", "chromium-browser", "google-chrome"];
 
     readonly ChromiumOptions mOptions;
@@ -386,11 +393,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                     ChromiumOrphans.EndOrphan(options.ProfileDir, mOwner.mLog);
                     // The browser's windows are taken as they are made, so the watch must be up first.
                     if (windows != null) await windows.Ready;
-                    var args = new List<string>
-                    {
-                        "--no-first-run", "--no-default-browser-check", "--disable-default-apps", "--test-type",
-                        "--password-store=basic", "--disable-features=Translate,MediaRouter",
-                    };
+                    var args = new List<string>(kQuietFlags);
                     if (options.NoSandbox) args.Add("--no-sandbox");
                     // Its windows are held through X11, also where it would pick Wayland itself.
                     if (windows != null) args.Add("--ozone-platform=x11");

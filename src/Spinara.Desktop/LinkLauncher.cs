@@ -23,13 +23,6 @@ public sealed class LinkLauncher
     /// <summary>A browser that refuses to start says so at once (as root: in a tenth of a second); one still running
     /// after this long has the page.</summary>
     public static readonly TimeSpan kWatch = TimeSpan.FromSeconds(5);
-    // The web view's own quiet start: no first-run pages, no default-browser question, no infobars.
-    static readonly string[] kQuietFlags =
-    [
-        "--no-first-run", "--no-default-browser-check", "--disable-default-apps", "--test-type",
-        "--password-store=basic", "--disable-features=Translate,MediaRouter",
-    ];
-
     readonly string mProfileDir;
     readonly bool mAsRoot;
     readonly string? mSystemOpener;
@@ -73,7 +66,7 @@ public sealed class LinkLauncher
         if (BrowserPath != null && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             var args = new List<string> { "--user-data-dir=" + mProfileDir };
-            args.AddRange(kQuietFlags);
+            args.AddRange(ChromiumWebViews.kQuietFlags);
             if (mAsRoot) args.Add("--no-sandbox");
             // Nothing after "--" is read as a switch.
             args.Add("--");
