@@ -39,8 +39,18 @@ public sealed class HostState
         return (T)(mSlots[id] ??= made);
     }
 
-    /// <summary>Drops every state object, so the next use starts as on a fresh host (a simulator's next player).</summary>
-    public void Clear() => Array.Clear(mSlots);
+    /// <summary>Drops every state object, so the next use starts as on a fresh host (a simulator's next player).
+    /// A state object that holds on to the host (a pass in its loop) lets go of it when it is disposable.</summary>
+    public void Clear()
+    {
+        var slots = mSlots;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var s = slots[i];
+            slots[i] = null;
+            (s as IDisposable)?.Dispose();
+        }
+    }
 }
 
 /// <summary>Hands out slot numbers, one per state type; numbers are only ever added, never reused.</summary>
