@@ -10,6 +10,7 @@ namespace Spinara.Host;
 public sealed class HostState
 {
     object?[] mSlots = new object?[StateSlots.Count + 8];
+    readonly Lock mLock = new();
 
     internal HostState(IHost host) => Host = host;
 
@@ -30,26 +31,40 @@ public sealed class HostState
         return Make<T>(id);
     }
 
+    // First use, from any thread: under the store's lock, so two threads never make two objects of one type.
     [MethodImpl(MethodImplOptions.NoInlining)]
     T Make<T>(int id) where T : class, new()
     {
-        if (id >= mSlots.Length) Array.Resize(ref mSlots, Math.Max(id + 1, mSlots.Length * 2));
-        var made = new T();
-        // A constructor may itself reach other state; keep whichever object landed first.
-        return (T)(mSlots[id] ??= made);
+        lock (mLock)
+        {
+            if (id < mSlots.Length && mSlots[id] is { } found) return (T)found;
+            var made = new T();
+            // A constructor may itself have reached this type's state; keep whichever object landed first.
+            var slots = mSlots;
+            if (id < slots.Length && slots[id] is { } early) return (T)early;
+            if (id >= slots.Length)
+            {
+                var grown = new object?[Math.Max(id + 1, slots.Length * 2)];
+                Array.Copy(slots, grown, slots.Length);
+                slots = grown;
+            }
+            slots[id] = made;
+            Volatile.Write(ref mSlots, slots);
+            return made;
+        }
     }
 
     /// <summary>Drops every state object, so the next use starts as on a fresh host (a simulator's next player).
     /// A state object that holds on to the host (a pass in its loop) lets go of it when it is disposable.</summary>
     public void Clear()
     {
-        var slots = mSlots;
-        for (var i = 0; i < slots.Length; i++)
+        object?[] old;
+        lock (mLock)
         {
-            var s = slots[i];
-            slots[i] = null;
-            (s as IDisposable)?.Dispose();
+            old = mSlots;
+            mSlots = new object?[old.Length];
         }
+        foreach (var s in old) (s as IDisposable)?.Dispose();
     }
 }
 
