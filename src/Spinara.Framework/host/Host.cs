@@ -81,6 +81,9 @@ public static class HostRegistry
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T State<T>() where T : class, new() => (sCurrent ?? throw NoHost()).Get<T>();
 
+    /// <summary>As <see cref="State{T}"/>, or null when no host runs (code that may run on any thread at any time).</summary>
+    public static T? FindState<T>() where T : class, new() => sCurrent?.Get<T>();
+
     internal static ComponentScheduler? CurrentScheduler => sCurrent?.Host.Components;
 
     static InvalidOperationException NoHost() => new("no host has been started");

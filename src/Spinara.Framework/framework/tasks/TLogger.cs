@@ -23,8 +23,8 @@ public static class TLogger
     }
 
     // Without a host nothing is written anyway; the switches read as on a fresh host.
-    static bool LogOn => !HostRegistry.HasHost || HostRegistry.State<State>().UseLog;
-    static bool ErrorLogOn => !HostRegistry.HasHost || HostRegistry.State<State>().UseErrorLog;
+    static bool LogOn => HostRegistry.FindState<State>()?.UseLog ?? true;
+    static bool ErrorLogOn => HostRegistry.FindState<State>()?.UseErrorLog ?? true;
 
     public static bool useLog { get => LogOn; set => HostRegistry.State<State>().UseLog = value; }
     public static bool useErrorLog { get => ErrorLogOn; set => HostRegistry.State<State>().UseErrorLog = value; }
