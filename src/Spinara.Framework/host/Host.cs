@@ -104,8 +104,9 @@ public static class HostRegistry
 }
 
 /// <summary>
-/// Single instances register how to return to their initial state; a new host runs every registered reset.
-/// A class registers from its static constructor, so a class never touched has nothing to reset.
+/// Single instances kept in statics (the game's; the framework keeps its state on the host) register how to
+/// return to their initial state; installing a host runs every registered reset. A class registers from its
+/// static constructor, so a class never touched has nothing to reset.
 /// </summary>
 public static class StaticReset
 {

@@ -2,6 +2,7 @@ using Spinara.Host;
 using Spinara.Host.Headless;
 using Spinara.Tests.App;
 using Velbo;
+using Velbo.Internal;
 
 namespace Spinara.Tests.Host;
 
@@ -24,21 +25,28 @@ public sealed class HostStateTests : IDisposable
     }
 
     [Fact]
-    public void A_booted_host_installed_again_keeps_its_save_key_and_a_new_host_starts_without_one()
+    public void A_booted_host_installed_again_keeps_its_save_key_and_signing_keys_and_a_new_host_starts_without()
     {
         var first = NewHost();
-        using var game = TestBoot.Boot(first, new Dictionary<string, string?> { ["Game:AppId"] = "app-X" });
+        using var game = TestBoot.Boot(first, new Dictionary<string, string?>
+        {
+            ["Game:AppId"] = "app-X", ["Net:AppKey"] = "0123456789abcdef", ["Net:SignKey"] = "fedcba9876543210",
+        });
         var key = SaveCrypto.Current;
         Assert.NotNull(key);
+        Assert.True(NetTool.isSigned);
 
         HostRegistry.Install(first);
         Assert.Same(key, SaveCrypto.Current);
+        Assert.True(NetTool.isSigned);
 
         NewHost();
         Assert.Null(SaveCrypto.Current);
+        Assert.False(NetTool.isSigned);
 
         HostRegistry.Install(first);
         Assert.Same(key, SaveCrypto.Current);
+        Assert.True(NetTool.isSigned);
     }
 
     [Fact]
