@@ -25,13 +25,22 @@ public sealed class EventCenter
     sealed class State
     {
         public readonly Dictionary<GameElement, EventCenter> Event = [];
-        // Direct look-up for the named channels, so the per-call Get costs one array read; Event stays the owner.
-        public readonly EventCenter?[] ByElement = new EventCenter?[(int)GameElement.SDK + 1];
+        // Direct look-up for the named channels, held in the state object itself so the per-call Get costs one
+        // read past the state; Event stays the owner.
+        public Channels ByElement;
         // Parameter types of each callback type's Invoke, read once per type.
         public readonly Dictionary<Type, (Type[] Params, Type Result)> Signatures = [];
     }
 
     static State S => HostRegistry.State<State>();
+
+    const int kNamedChannels = (int)GameElement.SDK + 1;
+
+    [InlineArray(kNamedChannels)]
+    struct Channels
+    {
+        EventCenter? mFirst;
+    }
 
     static readonly object?[] sOneNull = [null];
 
@@ -46,8 +55,7 @@ public sealed class EventCenter
     {
         var s = S;
         var index = (uint)pElement;
-        var byElement = s.ByElement;
-        if (index < (uint)byElement.Length) return byElement[index] ?? Create(s, pElement);
+        if (index < kNamedChannels) return s.ByElement[(int)index] ?? Create(s, pElement);
         return Create(s, pElement);
     }
 
@@ -55,7 +63,7 @@ public sealed class EventCenter
     {
         ref var center = ref CollectionsMarshal.GetValueRefOrAddDefault(s.Event, pElement, out _);
         center ??= new EventCenter();
-        if ((uint)pElement < (uint)s.ByElement.Length) s.ByElement[(int)pElement] = center;
+        if ((uint)pElement < kNamedChannels) s.ByElement[(int)pElement] = center;
         return center;
     }
 
@@ -65,7 +73,7 @@ public sealed class EventCenter
         var s = S;
         foreach (var center in s.Event.Values) center.Clear();
         s.Event.Clear();
-        Array.Clear(s.ByElement);
+        ((Span<EventCenter?>)s.ByElement).Clear();
     }
 
     /// <summary>Empties this channel.</summary>
