@@ -152,6 +152,8 @@ public sealed class PlayerSimulator : IDisposable
         mHost.Prefs.DeleteAll();
         mHost.Log.Clear();
         mSaver.Delete();
+        // A fresh install: the framework's state on the host starts over, as on a new device.
+        mHost.State.Clear();
         HostRegistry.Install(mHost);
         // A run logs nothing per spin; warnings and errors are still collected.
         TLogger.useLog = false;

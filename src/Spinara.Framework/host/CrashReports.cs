@@ -13,25 +13,26 @@ public sealed class CrashReports
     /// <summary>A loop failing every frame would otherwise fill the disk.</summary>
     public const int kMaxReports = 20;
 
-    static CrashReports? sCurrent;
+    // The hooks are the process's: installed once, and each report file is numbered across the process.
     static int sHooked;
     static int sSeq;
 
-    // A new host starts without a receiver, so a report never lands in an earlier host's folder, nor its record in
-    // an earlier host's SDK record.
-    static CrashReports() => StaticReset.Register(static () =>
+    // The receiver and the SDK record belong to the host, so a report never lands in another host's folder, nor
+    // its record in another host's SDK record.
+    sealed class State
     {
-        sCurrent = null;
-        sRecorder = null;
-    });
+        public CrashReports? Current;
+        public ISdkRecorder? Recorder;
+    }
 
-    static ISdkRecorder? sRecorder;
+    // A report may come from any thread at any time, with or without a host.
+    static CrashReports? Receiver => HostRegistry.FindState<State>() is { } s ? Volatile.Read(ref s.Current) : null;
 
     /// <summary>Where a written report is recorded as the crash SDK's event; set by the host.</summary>
     public static ISdkRecorder? Recorder
     {
-        get => Volatile.Read(ref sRecorder);
-        set => Volatile.Write(ref sRecorder, value);
+        get => HostRegistry.FindState<State>() is { } s ? Volatile.Read(ref s.Recorder) : null;
+        set => Volatile.Write(ref HostRegistry.State<State>().Recorder, value);
     }
 
     public const string kSdk = "CrashReports";
@@ -54,23 +55,23 @@ public sealed class CrashReports
     }
 
     /// <summary>Raised by the frame loop and the component steps for a failure they caught.</summary>
-    public static void Caught(Exception ex, string where) => sCurrent?.Write(ex, "caught in " + where);
+    public static void Caught(Exception ex, string where) => Receiver?.Write(ex, "caught in " + where);
 
     /// <summary>Makes this the receiver of every report of the process.</summary>
     public static CrashReports Install(string folder, string build, ITimeSource time, Func<IReadOnlyList<string>> lastLines,
         IHostLog log)
     {
         var reports = new CrashReports(folder, build, time, lastLines, log);
-        sCurrent = reports;
+        Volatile.Write(ref HostRegistry.State<State>().Current, reports);
         if (Interlocked.Exchange(ref sHooked, 1) == 0)
         {
             AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
             {
-                if (e.ExceptionObject is Exception ex) sCurrent?.Write(ex, "unhandled" + (e.IsTerminating ? ", terminating" : ""));
+                if (e.ExceptionObject is Exception ex) Receiver?.Write(ex, "unhandled" + (e.IsTerminating ? ", terminating" : ""));
             };
             TaskScheduler.UnobservedTaskException += static (_, e) =>
             {
-                sCurrent?.Write(e.Exception, "unobserved task");
+                Receiver?.Write(e.Exception, "unobserved task");
                 // The task's failure is reported; the process goes on.
                 e.SetObserved();
             };
@@ -79,7 +80,10 @@ public sealed class CrashReports
     }
 
     /// <summary>Stops reporting to this receiver (a host that ends).</summary>
-    public void Uninstall() => Interlocked.CompareExchange(ref sCurrent, null, this);
+    public void Uninstall()
+    {
+        if (HostRegistry.FindState<State>() is { } s) Interlocked.CompareExchange(ref s.Current, null, this);
+    }
 
     public string Folder => mFolder;
 

@@ -54,6 +54,8 @@ public interface IHost
     IVideoPlayer Video { get; }
     /// <summary>Services of this host by type that the host layer does not know (the game's settings objects).</summary>
     HostServices Services { get; }
+    /// <summary>The framework's state on this host (tables, settings, single instances), made on first use.</summary>
+    HostState State { get; }
 }
 
 /// <summary>The design canvas every back-end lays out against.</summary>
@@ -69,31 +71,42 @@ public static class DesignCanvas
 /// <summary>The current host, reached by framework code that has no host passed to it.</summary>
 public static class HostRegistry
 {
-    static IHost? sCurrent;
+    // The current host's state, which knows its host: one read reaches both.
+    static HostState? sCurrent;
 
-    public static IHost Current => sCurrent ?? throw new InvalidOperationException("no host has been started");
+    public static IHost Current => (sCurrent ?? throw NoHost()).Host;
     public static bool HasHost => sCurrent != null;
 
-    internal static ComponentScheduler? CurrentScheduler => sCurrent?.Components;
+    /// <summary>The state object of type <typeparamref name="T"/> on the current host, made on first use.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T State<T>() where T : class, new() => (sCurrent ?? throw NoHost()).Get<T>();
 
-    /// <summary>Makes a host current. Every framework single instance is reset first, so state never leaks
-    /// from one host into the next (each test builds its own).</summary>
+    /// <summary>As <see cref="State{T}"/>, or null when no host runs (code that may run on any thread at any time).</summary>
+    public static T? FindState<T>() where T : class, new() => sCurrent?.Get<T>();
+
+    internal static ComponentScheduler? CurrentScheduler => sCurrent?.Host.Components;
+
+    static InvalidOperationException NoHost() => new("no host has been started");
+
+    /// <summary>Makes a host current. The framework's state goes with the host, so a new host starts clean and
+    /// a host installed again keeps its own; the single instances still registered for a reset are reset.</summary>
     public static void Install(IHost host)
     {
         StaticReset.ResetAll();
         ComponentLife.ResetFallback();
-        sCurrent = host;
+        sCurrent = host.State;
     }
 
     internal static void Uninstall(IHost host)
     {
-        if (sCurrent == host) sCurrent = null;
+        if (sCurrent?.Host == host) sCurrent = null;
     }
 }
 
 /// <summary>
-/// Single instances register how to return to their initial state; a new host runs every registered reset.
-/// A class registers from its static constructor, so a class never touched has nothing to reset.
+/// Single instances kept in statics (the game's; the framework keeps its state on the host) register how to
+/// return to their initial state; installing a host runs every registered reset. A class registers from its
+/// static constructor, so a class never touched has nothing to reset.
 /// </summary>
 public static class StaticReset
 {

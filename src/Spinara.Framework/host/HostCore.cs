@@ -27,6 +27,7 @@ public abstract class HostCore : IHost, IDisposable
     {
         mClock = clock;
         CoreLog = log;
+        State = new HostState(this);
         mMainThread = new MainThreadDispatcher(log);
         mLoop = new HostLoop(clock, mMainThread, log);
         mComponents = new ComponentScheduler(log, this);
@@ -56,6 +57,7 @@ public abstract class HostCore : IHost, IDisposable
     public Node Stage { get; }
     public TweenEngine Tweens { get; }
     public HostServices Services { get; } = new();
+    public HostState State { get; }
     public CoroutineRunner Coroutines => mCoroutines;
     ICoroutines IHost.Coroutines => mCoroutines;
     public SceneHost Scenes => mScenes;

@@ -1,3 +1,4 @@
+using Spinara.Host;
 using Velbo.Kit;
 
 namespace Velbo;
@@ -5,15 +6,18 @@ namespace Velbo;
 /// <summary>The registry of framework services, kept in ascending priority order.</summary>
 public static class ManagerRegister
 {
-    static readonly ExList<IManager> sAllManager = [];
+    sealed class State
+    {
+        public readonly ExList<IManager> AllManager = [];
+    }
 
-    static ManagerRegister() => Spinara.Host.StaticReset.Register(static () => sAllManager.Clear());
+    static State S => HostRegistry.State<State>();
 
-    public static IReadOnlyList<IManager> All => sAllManager;
+    public static IReadOnlyList<IManager> All => S.AllManager;
 
     public static void Add(IManager pManager)
     {
-        foreach (var m in sAllManager)
+        foreach (var m in S.AllManager)
         {
             if (ReferenceEquals(m, pManager))
             {
@@ -21,14 +25,14 @@ public static class ManagerRegister
                 return;
             }
         }
-        sAllManager.Add(pManager);
+        S.AllManager.Add(pManager);
         // A stable insertion keeps managers of equal priority in the order they were added.
-        for (var i = sAllManager.Count - 1; i > 0 && sAllManager[i - 1].priority > sAllManager[i].priority; i--)
-            (sAllManager[i - 1], sAllManager[i]) = (sAllManager[i], sAllManager[i - 1]);
+        for (var i = S.AllManager.Count - 1; i > 0 && S.AllManager[i - 1].priority > S.AllManager[i].priority; i--)
+            (S.AllManager[i - 1], S.AllManager[i]) = (S.AllManager[i], S.AllManager[i - 1]);
     }
 
     public static void SendClearMessage(ClearState pState)
     {
-        foreach (var m in sAllManager.ToArray()) m.ClearData(pState);
+        foreach (var m in S.AllManager.ToArray()) m.ClearData(pState);
     }
 }

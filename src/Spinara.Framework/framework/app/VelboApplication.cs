@@ -20,33 +20,29 @@ public sealed class VelboApplication : Component
     public const string kGoName = "[VelboApplication]";
     public const int kTargetFrameRate = 60;
 
-    static VelboApplication? sInstance;
-    static readonly ExList<VelboInitState> sInitProgress = [];
-    static EventCallback? sInitOver;
-    static int sInitCount;
-    static TimerVo sIdfaVo;
-
     /// <summary>The device's advertising id, "" while unknown; polled by <see cref="MultiLoadIdfa"/>. Set by the
     /// game's wiring, since the device facade belongs to the game.</summary>
-    public static Func<string>? idfaSource;
+    public static Func<string>? idfaSource { get => S.IdfaSource; set => S.IdfaSource = value; }
     /// <summary>The game's SDK start, run by <see cref="InitSDK"/> after the poll is set up.</summary>
-    public static EventCallback? sdkStart;
+    public static EventCallback? sdkStart { get => S.SdkStart; set => S.SdkStart = value; }
 
-    static VelboApplication() => StaticReset.Register(static () =>
+    sealed class State
     {
-        sInstance = null;
-        sInitProgress.Clear();
-        sInitOver = null;
-        sInitCount = 0;
-        sIdfaVo = default;
-        idfaSource = null;
-        sdkStart = null;
-    });
+        public VelboApplication? Instance;
+        public readonly ExList<VelboInitState> InitProgress = [];
+        public EventCallback? InitOver;
+        public int InitCount;
+        public TimerVo IdfaVo;
+        public Func<string>? IdfaSource;
+        public EventCallback? SdkStart;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     /// <summary>The advertising-id poll, while it runs.</summary>
-    public static TimerVo idfaVo => sIdfaVo;
+    public static TimerVo idfaVo => S.IdfaVo;
 
-    public static VelboApplication? instance => sInstance;
+    public static VelboApplication? instance => S.Instance;
 
     /// <summary>One-time framework start; a second call returns at once.</summary>
     public static void InitAsync(EventCallback? pCallback)
@@ -54,20 +50,20 @@ public sealed class VelboApplication : Component
         if (BoolLock.Enter(kInitLockName)) return;
         var host = HostRegistry.Current;
         host.Device.TargetFrameRate = kTargetFrameRate;
-        sInitOver = pCallback;
+        S.InitOver = pCallback;
         GameConfig.Init();
         GameSetting.Load();
         CreateManager();
         // The tween engine always recycles finished tweens, drops tweens of destroyed targets and logs only
         // errors, so it needs no set-up here.
-        sInitCount = Enum.GetValues<VelboInitState>().Length;
+        S.InitCount = Enum.GetValues<VelboInitState>().Length;
         InitSDK();
     }
 
     /// <summary>Polls the advertising id three times, a second apart, then starts the device SDKs.</summary>
     public static void InitSDK()
     {
-        sIdfaVo = UTimer.Second(MultiLoadIdfa, 0, 3, 1);
+        S.IdfaVo = UTimer.Second(MultiLoadIdfa, 0, 3, 1);
         sdkStart?.Invoke();
     }
 
@@ -75,8 +71,8 @@ public sealed class VelboApplication : Component
     public static void MultiLoadIdfa()
     {
         if (string.IsNullOrEmpty(idfaSource?.Invoke())) return;
-        sIdfaVo.Stop();
-        sIdfaVo = default;
+        S.IdfaVo.Stop();
+        S.IdfaVo = default;
         AddOver(VelboInitState.Idfa);
     }
 
@@ -85,23 +81,23 @@ public sealed class VelboApplication : Component
         var host = HostRegistry.Current;
         var go = host.Stage.CreateChild(kGoName);
         go.PersistAcrossScenes = true;
-        sInstance = go.Add<VelboApplication>();
+        S.Instance = go.Add<VelboApplication>();
         ManagerRegister.Add(UTimer.current);
     }
 
     /// <summary>Records one finished initialisation step; the completion callback runs once all are in.</summary>
     public static void AddOver(VelboInitState pState)
     {
-        sInitProgress.AddNoMul(pState);
-        if (sInitProgress.Count == sInitCount) CompleteInit();
+        S.InitProgress.AddNoMul(pState);
+        if (S.InitProgress.Count == S.InitCount) CompleteInit();
     }
 
     public static void CompleteInit()
     {
-        sInitProgress.Clear();
-        var callback = sInitOver;
+        S.InitProgress.Clear();
+        var callback = S.InitOver;
         if (callback == null) return;
-        sInitOver = null;
+        S.InitOver = null;
         callback();
     }
 
@@ -110,7 +106,7 @@ public sealed class VelboApplication : Component
     protected internal override void OnDestroy()
     {
         Host.AppEvents.Quit -= OnAppQuit;
-        if (sInstance == this) sInstance = null;
+        if (S.Instance == this) S.Instance = null;
     }
 
     protected internal override void OnAppPause(bool paused) =>

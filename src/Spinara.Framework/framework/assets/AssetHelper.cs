@@ -11,14 +11,26 @@ public class AssetHelper
     /// <summary>Frames between a <see cref="LoadUI"/> call and its answer.</summary>
     public const int kUiDelayFrames = 5;
 
-    static AssetHelper? sInstance;
+    sealed class State
+    {
+        public AssetHelper? Instance;
+    }
 
-    static AssetHelper() => StaticReset.Register(static () => sInstance = null);
+    public static AssetHelper instance
+    {
+        get
+        {
+            var s = HostRegistry.State<State>();
+            return s.Instance ??= new AssetHelper();
+        }
+    }
 
-    public static AssetHelper instance => sInstance ??= new AssetHelper();
-
-    /// <summary>Installs a <typeparamref name="T"/> as the shared helper unless one exists already.</summary>
-    public static void Register<T>() where T : AssetHelper, new() => sInstance ??= new T();
+    /// <summary>Installs a <typeparamref name="T"/> as the host's helper unless one exists already.</summary>
+    public static void Register<T>() where T : AssetHelper, new()
+    {
+        var s = HostRegistry.State<State>();
+        s.Instance ??= new T();
+    }
 
     public virtual ITexture? LoadCommonSprite(string pName) =>
         AssetMgr.instance.LoadAsset<ITexture>(GamePath.kSpriteDir + "/Common/" + pName + ".png");

@@ -23,20 +23,31 @@ public sealed class AssetMgr : IManager
     /// <summary>Manifest lines beyond this are ignored (the manifest bundle's entry size is bounded already).</summary>
     public const int kMaxManifestLines = 4096;
 
-    static AssetMgr? sInstance;
+    sealed class State : IDisposable
+    {
+        public AssetMgr? Instance;
+
+        // The host's state starting over: its bundles are let go.
+        public void Dispose()
+        {
+            var old = Instance;
+            Instance = null;
+            old?.UnloadAllAssetBundle(true);
+        }
+    }
 
     Dictionary<string, string[]>? mManifest;
     readonly Dictionary<string, AssetData> mBundleCache = new(StringComparer.Ordinal);
     readonly HashSet<string> mPatchMap = new(StringComparer.Ordinal);
 
-    static AssetMgr() => StaticReset.Register(static () =>
+    public static AssetMgr instance
     {
-        var old = sInstance;
-        sInstance = null;
-        old?.UnloadAllAssetBundle(true);
-    });
-
-    public static AssetMgr instance => sInstance ??= new AssetMgr();
+        get
+        {
+            var s = HostRegistry.State<State>();
+            return s.Instance ??= new AssetMgr();
+        }
+    }
 
     public int priority => kPriority;
 

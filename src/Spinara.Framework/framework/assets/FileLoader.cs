@@ -24,21 +24,22 @@ public sealed class FileLoader : IDisposable
     public const int kRetryFrames = 20;
     public const string kTaskPrefix = "InternalLoadRawFile#";
 
-    static readonly ObjectPool<FileLoader> sPool = new(static l =>
+    /// <summary>The loaders of one host.</summary>
+    sealed class State
     {
-        l.mError = null;
-        l.mLoadIndex = 0;
-        l.content = "";
-        l.isError = false;
-        l.mMissing = false;
-    });
-    static int sNextId;
+        public readonly ObjectPool<FileLoader> Pool = new(static l =>
+        {
+            l.mError = null;
+            l.mLoadIndex = 0;
+            l.content = "";
+            l.isError = false;
+            l.mMissing = false;
+        });
+        public int NextId;
+    }
 
-    static FileLoader() => StaticReset.Register(static () =>
-    {
-        sPool.Clear();
-        sNextId = 0;
-    });
+    static State S => HostRegistry.State<State>();
+    static ObjectPool<FileLoader> LoaderPool => S.Pool;
 
     /// <summary>An attempt failed (stays set after a later success: decide by <see cref="content"/>).</summary>
     public bool isError;
@@ -57,7 +58,7 @@ public sealed class FileLoader : IDisposable
 
     public FileLoader()
     {
-        mTaskName = kTaskPrefix + (++sNextId);
+        mTaskName = kTaskPrefix + (++S.NextId);
         mNextAttempt = Attempt;
     }
 
@@ -70,7 +71,7 @@ public sealed class FileLoader : IDisposable
     public int loadIndex => mLoadIndex;
 
     /// <summary>Loaders handed out and not yet returned.</summary>
-    public static int activeCount => sPool.countActive;
+    public static int activeCount => LoaderPool.countActive;
 
     /// <summary>Reads the file on the calling thread; when the first attempt succeeds the callback runs before
     /// this returns.</summary>
@@ -83,7 +84,7 @@ public sealed class FileLoader : IDisposable
     static void Start(string pPath, EventCallback<FileLoader>? pLoadOver, bool pAsync)
     {
         ArgumentNullException.ThrowIfNull(pPath);
-        var loader = sPool.Get();
+        var loader = LoaderPool.Get();
         loader.mPath = pPath;
         loader.mOnLoadOver = pLoadOver;
         loader.mAsync = pAsync;
@@ -159,6 +160,6 @@ public sealed class FileLoader : IDisposable
     {
         if (mAsync && MonoCenter.instance.CountByName(mTaskName) > 0) MonoCenter.StopCroutin(mTaskName);
         mOnLoadOver = null;
-        sPool.Release(this);
+        LoaderPool.Release(this);
     }
 }

@@ -10,14 +10,12 @@ namespace Velbo.Kit;
 public static class RandomTool
 {
     static readonly int[] sHalfWeight = [50, 50];
-    // Scratch for RateWeight, so a chance test allocates nothing.
-    static readonly int[] sTempWeight = [50, 50];
 
-    static RandomTool() => StaticReset.Register(static () =>
+    sealed class State
     {
-        sTempWeight[0] = 50;
-        sTempWeight[1] = 50;
-    });
+        // Scratch for RateWeight, so a chance test allocates nothing.
+        public readonly int[] TempWeight = [50, 50];
+    }
 
     static IRandomSource Source => HostRegistry.Current.Random;
 
@@ -67,9 +65,10 @@ public static class RandomTool
     /// <summary>True with probability pLeft / pRight (always true when pLeft ≥ pRight, and for 0 / 0).</summary>
     public static bool RateWeight(int pLeft, int pRight)
     {
-        sTempWeight[0] = pLeft;
-        sTempWeight[1] = unchecked(pRight - pLeft);
-        return RandomWeight(sTempWeight) == 0;
+        var weight = HostRegistry.State<State>().TempWeight;
+        weight[0] = pLeft;
+        weight[1] = unchecked(pRight - pLeft);
+        return RandomWeight(weight) == 0;
     }
 
     /// <summary>

@@ -13,9 +13,14 @@ public sealed class UClickListener : Component, IPointerClick
     public const float kGapime = 0.3f;
 
     /// <summary>Called after every accepted single click of any listener (the click sound hooks in here).</summary>
-    public static EventCallback<Node, int>? callback;
+    public static EventCallback<Node, int>? callback { get => S.Callback; set => S.Callback = value; }
 
-    static UClickListener() => StaticReset.Register(static () => callback = null);
+    sealed class State
+    {
+        public EventCallback<Node, int>? Callback;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     public EventCallback<Node, int>? clickCallback;
     public EventCallback<Node, int>? doubleCallback;

@@ -21,20 +21,30 @@ namespace Velbo;
 /// </remarks>
 public sealed class EventCenter
 {
-    static readonly Dictionary<GameElement, EventCenter> sEvent = [];
-    // Direct look-up for the named channels, so the per-call Get costs one array read; sEvent stays the owner.
-    static readonly EventCenter?[] sByElement = new EventCenter?[(int)GameElement.SDK + 1];
-    // Parameter types of each callback type's Invoke, read once per type.
-    static readonly Dictionary<Type, (Type[] Params, Type Result)> sSignatures = [];
+    /// <summary>The channels of one host.</summary>
+    sealed class State
+    {
+        public readonly Dictionary<GameElement, EventCenter> Event = [];
+        // Direct look-up for the named channels, held in the state object itself so the per-call Get costs one
+        // read past the state; Event stays the owner.
+        public Channels ByElement;
+        // Parameter types of each callback type's Invoke, read once per type.
+        public readonly Dictionary<Type, (Type[] Params, Type Result)> Signatures = [];
+    }
+
+    static State S => HostRegistry.State<State>();
+
+    const int kNamedChannels = (int)GameElement.SDK + 1;
+
+    [InlineArray(kNamedChannels)]
+    struct Channels
+    {
+        EventCenter? mFirst;
+    }
+
     static readonly object?[] sOneNull = [null];
 
     readonly IntChainMap mEventPool = new();
-
-    static EventCenter() => StaticReset.Register(static () =>
-    {
-        ClearData();
-        sSignatures.Clear();
-    });
 
     EventCenter()
     {
@@ -43,25 +53,27 @@ public sealed class EventCenter
     /// <summary>The channel's center, created on first use.</summary>
     public static EventCenter Get(GameElement pElement)
     {
+        var s = S;
         var index = (uint)pElement;
-        if (index < (uint)sByElement.Length) return sByElement[index] ?? Create(pElement);
-        return Create(pElement);
+        if (index < kNamedChannels) return s.ByElement[(int)index] ?? Create(s, pElement);
+        return Create(s, pElement);
     }
 
-    static EventCenter Create(GameElement pElement)
+    static EventCenter Create(State s, GameElement pElement)
     {
-        ref var center = ref CollectionsMarshal.GetValueRefOrAddDefault(sEvent, pElement, out _);
+        ref var center = ref CollectionsMarshal.GetValueRefOrAddDefault(s.Event, pElement, out _);
         center ??= new EventCenter();
-        if ((uint)pElement < (uint)sByElement.Length) sByElement[(int)pElement] = center;
+        if ((uint)pElement < kNamedChannels) s.ByElement[(int)pElement] = center;
         return center;
     }
 
     /// <summary>Empties every channel and forgets them, so later <see cref="Get"/> calls create fresh centers.</summary>
     public static void ClearData()
     {
-        foreach (var center in sEvent.Values) center.Clear();
-        sEvent.Clear();
-        Array.Clear(sByElement);
+        var s = S;
+        foreach (var center in s.Event.Values) center.Clear();
+        s.Event.Clear();
+        ((Span<EventCenter?>)s.ByElement).Clear();
     }
 
     /// <summary>Empties this channel.</summary>
@@ -232,13 +244,14 @@ public sealed class EventCenter
 
     static (Type[] Params, Type Result) Signature(Type pDelegateType)
     {
-        if (sSignatures.TryGetValue(pDelegateType, out var sig)) return sig;
+        var signatures = S.Signatures;
+        if (signatures.TryGetValue(pDelegateType, out var sig)) return sig;
         var invoke = pDelegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
         var types = new Type[ps.Length];
         for (var i = 0; i < ps.Length; i++) types[i] = ps[i].ParameterType;
         sig = (types, invoke.ReturnType);
-        sSignatures[pDelegateType] = sig;
+        signatures[pDelegateType] = sig;
         return sig;
     }
 

@@ -10,16 +10,16 @@ public sealed class UEvent
 {
     public const string kIdTooLarge = "UI Event Id Must Less Then 10";
 
-    static readonly Dictionary<Type, int> sEventId = [];
-    static int sCurCount;
+    /// <summary>The id blocks handed out on one host.</summary>
+    sealed class State
+    {
+        public readonly Dictionary<Type, int> EventId = [];
+        public int CurCount;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     Type? mOwer;
-
-    static UEvent() => StaticReset.Register(static () =>
-    {
-        sEventId.Clear();
-        sCurCount = 0;
-    });
 
     /// <summary>The class of the owning view (its run-time class, so a subclass gets its own block).</summary>
     public Type? Ower => mOwer;
@@ -46,7 +46,7 @@ public sealed class UEvent
     /// <summary>Deletes the entry of local id 0 of this class's block; the block's other ids stay as they are.</summary>
     public void Remove()
     {
-        if (mOwer != null && sEventId.TryGetValue(mOwer, out var baseId))
+        if (mOwer != null && S.EventId.TryGetValue(mOwer, out var baseId))
             EventCenter.Get(GameElement.Module).Delete(baseId);
     }
 
@@ -64,11 +64,12 @@ public sealed class UEvent
     int GenEventId(int pId)
     {
         var owner = mOwer ?? throw new InvalidOperationException("UEvent.SetOwer must be called before its ids are used");
-        if (!sEventId.TryGetValue(owner, out var baseId))
+        var s = S;
+        if (!s.EventId.TryGetValue(owner, out var baseId))
         {
-            baseId = EventId.kUIBase + sCurCount;
-            sEventId[owner] = baseId;
-            sCurCount += 10;
+            baseId = EventId.kUIBase + s.CurCount;
+            s.EventId[owner] = baseId;
+            s.CurCount += 10;
         }
         return baseId + pId;
     }

@@ -9,9 +9,12 @@ namespace Velbo;
 /// </summary>
 public abstract class NetDataBase<T> where T : NetDataBase<T>, new()
 {
-    static T? sInstance;
+    sealed class State
+    {
+        public T? Instance;
+    }
 
-    static NetDataBase() => StaticReset.Register(static () => sInstance = null);
+    static State S => HostRegistry.State<State>();
 
     /// <summary>The device's install id, taken when the record is made.</summary>
     public string userId = HostRegistry.Current.Device.UniqueId;
@@ -21,14 +24,14 @@ public abstract class NetDataBase<T> where T : NetDataBase<T>, new()
     {
         get
         {
-            var record = sInstance ??= new T();
+            var record = S.Instance ??= new T();
             record.Refresh();
             return record;
         }
     }
 
     /// <summary>Replaces the shared record.</summary>
-    public static void Cover(T pData) => sInstance = pData;
+    public static void Cover(T pData) => S.Instance = pData;
 
     /// <summary>The shared record (refreshed) as JSON.</summary>
     public static string toJson() => instance.ToString();
@@ -56,5 +59,5 @@ public abstract class NetDataBase<T> where T : NetDataBase<T>, new()
     }
 
     /// <summary>Drops the shared record.</summary>
-    public virtual void Dispose() => sInstance = null;
+    public virtual void Dispose() => S.Instance = null;
 }

@@ -20,9 +20,6 @@ public sealed class NetMgr : IManager
 {
     public const int kPriority = 2;
 
-    static NetMgr? sInstance;
-    static readonly ObjectPool<NetObject> sNetPool = new(static o => o.Init(), static o => o.Dispose());
-
     // Queued (first in, first out), running, succeeded (to deliver), failed (waiting their gap).
     readonly List<NetObject> mWaitList = [];
     readonly List<NetObject> mRequestList = [];
@@ -30,14 +27,22 @@ public sealed class NetMgr : IManager
     readonly List<NetObject> mFailList = [];
     TimerVo mTimer;
 
-    static NetMgr() => StaticReset.Register(static () =>
+    sealed class State : IDisposable
     {
-        // A new host: transfers of the old one are aborted, never delivered.
-        var old = sInstance;
-        sInstance = null;
-        old?.DropAll();
-        sNetPool.Clear();
-    });
+        public NetMgr? Instance;
+        public readonly ObjectPool<NetObject> NetPool = new(static o => o.Init(), static o => o.Dispose());
+
+        // The host's state starting over: its transfers are aborted, never delivered.
+        public void Dispose()
+        {
+            var old = Instance;
+            Instance = null;
+            old?.DropAll();
+            NetPool.Clear();
+        }
+    }
+
+    static State S => HostRegistry.State<State>();
 
     NetMgr()
     {
@@ -49,13 +54,14 @@ public sealed class NetMgr : IManager
     {
         get
         {
-            if (sInstance == null)
+            var s = S;
+            if (s.Instance == null)
             {
-                sInstance = new NetMgr();
-                ManagerRegister.Add(sInstance);
+                s.Instance = new NetMgr();
+                ManagerRegister.Add(s.Instance);
             }
-            sInstance.KeepStepping();
-            return sInstance;
+            s.Instance.KeepStepping();
+            return s.Instance;
         }
     }
 
@@ -68,7 +74,7 @@ public sealed class NetMgr : IManager
     public int failCount => mFailList.Count;
 
     /// <summary>The pool of request objects (its counts show what is out).</summary>
-    public static ObjectPool<NetObject> pool => sNetPool;
+    public static ObjectPool<NetObject> pool => S.NetPool;
 
     // The timer service's clear drops every timer, this one too; the next use starts it again.
     void KeepStepping()
@@ -132,7 +138,7 @@ public sealed class NetMgr : IManager
     /// <summary>A pooled request object with a new transfer and the body; no callback, not queued.</summary>
     public static NetObject GetNet(string pUrl, string? pFormData, IReadOnlyList<KeyValuePair<string, string>>? pData)
     {
-        var net = sNetPool.Get();
+        var net = S.NetPool.Get();
         net.formJsonData = pFormData;
         net.formData = pData;
         net.request = GetRequest(pUrl, pFormData, pData);
@@ -174,7 +180,7 @@ public sealed class NetMgr : IManager
         CollectDiscardCallbacks(mCompleteList, ref told);
         CollectDiscardCallbacks(mWaitList, ref told);
         DropAll();
-        sNetPool.Clear();
+        S.NetPool.Clear();
         if (told == null) return;
         foreach (var (text, data) in told)
         {
@@ -276,7 +282,7 @@ public sealed class NetMgr : IManager
             var net = mCompleteList[0];
             mCompleteList.RemoveAt(0);
             net.OnSuccessData();
-            sNetPool.Release(net);
+            S.NetPool.Release(net);
         }
     }
 
@@ -300,7 +306,7 @@ public sealed class NetMgr : IManager
             }
             WarnFailed(net);
             net.OnFailedData();
-            sNetPool.Release(net);
+            S.NetPool.Release(net);
         }
     }
 

@@ -13,50 +13,47 @@ public static class NetTool
 {
     public const int kKeyLength = 16;
 
-    static NetHeader? sHeader;
-    static string sAppKey = "";
-    static string? sSignKey;
-    static bool sConfigured;
-
-    static NetTool() => StaticReset.Register(static () =>
+    sealed class State
     {
-        sHeader = null;
-        sAppKey = "";
-        sSignKey = null;
-        sConfigured = false;
-    });
+        public NetHeader? Header;
+        public string AppKey = "";
+        public string? SignKey;
+        public bool Configured;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     /// <summary>The shared set, made and initialised on first use.</summary>
     public static NetHeader header
     {
         get
         {
-            if (sHeader != null) return sHeader;
-            if (!sConfigured)
+            if (S.Header != null) return S.Header;
+            if (!S.Configured)
             {
-                sConfigured = true;
+                S.Configured = true;
                 TLogger.Warning("NetTool: no app key and signing key were configured; signed requests go unsigned");
             }
             var made = new NetHeader();
             made.Init();
-            return sHeader = made;
+            return S.Header = made;
         }
     }
 
     /// <summary>The app key as sent, or empty when it was refused.</summary>
-    internal static string appKey => sAppKey;
+    internal static string appKey => S.AppKey;
 
     /// <summary>Sets both keys (16 lower-case hexadecimal characters each). A key of any other form is refused
     /// with one warning line (naming the setting, never its value) and the set goes unsigned. The shared set is
     /// made again at its next use, so it carries the new keys.</summary>
     public static void Configure(string? appKey, string? signKey)
     {
-        sConfigured = true;
-        sHeader = null;
+        S.Configured = true;
+        S.Header = null;
         var appOk = IsKey(appKey);
         var signOk = IsKey(signKey);
-        sAppKey = appOk ? appKey! : "";
-        sSignKey = appOk && signOk ? signKey : null;
+        S.AppKey = appOk ? appKey! : "";
+        S.SignKey = appOk && signOk ? signKey : null;
         if (appOk && signOk) return;
         var refused = !appOk && !signOk ? "the app key and the signing key are"
             : !appOk ? "the app key is" : "the signing key is";
@@ -64,7 +61,7 @@ public static class NetTool
     }
 
     /// <summary>Whether signed requests carry a signature.</summary>
-    public static bool isSigned => sSignKey != null;
+    public static bool isSigned => S.SignKey != null;
 
     /// <summary>Refreshes the shared set for <paramref name="pBodyContent"/> and returns it: the same map every
     /// time, so a caller that keeps it copies it first (the network manager does).</summary>
@@ -72,7 +69,7 @@ public static class NetTool
 
     /// <summary>The protocol's signature of the text under the signing key; empty when unsigned.</summary>
     public static string SignHeader(string pHeaderStr) =>
-        sSignKey is { } key ? SignedHeaders.Sign(pHeaderStr, key) : "";
+        S.SignKey is { } key ? SignedHeaders.Sign(pHeaderStr, key) : "";
 
     /// <summary>"NONE" offline, "WIFI" on a local network, "4G" on any other.</summary>
     public static string NetworkType() => HostRegistry.Current.Device.Reachability switch

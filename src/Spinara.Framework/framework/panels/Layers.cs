@@ -18,9 +18,13 @@ public static class LayerCtrl
     public const string kUiLayerName = "UI";
     public const int kZIndex = 100;
 
-    public static readonly Dictionary<UViewOrder, Node> sLayerTrans = [];
+    sealed class State
+    {
+        public readonly Dictionary<UViewOrder, Node> LayerTrans = [];
+    }
 
-    static LayerCtrl() => StaticReset.Register(static () => sLayerTrans.Clear());
+    /// <summary>The current host's layer roots.</summary>
+    public static Dictionary<UViewOrder, Node> sLayerTrans => HostRegistry.State<State>().LayerTrans;
 
     /// <summary>The node under which views of the layer go; an unmapped layer is an error.</summary>
     public static Node? GetLayerTrans(UViewOrder pLayer)
@@ -45,16 +49,24 @@ public static class LayerCtrl
 /// <summary>The shared drawing surfaces module views may be placed on; nothing in the game relies on them.</summary>
 public static class MainPanel
 {
-    public static Node? uiCamera { get; set; }
-    public static Node? eventSystem { get; set; }
-    public static Node? bottomCanvas { get; set; }
-    public static Node? middleCanvas { get; set; }
-    public static Node? topCanvas { get; set; }
-    public static Node? screenCanvas { get; set; }
-    public static Node? mainUI { get; set; }
-
-    static MainPanel() => StaticReset.Register(static () =>
+    sealed class State
     {
-        uiCamera = eventSystem = bottomCanvas = middleCanvas = topCanvas = screenCanvas = mainUI = null;
-    });
+        public Node? UiCamera;
+        public Node? EventSystem;
+        public Node? BottomCanvas;
+        public Node? MiddleCanvas;
+        public Node? TopCanvas;
+        public Node? ScreenCanvas;
+        public Node? MainUI;
+    }
+
+    static State S => HostRegistry.State<State>();
+
+    public static Node? uiCamera { get => S.UiCamera; set => S.UiCamera = value; }
+    public static Node? eventSystem { get => S.EventSystem; set => S.EventSystem = value; }
+    public static Node? bottomCanvas { get => S.BottomCanvas; set => S.BottomCanvas = value; }
+    public static Node? middleCanvas { get => S.MiddleCanvas; set => S.MiddleCanvas = value; }
+    public static Node? topCanvas { get => S.TopCanvas; set => S.TopCanvas = value; }
+    public static Node? screenCanvas { get => S.ScreenCanvas; set => S.ScreenCanvas = value; }
+    public static Node? mainUI { get => S.MainUI; set => S.MainUI = value; }
 }

@@ -58,9 +58,14 @@ public class PanelBase : Component, IViewLife
     /// Supplies the entrance and exit animation for a panel whose "MainUI" child brings none (the game installs
     /// its pop effect here, so panels never ask for it). Given the "MainUI" node; null leaves the panel without one.
     /// </summary>
-    public static Func<Node, IPanelAnim?>? animFactory;
+    public static Func<Node, IPanelAnim?>? animFactory { get => S.AnimFactory; set => S.AnimFactory = value; }
 
-    static PanelBase() => StaticReset.Register(static () => animFactory = null);
+    sealed class PerHost
+    {
+        public Func<Node, IPanelAnim?>? AnimFactory;
+    }
+
+    static PerHost S => HostRegistry.State<PerHost>();
 
     public PanelState State => data.state;
 

@@ -1,13 +1,17 @@
+using Spinara.Host;
 namespace Velbo;
 
 /// <summary>Opens and hides panels and counts the masking panels that are up.</summary>
 public static class PanelMgr
 {
-    static int sMaskCount;
+    sealed class State
+    {
+        public int MaskCount;
+    }
 
-    static PanelMgr() => Spinara.Host.StaticReset.Register(static () => sMaskCount = 0);
+    static State S => HostRegistry.State<State>();
 
-    public static int MaskCount => sMaskCount;
+    public static int MaskCount => S.MaskCount;
 
     public static void OpenPanel(PanelBase pPanel)
     {
@@ -46,7 +50,7 @@ public static class PanelMgr
         if (pPanel.data.isMask && !pPanel.data.maskCounted)
         {
             pPanel.data.maskCounted = true;
-            sMaskCount++;
+            S.MaskCount++;
         }
     }
 
@@ -67,11 +71,11 @@ public static class PanelMgr
         if (pPanel.data.isMask && pPanel.data.maskCounted)
         {
             pPanel.data.maskCounted = false;
-            sMaskCount--;
+            S.MaskCount--;
         }
     }
 
     public static bool IsShow(PanelBase pPanel) => pPanel.data.state == PanelState.Show;
 
-    public static bool HasMaskUi() => sMaskCount > 0;
+    public static bool HasMaskUi() => S.MaskCount > 0;
 }

@@ -8,13 +8,16 @@ namespace Velbo;
 /// </summary>
 public sealed class WinMgr : IManager
 {
-    static WinMgr? sInstance;
+    sealed class State
+    {
+        public WinMgr? Instance;
+    }
 
-    static WinMgr() => StaticReset.Register(static () => sInstance = null);
+    static State S => HostRegistry.State<State>();
 
     WinMgr() { }
 
-    public static WinMgr instance => sInstance ??= new WinMgr();
+    public static WinMgr instance => S.Instance ??= new WinMgr();
 
     public static void InitRegister() => ManagerRegister.Add(instance);
 

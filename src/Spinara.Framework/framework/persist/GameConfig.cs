@@ -10,24 +10,34 @@ public static class GameConfig
     /// <summary>The asset platform folder name, the same on every platform.</summary>
     public const string osName = "android";
 
-    public static bool assetBundleMode;
+    public static bool assetBundleMode { get => S.AssetBundleMode; set => S.AssetBundleMode = value; }
     /// <summary>Gates the patch-file branch of asset loading; never switched on.</summary>
-    public static bool usePatch;
+    public static bool usePatch { get => S.UsePatch; set => S.UsePatch = value; }
     /// <summary>Gates the name-mixing branch of asset loading; never switched on.</summary>
-    public static bool useMix;
-    public static bool isWin;
-    public static bool isAndroid;
-    public static bool isEditor;
-    public static bool isIOS;
-    public static bool isMobile;
-    public static bool isIphoneX;
-    public static bool isFullScreen;
+    public static bool useMix { get => S.UseMix; set => S.UseMix = value; }
+    public static bool isWin { get => S.IsWin; set => S.IsWin = value; }
+    public static bool isAndroid { get => S.IsAndroid; set => S.IsAndroid = value; }
+    public static bool isEditor { get => S.IsEditor; set => S.IsEditor = value; }
+    public static bool isIOS { get => S.IsIOS; set => S.IsIOS = value; }
+    public static bool isMobile { get => S.IsMobile; set => S.IsMobile = value; }
+    public static bool isIphoneX { get => S.IsIphoneX; set => S.IsIphoneX = value; }
+    public static bool isFullScreen { get => S.IsFullScreen; set => S.IsFullScreen = value; }
 
-    static GameConfig() => StaticReset.Register(static () =>
+    sealed class State
     {
-        assetBundleMode = usePatch = useMix = false;
-        isWin = isAndroid = isEditor = isIOS = isMobile = isIphoneX = isFullScreen = false;
-    });
+        public bool AssetBundleMode;
+        public bool UsePatch;
+        public bool UseMix;
+        public bool IsWin;
+        public bool IsAndroid;
+        public bool IsEditor;
+        public bool IsIOS;
+        public bool IsMobile;
+        public bool IsIphoneX;
+        public bool IsFullScreen;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     /// <summary>Sets the flags from the host's platform identity, then checks the screen shape.</summary>
     public static void Init()

@@ -14,14 +14,14 @@ public static class GameSetting
     public const string kNone = "NONE";
     public const string kSection = "android";
 
-    public static readonly Dictionary<string, string> sData = new(StringComparer.Ordinal);
-    static int sGeneration;
+    public static Dictionary<string, string> sData => S.Data;
 
-    static GameSetting() => StaticReset.Register(static () =>
+    sealed class State
     {
-        sData.Clear();
-        sGeneration++;
-    });
+        public readonly Dictionary<string, string> Data = new(StringComparer.Ordinal);
+    }
+
+    static State S => HostRegistry.State<State>();
 
     public static string version => GetData("version");
     public static string codeVersion => GetData("build");
@@ -40,12 +40,12 @@ public static class GameSetting
     /// <summary>As <see cref="Load"/>; the task ends once the text has been parsed (or found missing).</summary>
     public static Task LoadAsync()
     {
-        var generation = sGeneration;
+        var asked = S;
         var done = new TaskCompletionSource();
         FileLoader.LoadFileAsync(GamePath.settingFilePath, loader =>
         {
-            // A reply for an older host (a test that already ended) is dropped.
-            if (generation == sGeneration) Parse(loader.content);
+            // A reply for another host, or for state that has started over since, is dropped.
+            if (HostRegistry.HasHost && ReferenceEquals(asked, S)) Parse(loader.content);
             loader.Dispose();
             done.SetResult();
         });

@@ -17,9 +17,16 @@ public class PersistBaseData<T>
 /// </summary>
 public static class PersistBaseHook
 {
-    public static EventCallback? sSaveRequest;
+    sealed class State
+    {
+        public EventCallback? SaveRequest;
+    }
 
-    static PersistBaseHook() => StaticReset.Register(static () => sSaveRequest = null);
+    public static EventCallback? sSaveRequest
+    {
+        get => HostRegistry.State<State>().SaveRequest;
+        set => HostRegistry.State<State>().SaveRequest = value;
+    }
 
     public static void RequestSave() => sSaveRequest?.Invoke();
 }

@@ -94,20 +94,22 @@ public static class SaveCrypto
 
     static readonly Dictionary<SaveOptions, Keys> sKeys = [];
     static readonly Lock sKeyLock = new();
-    static SaveOptions? sCurrent;
 
-    // The configured pair belongs to the running app; each new host starts unconfigured. Derived keys are a
-    // pure cache of the pair and stay.
-    static SaveCrypto() => StaticReset.Register(static () => sCurrent = null);
+    // The configured pair belongs to the host the app runs on; each new host starts unconfigured. Derived keys
+    // are a pure cache of the pair and are shared.
+    sealed class State
+    {
+        public SaveOptions? Current;
+    }
 
     /// <summary>The pair every saver uses unless it was given its own; set at start-up from the settings.</summary>
-    public static SaveOptions? Current => sCurrent;
+    public static SaveOptions? Current => HostRegistry.State<State>().Current;
 
     public static void Configure(SaveOptions pOptions)
     {
         var problem = pOptions.Problem();
         if (problem != null) throw new ArgumentException(problem, nameof(pOptions));
-        sCurrent = pOptions;
+        HostRegistry.State<State>().Current = pOptions;
     }
 
     /// <summary>The cipher key: PBKDF2 with HMAC-SHA1, the ASCII password, 1000 iterations, 32 bytes; cached per pair.</summary>

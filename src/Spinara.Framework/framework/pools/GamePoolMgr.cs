@@ -12,30 +12,30 @@ public sealed class GamePoolMgr : Component, IManager
     public const string kGoName = "[PoolGo]";
     public const string kNoPoolError = "Pool Check Error , Please Create Pool First";
 
-    static GamePoolMgr? sInstance;
-    static Node? sRootTransform;
+    sealed class State
+    {
+        public GamePoolMgr? Instance;
+        public Node? RootTransform;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     readonly Dictionary<string, List<Node>> mObjectPools = new(StringComparer.Ordinal);
     readonly Dictionary<string, Template> mTemplates = new(StringComparer.Ordinal);
-
-    static GamePoolMgr() => StaticReset.Register(static () =>
-    {
-        sInstance = null;
-        sRootTransform = null;
-    });
 
     /// <summary>The live instance; built with a new "[PoolGo]" object when there is none.</summary>
     public static GamePoolMgr current
     {
         get
         {
-            if (sInstance is { IsDestroyed: false } live) return live;
+            var s = S;
+            if (s.Instance is { IsDestroyed: false } live) return live;
             var host = HostRegistry.Current;
             var go = new Node(kGoName) { PersistAcrossScenes = true };
             go.SetParent(host.Stage);
-            sRootTransform = go;
-            sInstance = go.Add<GamePoolMgr>();
-            return sInstance;
+            s.RootTransform = go;
+            s.Instance = go.Add<GamePoolMgr>();
+            return s.Instance;
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class GamePoolMgr : Component, IManager
     public static void InitRegister() => ManagerRegister.Add(current);
 
     /// <summary>The "[PoolGo]" object, or null before <see cref="current"/> built it.</summary>
-    public static Node? rootTransform => sRootTransform;
+    public static Node? rootTransform => S.RootTransform;
 
     public int priority => 10;
 
@@ -135,9 +135,10 @@ public sealed class GamePoolMgr : Component, IManager
         if (mObjectPools.Count == 0) return;
         mObjectPools.Clear();
         mTemplates.Clear();
-        var root = sRootTransform;
-        sRootTransform = null;
-        if (sInstance == this) sInstance = null;
+        var s = S;
+        var root = s.RootTransform;
+        s.RootTransform = null;
+        if (s.Instance == this) s.Instance = null;
         root?.Destroy();
     }
 

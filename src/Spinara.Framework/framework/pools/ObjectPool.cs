@@ -79,14 +79,15 @@ public sealed class ObjectPool<T> where T : class, new()
 /// <summary>A shared pool of temporary lists; a released list is emptied and kept.</summary>
 public static class ListPool<T>
 {
-    static readonly ObjectPool<ExList<T>> s_ListPool = new(null, static l => l.Clear());
-
-    static ListPool() => StaticReset.Register(static () => s_ListPool.Clear());
+    sealed class State
+    {
+        public readonly ObjectPool<ExList<T>> ListPool = new(null, static l => l.Clear());
+    }
 
     /// <summary>An empty list.</summary>
-    public static ExList<T> Get() => s_ListPool.Get();
+    public static ExList<T> Get() => Pool.Get();
 
-    public static void Release(ExList<T> pToRelease) => s_ListPool.Release(pToRelease);
+    public static void Release(ExList<T> pToRelease) => Pool.Release(pToRelease);
 
-    internal static ObjectPool<ExList<T>> Pool => s_ListPool;
+    internal static ObjectPool<ExList<T>> Pool => HostRegistry.State<State>().ListPool;
 }

@@ -21,8 +21,6 @@ public sealed class AudioMgr : Component
     /// <summary>Preference: 1 while the player has switched sound off.</summary>
     public const string kSoundOffKey = "sound_off";
 
-    static AudioMgr? sInstance;
-
     // Keyed by reference: one looping source per clip object.
     readonly Dictionary<IAudioClip, IAudioSource> loopSound = new(ReferenceEqualityComparer.Instance);
     readonly List<IAudioSource> sourcePool = [];
@@ -35,10 +33,15 @@ public sealed class AudioMgr : Component
     public IAudioClip? slotsEnd;
     public IAudioClip? bigWin;
 
-    static AudioMgr() => StaticReset.Register(static () => sInstance = null);
+    sealed class State
+    {
+        public AudioMgr? Instance;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     /// <summary>The component instance, once created.</summary>
-    public static AudioMgr? instance => sInstance;
+    public static AudioMgr? instance => S.Instance;
 
     public bool isMute => mIsMute;
 
@@ -96,7 +99,7 @@ public sealed class AudioMgr : Component
 
     protected internal override void OnCreate()
     {
-        sInstance = this;
+        S.Instance = this;
         UClickListener.callback = OnAnyClick;
     }
 
@@ -104,7 +107,7 @@ public sealed class AudioMgr : Component
 
     protected internal override void OnDestroy()
     {
-        if (sInstance == this) sInstance = null;
+        if (S.Instance == this) S.Instance = null;
     }
 
     /// <summary>Sets the flag only; playback is not touched.</summary>

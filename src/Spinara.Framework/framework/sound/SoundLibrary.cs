@@ -8,16 +8,19 @@ namespace Velbo.Kit;
 /// </summary>
 public static class SoundLibrary
 {
-    static readonly Dictionary<string, IAudioClip?> sClips = new(StringComparer.Ordinal);
+    sealed class State
+    {
+        public readonly Dictionary<string, IAudioClip?> Clips = new(StringComparer.Ordinal);
+    }
 
-    static SoundLibrary() => StaticReset.Register(static () => sClips.Clear());
+    static State S => HostRegistry.State<State>();
 
     /// <summary>The clip "Sounds/{name}" (from its bundle when the bundle manifest lists one), or null when there
     /// is none (or no host).</summary>
     public static IAudioClip? Load(string pName)
     {
         ArgumentNullException.ThrowIfNull(pName);
-        if (sClips.TryGetValue(pName, out var known)) return known;
+        if (S.Clips.TryGetValue(pName, out var known)) return known;
         if (!HostRegistry.HasHost) return null;
         IAudioClip? clip = null;
         if (!SoundNames.IsSafe(pName))
@@ -36,10 +39,10 @@ public static class SoundLibrary
             // Without a device every clip is missing by design; that is not worth a line per clip.
             if (clip == null && audio.Available) TLogger.Warning($"SoundLibrary: no sound '{pName}'; it stays silent");
         }
-        sClips[pName] = clip;
+        S.Clips[pName] = clip;
         return clip;
     }
 
     /// <summary>Forgets the name's clip, so the next <see cref="Load"/> asks the host again.</summary>
-    public static void Release(string pName) => sClips.Remove(pName);
+    public static void Release(string pName) => S.Clips.Remove(pName);
 }

@@ -11,7 +11,6 @@ public sealed class SoundMgr : IManager
 {
     public const string kGoName = "[SoundGo]";
 
-    static SoundMgr? sInstance;
     static readonly SoundPlayer mEmptyPlayer = new();
 
     readonly ObjectPool<SoundPlayer> mPlayerPool;
@@ -22,7 +21,12 @@ public sealed class SoundMgr : IManager
     bool mIsOn = true;
     Node rootParent = null!;
 
-    static SoundMgr() => StaticReset.Register(static () => sInstance = null);
+    sealed class State
+    {
+        public SoundMgr? Instance;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     SoundMgr()
     {
@@ -35,7 +39,7 @@ public sealed class SoundMgr : IManager
     }
 
     /// <summary>The manager, created on first use together with "[SoundGo]".</summary>
-    public static SoundMgr instance => sInstance ??= new SoundMgr();
+    public static SoundMgr instance => S.Instance ??= new SoundMgr();
 
     /// <summary>The player every request gets while sound is off.</summary>
     public static SoundPlayer emptyPlayer => mEmptyPlayer;

@@ -8,23 +8,28 @@ namespace Velbo;
 /// </summary>
 public static class BoolLock
 {
-    static readonly Dictionary<string, bool> sLockDic = new(StringComparer.Ordinal);
+    sealed class State
+    {
+        public readonly Dictionary<string, bool> LockDic = new(StringComparer.Ordinal);
+    }
 
-    static BoolLock() => StaticReset.Register(static () => sLockDic.Clear());
+    static Dictionary<string, bool> Locks => HostRegistry.State<State>().LockDic;
 
     /// <summary>True when the name is held (the caller must not go on); otherwise holds it and returns false.</summary>
     public static bool Enter(string pName)
     {
-        if (sLockDic.TryGetValue(pName, out var held) && held) return true;
-        sLockDic[pName] = true;
+        var locks = Locks;
+        if (locks.TryGetValue(pName, out var held) && held) return true;
+        locks[pName] = true;
         return false;
     }
 
     /// <summary>Releases a known name; an unknown name stays unknown.</summary>
     public static void Exit(string pName)
     {
-        if (sLockDic.ContainsKey(pName)) sLockDic[pName] = false;
+        var locks = Locks;
+        if (locks.ContainsKey(pName)) locks[pName] = false;
     }
 
-    public static bool Contains(string pName) => sLockDic.TryGetValue(pName, out var held) && held;
+    public static bool Contains(string pName) => Locks.TryGetValue(pName, out var held) && held;
 }

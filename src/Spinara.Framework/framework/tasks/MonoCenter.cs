@@ -112,14 +112,15 @@ public sealed class CoBehaviour : Component
 /// </summary>
 public sealed class MonoCenter
 {
-    static MonoCenter? sInstance;
+    sealed class State
+    {
+        public MonoCenter? Instance;
+    }
 
     readonly Node mGo;
     readonly CoBehaviour mMono;
     readonly ICoroutines mCoroutines;
     readonly Dictionary<string, List<TaskHandle>> mCroutineDic = new(StringComparer.Ordinal);
-
-    static MonoCenter() => StaticReset.Register(static () => sInstance = null);
 
     MonoCenter(IHost pHost)
     {
@@ -138,8 +139,9 @@ public sealed class MonoCenter
     {
         get
         {
-            if (sInstance == null || sInstance.mGo.IsDestroyed) sInstance = new MonoCenter(HostRegistry.Current);
-            return sInstance;
+            var s = HostRegistry.State<State>();
+            if (s.Instance == null || s.Instance.mGo.IsDestroyed) s.Instance = new MonoCenter(HostRegistry.Current);
+            return s.Instance;
         }
     }
 
@@ -174,7 +176,7 @@ public sealed class MonoCenter
     public static void RunInMainThread(EventCallback pAction, float pDelay = 0f)
     {
         ArgumentNullException.ThrowIfNull(pAction);
-        var center = sInstance;
+        var center = HostRegistry.State<State>().Instance;
         if (center != null && !center.mGo.IsDestroyed)
         {
             center.mMono.DelayCall(pAction, pDelay);

@@ -13,15 +13,23 @@ public enum LoadSceneMode
 /// <summary>Loads and unloads the host's scenes.</summary>
 public sealed class SceneMgr : IManager
 {
-    static SceneMgr? sInstance;
-
-    static SceneMgr() => StaticReset.Register(static () => sInstance = null);
+    sealed class State
+    {
+        public SceneMgr? Instance;
+    }
 
     SceneMgr()
     {
     }
 
-    public static SceneMgr instance => sInstance ??= new SceneMgr();
+    public static SceneMgr instance
+    {
+        get
+        {
+            var s = HostRegistry.State<State>();
+            return s.Instance ??= new SceneMgr();
+        }
+    }
 
     public int priority => 10;
 

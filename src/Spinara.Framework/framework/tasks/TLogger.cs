@@ -15,17 +15,19 @@ public static class TLogger
     public const string kPrefix = "[Velbo] -->";
     public const string kLottoPrefix = "<color=#FFff44>TT_LOTTO</color> -->";
 
-    static volatile bool sUseLog = true;
-    static volatile bool sUseErrorLog = true;
-
-    static TLogger() => StaticReset.Register(static () =>
+    // The switches of one host; read from any thread.
+    sealed class State
     {
-        sUseLog = true;
-        sUseErrorLog = true;
-    });
+        public volatile bool UseLog = true;
+        public volatile bool UseErrorLog = true;
+    }
 
-    public static bool useLog { get => sUseLog; set => sUseLog = value; }
-    public static bool useErrorLog { get => sUseErrorLog; set => sUseErrorLog = value; }
+    // Without a host nothing is written anyway; the switches read as on a fresh host.
+    static bool LogOn => HostRegistry.FindState<State>()?.UseLog ?? true;
+    static bool ErrorLogOn => HostRegistry.FindState<State>()?.UseErrorLog ?? true;
+
+    public static bool useLog { get => LogOn; set => HostRegistry.State<State>().UseLog = value; }
+    public static bool useErrorLog { get => ErrorLogOn; set => HostRegistry.State<State>().UseErrorLog = value; }
 
     static IHostLog? Sink => HostRegistry.HasHost ? HostRegistry.Current.Log : null;
 
@@ -60,7 +62,7 @@ public static class TLogger
 
     public static void Debug(string pMsg)
     {
-        if (sUseLog) Sink?.Info(GetLogFormat(pMsg));
+        if (LogOn) Sink?.Info(GetLogFormat(pMsg));
     }
 
     /// <summary>An interpolated debug line: the text is only built when debug lines are written.</summary>
@@ -77,7 +79,7 @@ public static class TLogger
 
         public DebugText(int literalLength, int formattedCount, out bool enabled)
         {
-            Enabled = enabled = sUseLog && HostRegistry.HasHost;
+            Enabled = enabled = LogOn && HostRegistry.HasHost;
             mText = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
         }
 
@@ -96,25 +98,25 @@ public static class TLogger
 
     public static void DebugNoTime(string pMsg)
     {
-        if (sUseLog) Sink?.Info(pMsg);
+        if (LogOn) Sink?.Info(pMsg);
     }
 
     public static void Warning(string pMsg) => Sink?.Warning(GetLogFormat(pMsg));
 
     public static void Error(string pMsg)
     {
-        if (sUseErrorLog) Sink?.Error(GetLogFormat(pMsg) + " " + CallStack());
+        if (ErrorLogOn) Sink?.Error(GetLogFormat(pMsg) + " " + CallStack());
     }
 
     /// <summary>An error whose reason says it all (a full disk): one line, without the call stack.</summary>
     public static void ErrorLine(string pMsg)
     {
-        if (sUseErrorLog) Sink?.Error(GetLogFormat(pMsg));
+        if (ErrorLogOn) Sink?.Error(GetLogFormat(pMsg));
     }
 
     public static void ErrorNoTime(string pMsg)
     {
-        if (sUseErrorLog) Sink?.Error(pMsg + " " + CallStack());
+        if (ErrorLogOn) Sink?.Error(pMsg + " " + CallStack());
     }
 
     public static void LogEx(Exception pEx, string pMsg) => Error(pMsg + " " + pEx.Message + " " + pEx.StackTrace);

@@ -21,17 +21,17 @@ public sealed class ThreadMgr : IManager
         public int Running;
     }
 
-    static ThreadMgr? sInstance;
-    static ThreadMono? sThreadMono;
-    static volatile WorkerGate sGate = new();
-    static readonly Lock sInitLock = new();
-
-    static ThreadMgr() => StaticReset.Register(static () =>
+    /// <summary>The workers and dispatcher of one host; a new host has its own, so workers still finishing from
+    /// an earlier host cannot disturb the count of the next.</summary>
+    sealed class State
     {
-        sInstance = null;
-        sThreadMono = null;
-        sGate = new WorkerGate();
-    });
+        public ThreadMgr? Instance;
+        public ThreadMono? ThreadMono;
+        public readonly WorkerGate Gate = new();
+        public readonly Lock InitLock = new();
+    }
+
+    static State S => HostRegistry.State<State>();
 
     ThreadMgr()
     {
@@ -42,10 +42,11 @@ public sealed class ThreadMgr : IManager
         get
         {
             ThreadMgr created;
-            lock (sInitLock)
+            var s = S;
+            lock (s.InitLock)
             {
-                if (sInstance != null) return sInstance;
-                created = sInstance = new ThreadMgr();
+                if (s.Instance != null) return s.Instance;
+                created = s.Instance = new ThreadMgr();
             }
             // The registry is main-thread state; a first use from a worker registers on the main thread.
             var main = HostRegistry.Current.MainThread;
@@ -58,10 +59,13 @@ public sealed class ThreadMgr : IManager
     public int priority => 10;
 
     /// <summary>Worker actions running now.</summary>
-    public static int numThreads => Volatile.Read(ref sGate.Running);
+    public static int numThreads => Volatile.Read(ref S.Gate.Running);
 
     /// <summary>The dispatcher, or null before <see cref="Initialize"/> built it.</summary>
-    public static ThreadMono? threadMono => sThreadMono is { IsDestroyed: false } m ? m : null;
+    public static ThreadMono? threadMono => S.ThreadMono is { IsDestroyed: false } m ? m : null;
+
+    // The host's dispatcher as built, destroyed or not (its counters), or null without a host.
+    internal static ThreadMono? dispatcher => HostRegistry.HasHost ? S.ThreadMono : null;
 
     /// <summary>Builds the "[Thread]" object with its dispatcher when it is missing and a host runs.
     /// Nodes are made on the main thread only; elsewhere this does nothing.</summary>
@@ -72,7 +76,7 @@ public sealed class ThreadMgr : IManager
         if (!host.MainThread.IsMainThread) return;
         var go = new Node(kGoName) { PersistAcrossScenes = true };
         go.SetParent(host.Stage);
-        sThreadMono = go.Add<ThreadMono>();
+        S.ThreadMono = go.Add<ThreadMono>();
     }
 
     /// <summary>Runs the action on the main thread's next dispatcher step. Any thread.</summary>
@@ -114,7 +118,7 @@ public sealed class ThreadMgr : IManager
     public static Task RunAsync(EventCallback pAction)
     {
         ArgumentNullException.ThrowIfNull(pAction);
-        var gate = sGate;
+        var gate = S.Gate;
         return Task.Run(async () =>
         {
             await gate.Slots.WaitAsync().ConfigureAwait(false);

@@ -16,8 +16,8 @@ public sealed class ThreadMono : Component
     }
 
     // Read without the lock as a cheap "anything to do?" test; written under the list's lock.
-    static volatile uint sActionCount;
-    static volatile uint sDelayActionCount;
+    volatile uint mActionCount;
+    volatile uint mDelayActionCount;
 
     readonly List<EventCallback> mActions = [];
     readonly List<EventCallback> mRunActions = [];
@@ -27,14 +27,9 @@ public sealed class ThreadMono : Component
     readonly Lock mDelayedLock = new();
     IHostClock? mClock;
 
-    static ThreadMono() => StaticReset.Register(static () =>
-    {
-        sActionCount = 0;
-        sDelayActionCount = 0;
-    });
-
-    public static uint actionCount => sActionCount;
-    public static uint delayActionCount => sDelayActionCount;
+    /// <summary>Actions waiting on the current host's dispatcher.</summary>
+    public static uint actionCount => ThreadMgr.dispatcher?.mActionCount ?? 0;
+    public static uint delayActionCount => ThreadMgr.dispatcher?.mDelayActionCount ?? 0;
 
     IHostClock Clock => mClock ??= Host.Clock;
 
@@ -49,7 +44,7 @@ public sealed class ThreadMono : Component
         lock (mActionsLock)
         {
             mActions.Add(pAction);
-            sActionCount++;
+            mActionCount++;
         }
     }
 
@@ -61,7 +56,7 @@ public sealed class ThreadMono : Component
         lock (mDelayedLock)
         {
             mDelayed.Add(new DelayedQueueItem(due, pAction));
-            sDelayActionCount++;
+            mDelayActionCount++;
         }
     }
 
@@ -73,30 +68,30 @@ public sealed class ThreadMono : Component
         {
             mActions.Clear();
             mRunActions.Clear();
-            sActionCount = 0;
+            mActionCount = 0;
         }
         lock (mDelayedLock)
         {
             mDelayed.Clear();
             mRunDelayed.Clear();
-            sDelayActionCount = 0;
+            mDelayActionCount = 0;
         }
     }
 
     protected internal override void OnFrame()
     {
-        if (sActionCount != 0)
+        if (mActionCount != 0)
         {
             lock (mActionsLock)
             {
                 mRunActions.AddRange(mActions);
                 mActions.Clear();
-                sActionCount = 0;
+                mActionCount = 0;
             }
             for (var i = 0; i < mRunActions.Count; i++) CoBehaviour.Run(mRunActions[i]);
             mRunActions.Clear();
         }
-        if (sDelayActionCount != 0)
+        if (mDelayActionCount != 0)
         {
             var now = Now;
             lock (mDelayedLock)
@@ -108,7 +103,7 @@ public sealed class ThreadMono : Component
                     if (item.time <= now)
                     {
                         mRunDelayed.Add(item);
-                        sDelayActionCount--;
+                        mDelayActionCount--;
                     }
                     else
                     {

@@ -22,10 +22,13 @@ public static class TimeUtil
     const string kDayKeyFormat = "yyyyMMdd";
     static readonly CultureInfo sInvariant = CultureInfo.InvariantCulture;
 
-    // The network time service's full address (a setting); empty until the boot sets it.
-    static string sNetTimeUrl = "";
+    sealed class State
+    {
+        // The network time service's full address (a setting); empty until the boot sets it.
+        public string NetTimeUrl = "";
+    }
 
-    static TimeUtil() => StaticReset.Register(static () => sNetTimeUrl = "");
+    static State S => HostRegistry.State<State>();
 
     static ITimeSource Clock => HostRegistry.Current.Time;
 
@@ -108,7 +111,7 @@ public static class TimeUtil
     }
 
     /// <summary>Sets the network time service's address (path included, no query).</summary>
-    public static void Configure(string? pTimeUrl) => sNetTimeUrl = pTimeUrl?.Trim() ?? "";
+    public static void Configure(string? pTimeUrl) => S.NetTimeUrl = pTimeUrl?.Trim() ?? "";
 
     /// <summary>
     /// Asks the network time service for the server's time: GET of the configured address with "?stamp=" and the
@@ -118,12 +121,13 @@ public static class TimeUtil
     /// </summary>
     public static void GetUTCNetTimeStampMills(EventCallback<string>? pCallback)
     {
-        if (sNetTimeUrl.Length == 0)
+        var netTimeUrl = S.NetTimeUrl;
+        if (netTimeUrl.Length == 0)
         {
             TLogger.Warning("TimeUtil: no network time address is configured; network time not asked");
             return;
         }
-        var url = sNetTimeUrl + "?stamp=" + GetTimeStamp().ToString(sInvariant);
+        var url = netTimeUrl + "?stamp=" + GetTimeStamp().ToString(sInvariant);
         NetMgr.GetText(url, pReply =>
         {
             if (TryParseNetTime(pReply, out var mills)) pCallback?.Invoke(mills);

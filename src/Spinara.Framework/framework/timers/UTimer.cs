@@ -21,31 +21,39 @@ public sealed class UTimer : IManager
     public const string kGoName = "[UTimerGo]";
     public const int kPriority = 3;
 
-    static UTimer? sInstance;
-    // All live timers in order of addition, one table per kind (see TableOf).
-    static readonly TimerTable[] sTimerList =
-        [new(TimerType.GameFrame), new(TimerType.GameSecond), new(TimerType.WorldSecond), new(TimerType.LateFrame)];
-    // The slots of the current pass's due and finished timers.
-    static readonly SlotList sCallList = new();
-    static readonly SlotList sWillDel = new();
-    static readonly Stack<TimerData> sVoPool = new();
+    /// <summary>The timers of one host.</summary>
+    sealed class State : IDisposable
+    {
+        public UTimer? Instance;
+        // All live timers in order of addition, one table per kind (the kind less one is its index).
+        public readonly TimerTable[] TimerList =
+            [new(TimerType.GameFrame), new(TimerType.GameSecond), new(TimerType.WorldSecond), new(TimerType.LateFrame)];
+        // The slots of the current pass's due and finished timers.
+        public readonly SlotList CallList = new();
+        public readonly SlotList WillDel = new();
+        public readonly Stack<TimerData> VoPool = new();
 
+        // The host's state starting over: the service's passes leave the loop and its timers end.
+        public void Dispose()
+        {
+            var old = Instance;
+            Instance = null;
+            old?.DisposePasses();
+            DropAll(this);
+        }
+    }
+
+    static State S => HostRegistry.State<State>();
+
+    readonly State mS;
     readonly IHostClock mClock;
     readonly Node mGo;
     readonly IDisposable[] mPasses;
     int mTimerCount;
 
-    static UTimer() => StaticReset.Register(static () =>
+    UTimer(IHost pHost, State pState)
     {
-        // A new host: the old service's passes belong to the old loop, and its timers end with it.
-        var old = sInstance;
-        sInstance = null;
-        old?.DisposePasses();
-        DropAll();
-    });
-
-    UTimer(IHost pHost)
-    {
+        mS = pState;
         mClock = pHost.Clock;
         mGo = new Node(kGoName) { PersistAcrossScenes = true };
         mGo.SetParent(pHost.Stage);
@@ -59,7 +67,14 @@ public sealed class UTimer : IManager
     }
 
     /// <summary>The service, created on first use together with its persistent host object.</summary>
-    public static UTimer current => sInstance ??= new UTimer(HostRegistry.Current);
+    public static UTimer current
+    {
+        get
+        {
+            var s = S;
+            return s.Instance ??= new UTimer(HostRegistry.Current, s);
+        }
+    }
 
     /// <summary>The persistent host object the service lives on.</summary>
     public Node gameObject => mGo;
@@ -79,17 +94,18 @@ public sealed class UTimer : IManager
             TLogger.Error("UTimer.Add: unknown timer type " + (int)pType);
             return default;
         }
-        var data = sVoPool.Count > 0 ? sVoPool.Pop() : new TimerData();
+        var pool = mS.VoPool;
+        var data = pool.Count > 0 ? pool.Pop() : new TimerData();
         data.Init();
         data.type = pType;
         data.delay = pDelay;
         data.count = pCount;
         data.gap = pGap;
         data.callback = pFunc;
-        data.OnAdd(ClockReading(pType));
+        data.OnAdd(ClockReading(mClock, pType));
         if (!data.inList)
         {
-            var table = TableOf(pType);
+            var table = mS.TimerList[(int)pType - 1];
             var key = data.FirstKey(table.passes, out var period);
             table.Append(data, key, period);
             data.inList = true;
@@ -124,8 +140,9 @@ public sealed class UTimer : IManager
         var data = pVo.data!;
         data.table!.Vacate(data);
         data.inList = false;
-        if (sInstance != null) sInstance.mTimerCount--;
-        Release(data);
+        var s = S;
+        if (s.Instance != null) s.Instance.mTimerCount--;
+        Release(s, data);
     }
 
     public static void Pause(TimerVo pVo)
@@ -155,7 +172,7 @@ public sealed class UTimer : IManager
     {
         var table = pData.table!;
         var wasPaused = pData.isPause;
-        pData.Resume(ClockReading(pData.type));
+        pData.Resume(ClockReading(S.Instance?.mClock ?? HostRegistry.Current.Clock, pData.type));
         if (pData.count == 0) return;
         // A frame timer goes on counting where it stopped; a seconds timer's interval restarts now.
         if (!table.isFrameKind) table.SetKey(pData, pData.SecondsKey());
@@ -178,7 +195,7 @@ public sealed class UTimer : IManager
 
     public static void PauseAll()
     {
-        foreach (var table in sTimerList)
+        foreach (var table in S.TimerList)
             for (var i = 0; i < table.Length; i++)
                 if (table.RecordAtOrNull(i) is { } data) Pause(data);
     }
@@ -186,15 +203,16 @@ public sealed class UTimer : IManager
     /// <summary>Resumes every timer; every seconds timer's interval restarts now, paused or not.</summary>
     public static void ResumeAll()
     {
-        if (sInstance == null) return;
-        foreach (var table in sTimerList)
+        var s = S;
+        if (s.Instance == null) return;
+        foreach (var table in s.TimerList)
             for (var i = 0; i < table.Length; i++)
                 if (table.RecordAtOrNull(i) is { } data) Resume(data);
     }
 
     public static void StopAll()
     {
-        foreach (var table in sTimerList)
+        foreach (var table in S.TimerList)
             for (var i = 0; i < table.Length; i++)
                 if (table.RecordAtOrNull(i) is { } data) Stop(data);
     }
@@ -202,7 +220,7 @@ public sealed class UTimer : IManager
     /// <summary>Drops every timer at once; every old handle stops matching. Safe from inside a callback.</summary>
     public void ClearData(ClearState pState)
     {
-        DropAll();
+        DropAll(mS);
         mTimerCount = 0;
     }
 
@@ -220,25 +238,28 @@ public sealed class UTimer : IManager
 
     internal void RunPass(TimerType pType)
     {
-        var table = TableOf(pType);
+        var s = mS;
+        var table = s.TimerList[(int)pType - 1];
         var frameKind = table.isFrameKind;
         // Frame kinds count their passes (keys are pass numbers); seconds kinds compare clock readings.
-        var now = frameKind ? 0f : ClockReading(pType);
+        var now = frameKind ? 0f : ClockReading(mClock, pType);
         var reached = frameKind ? ++table.passes : now;
         if (mTimerCount == 0 || table.Count == 0) return;
-        sWillDel.Clear();
-        sCallList.Clear();
+        var willDel = s.WillDel;
+        var callList = s.CallList;
+        willDel.Clear();
+        callList.Clear();
         table.inPass = true;
         try
         {
-            table.Walk(reached, now, sCallList, sWillDel);
+            table.Walk(reached, now, callList, willDel);
 
             // By index, re-reading the count: a callback may clear the service (and these lists) under us.
-            for (var i = 0; i < sCallList.Count; i++)
+            for (var i = 0; i < callList.Count; i++)
             {
                 // Free: removed by an earlier callback (a timer started since, even on the same record, sits in
                 // a later slot).
-                if (table.RecordAtOrNull(sCallList[i]) is not { } data) continue;
+                if (table.RecordAtOrNull(callList[i]) is not { } data) continue;
                 try
                 {
                     OnCall(data);
@@ -249,14 +270,14 @@ public sealed class UTimer : IManager
                 }
             }
 
-            for (var i = 0; i < sWillDel.Count; i++)
+            for (var i = 0; i < willDel.Count; i++)
             {
                 // Free: removed by a callback; a timer that one started on the recycled record is elsewhere.
-                if (table.RecordAtOrNull(sWillDel[i]) is not { } data) continue;
+                if (table.RecordAtOrNull(willDel[i]) is not { } data) continue;
                 table.Vacate(data);
                 data.inList = false;
                 mTimerCount--;
-                Release(data);
+                Release(s, data);
             }
         }
         finally
@@ -265,8 +286,8 @@ public sealed class UTimer : IManager
         }
         // Free slots cost the walk a little; close them up once they are a good part of the table.
         if (table.FreeSlots * 4 > table.Length) table.Compact();
-        sWillDel.Clear();
-        sCallList.Clear();
+        willDel.Clear();
+        callList.Clear();
     }
 
     static void OnCall(TimerData pData)
@@ -278,29 +299,26 @@ public sealed class UTimer : IManager
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    static TimerTable TableOf(TimerType pType) => sTimerList[(int)pType - 1];
-
-    static float ClockReading(TimerType pType)
+    static float ClockReading(IHostClock clock, TimerType pType)
     {
         if (pType is TimerType.GameFrame or TimerType.LateFrame) return 0;
-        var clock = sInstance?.mClock ?? HostRegistry.Current.Clock;
         return pType == TimerType.GameSecond ? clock.Time : (float)clock.RealTimeSinceStartup;
     }
 
     /// <summary>Back to the pool. Only live records come here, so a record is never pooled twice.</summary>
-    static void Release(TimerData pData)
+    static void Release(State s, TimerData pData)
     {
         pData.Dispose();
-        sVoPool.Push(pData);
+        s.VoPool.Push(pData);
     }
 
     /// <summary>Ends every live timer (their handles stop matching) and empties the lists and the pool.</summary>
-    static void DropAll()
+    static void DropAll(State s)
     {
-        foreach (var table in sTimerList) table.DropAll();
-        sCallList.Clear();
-        sWillDel.Clear();
-        sVoPool.Clear();
+        foreach (var table in s.TimerList) table.DropAll();
+        s.CallList.Clear();
+        s.WillDel.Clear();
+        s.VoPool.Clear();
     }
 
     void DisposePasses()

@@ -58,20 +58,23 @@ public static class MixTool
     const byte kSubBottom = (byte)'=';
     const int kWrap = 80;
 
-    static MixOptions? sOptions;
+    sealed class State
+    {
+        public MixOptions? Options;
+    }
 
-    static MixTool() => Spinara.Host.StaticReset.Register(static () => sOptions = null);
+    static State S => Spinara.Host.HostRegistry.State<State>();
 
     /// <summary>Installs the settings; unusable ones are refused with the reason.</summary>
     public static void Configure(MixOptions pOptions)
     {
         var problem = pOptions.Problem();
         if (problem != null) throw new ArgumentException("scrambler settings: " + problem, nameof(pOptions));
-        sOptions = pOptions;
+        S.Options = pOptions;
     }
 
     static MixOptions Options =>
-        sOptions ?? throw new InvalidOperationException($"the scrambler has no settings; configure section {MixOptions.kSection} first");
+        S.Options ?? throw new InvalidOperationException($"the scrambler has no settings; configure section {MixOptions.kSection} first");
 
     public static char AESFillChar => Options.FillChar;
 

@@ -5,13 +5,16 @@ namespace Velbo;
 /// <summary>Opens, hides, closes and disposes module views by class. Main thread only.</summary>
 public sealed class UIMgr : IManager
 {
-    static UIMgr? sInstance;
+    sealed class State
+    {
+        public UIMgr? Instance;
+    }
 
-    static UIMgr() => StaticReset.Register(static () => sInstance = null);
+    static State S => HostRegistry.State<State>();
 
     UIMgr() { }
 
-    public static UIMgr instance => sInstance ??= new UIMgr();
+    public static UIMgr instance => S.Instance ??= new UIMgr();
 
     public static void InitRegister() => ManagerRegister.Add(instance);
 

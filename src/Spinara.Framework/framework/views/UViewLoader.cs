@@ -54,27 +54,24 @@ public static class UViewLoader
     public const string kMissingTemplate = "找不到预设 ";
     public const string kDuplicateModule = "重复加载 UI模块 ";
 
-    static readonly Dictionary<string, List<(UViewBase View, EventCallback<UViewBase>? Done)>> sLoadingRequest = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, List<Template>> sLoadPrefabs = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, List<Sprite>> sLoadSprites = new(StringComparer.Ordinal);
-    static IUIModuleSource? sModuleSource;
-
-    static UViewLoader() => StaticReset.Register(static () =>
+    sealed class State
     {
-        sLoadingRequest.Clear();
-        sLoadPrefabs.Clear();
-        sLoadSprites.Clear();
-        sModuleSource = null;
-    });
+        public readonly Dictionary<string, List<(UViewBase View, EventCallback<UViewBase>? Done)>> LoadingRequest = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, List<Template>> LoadPrefabs = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, List<Sprite>> LoadSprites = new(StringComparer.Ordinal);
+        public IUIModuleSource? ModuleSource;
+    }
+
+    static State S => HostRegistry.State<State>();
 
     /// <summary>The asset layer's module loading; a <see cref="RegisteredUIModules"/> until one is installed.</summary>
     public static IUIModuleSource moduleSource
     {
-        get => sModuleSource ??= new RegisteredUIModules();
-        set => sModuleSource = value;
+        get => S.ModuleSource ??= new RegisteredUIModules();
+        set => S.ModuleSource = value;
     }
 
-    public static bool IsModuleLoaded(string pModuleName) => sLoadPrefabs.ContainsKey(pModuleName);
+    public static bool IsModuleLoaded(string pModuleName) => S.LoadPrefabs.ContainsKey(pModuleName);
 
     /// <summary>Makes the view built, then calls <paramref name="pDone"/> with it.</summary>
     public static void Load(UViewBase pView, EventCallback<UViewBase>? pDone)
@@ -84,10 +81,10 @@ public static class UViewLoader
         if (!IsBuilt(pView))
         {
             var module = pView.moduleName;
-            if (!sLoadPrefabs.ContainsKey(module))
+            if (!S.LoadPrefabs.ContainsKey(module))
             {
-                var first = !sLoadingRequest.TryGetValue(module, out var requests);
-                if (first) sLoadingRequest[module] = requests = [];
+                var first = !S.LoadingRequest.TryGetValue(module, out var requests);
+                if (first) S.LoadingRequest[module] = requests = [];
                 var at = requests!.FindIndex(r => r.View == pView);
                 if (at >= 0) requests[at] = (pView, pDone);
                 else requests.Add((pView, pDone));
@@ -116,7 +113,7 @@ public static class UViewLoader
 
     static void OnViewLoadOver(string pModule, IReadOnlyList<object> pAssets)
     {
-        if (sLoadPrefabs.ContainsKey(pModule))
+        if (S.LoadPrefabs.ContainsKey(pModule))
         {
             TLogger.Error(kDuplicateModule + pModule);
             return;
@@ -128,9 +125,9 @@ public static class UViewLoader
             if (asset is Template t) prefabs.Add(t);
             else if (asset is Sprite s) sprites.Add(s);
         }
-        sLoadPrefabs[pModule] = prefabs;
-        sLoadSprites[pModule] = sprites;
-        if (!sLoadingRequest.Remove(pModule, out var requests)) return;
+        S.LoadPrefabs[pModule] = prefabs;
+        S.LoadSprites[pModule] = sprites;
+        if (!S.LoadingRequest.Remove(pModule, out var requests)) return;
         foreach (var (view, done) in requests)
         {
             // A view closed while its module loaded is None again and is not built for that request.
@@ -144,7 +141,7 @@ public static class UViewLoader
     {
         var parent = LayerCtrl.GetLayerTrans(pView.uiLayer);
         Template? template = null;
-        if (sLoadPrefabs.TryGetValue(pView.moduleName, out var prefabs))
+        if (S.LoadPrefabs.TryGetValue(pView.moduleName, out var prefabs))
             template = prefabs.Find(t => t.Name == pView.templateName);
         if (template == null) TLogger.Error(kMissingTemplate + pView.templateName);
         if (template == null || parent == null)
@@ -167,17 +164,17 @@ public static class UViewLoader
     /// <summary>Forgets every module and releases its pictures. Views still waiting for a module are None again.</summary>
     public static void ClearData()
     {
-        foreach (var requests in sLoadingRequest.Values)
+        foreach (var requests in S.LoadingRequest.Values)
             foreach (var (view, _) in requests)
                 if (view.uiLifeState == ULifeState.Loading) view.uiLifeState = ULifeState.None;
-        sLoadingRequest.Clear();
-        sLoadPrefabs.Clear();
-        foreach (var sprites in sLoadSprites.Values)
+        S.LoadingRequest.Clear();
+        S.LoadPrefabs.Clear();
+        foreach (var sprites in S.LoadSprites.Values)
             foreach (var sprite in sprites) moduleSource.ReleaseAsset(sprite);
-        sLoadSprites.Clear();
+        S.LoadSprites.Clear();
     }
 
     /// <summary>The pictures of a loaded module (empty when it is not loaded).</summary>
     public static IReadOnlyList<Sprite> GetSprites(string pModuleName) =>
-        sLoadSprites.TryGetValue(pModuleName, out var list) ? list : [];
+        S.LoadSprites.TryGetValue(pModuleName, out var list) ? list : [];
 }

@@ -353,7 +353,7 @@ public sealed class UTimerTests : IDisposable
     }
 
     [Fact]
-    public void The_service_lives_on_a_persistent_host_object_and_a_new_host_starts_it_fresh()
+    public void The_service_lives_on_a_persistent_host_object_and_a_new_host_starts_its_own_fresh()
     {
         var service = UTimer.current;
         Assert.Same(service, UTimer.current);
@@ -367,11 +367,16 @@ public sealed class UTimerTests : IDisposable
         mHost.RunFrame();
 
         using var next = new HeadlessHost();
-        Assert.False(UTimer.Contains(vo));
-        Assert.NotSame(service, UTimer.current);
-        mHost.RunFrames(3); // the old host's loop no longer drives the service
-        next.RunFrames(3);
+        var fresh = UTimer.current;
+        Assert.NotSame(service, fresh);
+        Assert.Equal(0, fresh.TimerCount);
+        next.RunFrames(3); // the new host's loop drives only its own timers
         Assert.Equal(1, calls);
+        // The first host keeps its timers, driven by its own loop.
+        Assert.Equal(1, service.TimerCount);
+        mHost.RunFrames(3);
+        Assert.Equal(4, calls);
+        Assert.True(UTimer.Contains(vo));
     }
 
     [Fact]
