@@ -208,8 +208,7 @@ public sealed class DataFolderLockTests : IDisposable
 
         public void Dispose()
         {
-            if (!mServer.HasExited) mServer.Kill();
-            mServer.WaitForExit();
+            VirtualDesktop.Stop(mServer);
             mServer.Dispose();
         }
     }

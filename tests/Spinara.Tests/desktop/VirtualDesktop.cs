@@ -156,18 +156,30 @@ public sealed class VirtualDesktop : IDisposable
         foreach (var process in new[] { mWindowManager, mServer })
         {
             if (process == null) continue;
-            try
-            {
-                if (!process.HasExited) process.Kill();
-                process.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
+            Stop(process);
             process.Dispose();
         }
     }
+
+    /// <summary>Ends an X server or window manager with SIGTERM first: a killed Xvfb leaves its lock file and socket
+    /// in /tmp, and enough of them use up the display numbers the tests pick from.</summary>
+    internal static void Stop(Process process)
+    {
+        try
+        {
+            if (process.HasExited) return;
+            kill(process.Id, 15);
+            if (!process.WaitForExit(5000)) process.Kill();
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     [DllImport("libX11.so.6")]
     static extern IntPtr XOpenDisplay(string name);
