@@ -289,6 +289,10 @@ public sealed class ChromiumWebViewTests
             Assert.True(view.IsShown);
             // Esc pressed in the browser's own window, on its error page.
             var page = Wait(((ChromiumWebViews.ChromiumWebView)view).PageAsync)!;
+            // The error page may still be on its way when the failed load is reported; a player presses Esc on the
+            // page they see, so the key goes in once the page with its bridge is there.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (!BridgeReady(page) && wall.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
             Wait(() => page.Keyboard.PressAsync("Escape"));
             Settle(host, () => closes == 1, "the close request from the page");
             Assert.False(view.IsShown);
@@ -378,5 +382,16 @@ public sealed class ChromiumWebViewTests
     static string? Text(IPage page, string id) =>
         Wait(() => page.EvaluateFunctionAsync<string?>("id => document.getElementById(id).textContent", id));
 
-
+    static bool BridgeReady(PuppeteerSharp.IPage page)
+    {
+        try
+        {
+            return Wait(() => page.EvaluateExpressionAsync<string>("typeof window.spinara")) == "object";
+        }
+        catch (Exception)
+        {
+            // Between two documents: not yet.
+            return false;
+        }
+    }
 }
