@@ -11,8 +11,9 @@ namespace Spinara.Bench.Game;
 
 /// <summary>
 /// One steady-state frame while a self-served video ad plays (the mediation unit has no ad): the player view's
-/// countdown and playback clock, the frame loop and the draw list. The video lasts two minutes (the countdown's texts are made once up to the close button's cap), so the frames
-/// measure playing alone; it should allocate nothing.
+/// countdown and playback clock, the frame loop and the draw list. The video lasts two minutes (the countdown's
+/// texts are made once up to the close button's cap), so the frames measure playing alone; it should allocate
+/// nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class SelfServedAdFrameBench
