@@ -39,6 +39,7 @@ public sealed class HostState
         {
             if (id < mSlots.Length && mSlots[id] is { } found) return (T)found;
             var made = new T();
+            (made as IHostBound)?.Bind(Host);
             // A constructor may itself have reached this type's state; keep whichever object landed first.
             var slots = mSlots;
             if (id < slots.Length && slots[id] is { } early) return (T)early;
@@ -66,6 +67,12 @@ public sealed class HostState
         }
         foreach (var s in old) (s as IDisposable)?.Dispose();
     }
+}
+
+/// <summary>A state object that needs its host is told which one when the store makes it.</summary>
+public interface IHostBound
+{
+    void Bind(IHost host);
 }
 
 /// <summary>Hands out slot numbers, one per state type; numbers are only ever added, never reused.</summary>

@@ -39,18 +39,23 @@ public sealed class GameBoot : IDisposable
     readonly IHost mHost;
     readonly EventFileSink? mEvents;
 
-    GameBoot(IHost pHost, EventFileSink? pEvents)
+    GameBoot(IHost pHost, GameSession pSession, EventFileSink? pEvents)
     {
         mHost = pHost;
+        Session = pSession;
         mEvents = pEvents;
     }
 
     public IHost Host => mHost;
 
+    /// <summary>The game's state on this host.</summary>
+    public GameSession Session { get; }
+
     /// <summary>Wires the game on <paramref name="pHost"/> (which must be the current host) from <paramref name="pSettings"/>.</summary>
     public static GameBoot Configure(IHost pHost, IConfiguration pSettings, GameBootOptions? pOptions = null)
     {
         pOptions ??= new GameBootOptions();
+        var session = GameSession.Of(pHost);
         // The player record's key (settings Save:Password and Save:Salt). Without it nothing is saved, so a
         // record written under another key is never overwritten.
         var save = SaveOptions.FromConfiguration(pSettings, out var saveError);
@@ -107,7 +112,7 @@ public sealed class GameBoot : IDisposable
             pHost.Urls.OpenFailed -= SpinaraController.OnOpenFailed;
             pHost.Urls.OpenFailed += SpinaraController.OnOpenFailed;
         }
-        return new GameBoot(pHost, events);
+        return new GameBoot(pHost, session, events);
     }
 
     /// <summary>The game's code-built scenes: "Launch" and the main scene "SlotsMain".</summary>

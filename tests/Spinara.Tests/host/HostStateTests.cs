@@ -50,6 +50,26 @@ public sealed class HostStateTests : IDisposable
     }
 
     [Fact]
+    public void The_boot_makes_the_session_on_its_host_and_a_cleared_host_gets_a_new_one()
+    {
+        var first = NewHost();
+        using var game = TestBoot.Boot(first, new Dictionary<string, string?>());
+        Assert.Same(first, game.Session.Host);
+        Assert.Same(game.Session, Velbo.Game.GameSession.Current);
+
+        var second = NewHost();
+        var other = Velbo.Game.GameSession.Of(second);
+        Assert.NotSame(game.Session, other);
+        Assert.Same(second, other.Host);
+        Assert.Same(game.Session, Velbo.Game.GameSession.Of(first));
+
+        first.State.Clear();
+        var fresh = Velbo.Game.GameSession.Of(first);
+        Assert.NotSame(game.Session, fresh);
+        Assert.Same(first, fresh.Host);
+    }
+
+    [Fact]
     public void A_state_object_is_made_once_per_host_and_cleared_state_starts_over()
     {
         var first = NewHost();
