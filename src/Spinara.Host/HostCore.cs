@@ -86,6 +86,8 @@ public abstract class HostCore : IHost, IDisposable
     {
         ArgumentNullException.ThrowIfNull(recorder);
         ArgumentNullException.ThrowIfNull(attribution);
+        // A second set would add a second frame step per stand-in.
+        if (mSdkRecorder != null) throw new InvalidOperationException("the SDK stand-ins are built once per host");
         mSdkRecorder = recorder;
         CrashReports.Recorder = recorder;
         if (PlatformJavaBridge is JavaBridgeCore bridge) bridge.Recorder = recorder;
