@@ -77,7 +77,6 @@ public sealed class DesktopHost : HostCore
         // Links in the game's own Chromium where there is one, else the system opener; a failure comes back as a tip.
         Urls = new UrlOpener(LinkLauncher.ForDesktop(settings, dataDir).Launch, MainThread, Log);
         WebViews = ChromiumWebViews.ForDesktop(settings, dataDir, Urls, Log, MainThread, GameWindow, Redraw);
-        MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new DesktopJavaBridge(DesktopJavaBridgeOptions.FromConfiguration(settings, Log), dataDir, Urls, Random,
             CoreClock, CoreLoop, Log);
         Sprites = new SpriteRegistry(Log);
@@ -87,12 +86,8 @@ public sealed class DesktopHost : HostCore
         // The SDK stand-ins' record sdk.jsonl, written off the main thread, and posted to the backend's sink once
         // its address is known (PostSdkRecords).
         mSdkRecorder = new SdkSinkRecorder(new JsonlSdkRecorder(Path.Join(dataDir, JsonlSdkRecorder.kFileName), Time, Log), Time, Log);
-        CrashReports.Recorder = mSdkRecorder;
-        JavaBridge.Recorder = mSdkRecorder;
-        Attribution = new AttributionStandIn(AttributionStandInOptions.FromConfiguration(settings, Log), CoreClock, CoreLoop, Time,
-            Random, Prefs) { Recorder = mSdkRecorder };
-        Push = new PushStandIn(CoreClock, CoreLoop, Prefs) { Recorder = mSdkRecorder };
-        Analytics = new AnalyticsStandIn(CoreClock, CoreLoop) { Recorder = mSdkRecorder };
+        // The shared SDK stand-ins, the attribution's conversion data as the settings give it.
+        BuildStandIns(mSdkRecorder, AttributionStandInOptions.FromConfiguration(settings, Log));
         // Ads: the mediation SDK stand-in, its overlay on the stage and its log ads.jsonl.
         var ads = MaxSdkStandInOptions.FromConfiguration(settings, Log);
         if (ads.Enabled)
@@ -127,8 +122,6 @@ public sealed class DesktopHost : HostCore
         if (problem != null) Log.Warning(problem + "; only certificates the system trusts are accepted");
         if (trust != null) Http = HttpClientHttp.Trusting(trust);
     }
-    public IJsonMapper Json { get; } = new JsonMapper();
-    public IMaxSdk MaxSdk { get; set; }
     public DesktopJavaBridge JavaBridge { get; }
     readonly SdkSinkRecorder mSdkRecorder;
     readonly FfmpegVideoPlayer mVideo;
@@ -136,9 +129,6 @@ public sealed class DesktopHost : HostCore
     /// <summary>Posts the SDK records to the sink at this address as well (setting Sdk:Sink; empty: the file only),
     /// with the admin token read from <paramref name="tokenFile"/> (setting Sdk:SinkTokenFile).</summary>
     public void PostSdkRecords(string? sinkUrl, string? tokenFile) => mSdkRecorder.PostTo(sinkUrl, tokenFile);
-    public IAttributionSdk Attribution { get; }
-    public IPushSdk Push { get; }
-    public IAnalyticsSdk Analytics { get; }
     public SpriteRegistry Sprites { get; }
     public ITextMetrics TextMetrics => mFonts ?? throw new InvalidOperationException("the window is not open yet");
     public IInput Input => mInput ?? throw new InvalidOperationException("the window is not open yet");
@@ -155,17 +145,11 @@ public sealed class DesktopHost : HostCore
     protected override IAudio PlatformAudio => Audio;
     protected override IPreferenceStore PlatformPrefs => Prefs;
     protected override IHttp PlatformHttp => Http;
-    protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
     protected override IWebViews PlatformWebViews => WebViews;
     protected override IImageDecoder PlatformImages { get; } = new RaylibImages();
-    protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
-    protected override IAttributionSdk PlatformAttribution => Attribution;
-    protected override IPushSdk PlatformPush => Push;
-    protected override IAnalyticsSdk PlatformAnalytics => Analytics;
     protected override Action<LocalNotification>? PlatformNotificationPresenter { get; } = LocalNotificationCenter.NotifySend();
-    protected override ISdkRecorder PlatformSdkRecorder => mSdkRecorder;
     protected override IVideoPlayer PlatformVideo => mVideo;
 
     /// <summary>Called once the window is open and the services are ready, to build the first scene.</summary>

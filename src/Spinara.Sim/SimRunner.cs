@@ -118,7 +118,7 @@ public static class SimRunner
     /// <summary>One worker's load context with the entry points bound as typed delegates.</summary>
     sealed class WorkerContext
     {
-        static readonly string[] kOwnAssemblies = ["Spinara.Framework", "Spinara.Game", "Spinara.Sim.Players"];
+        static readonly string[] kOwnAssemblies = ["Spinara.Host", "Spinara.Framework", "Spinara.Game", "Spinara.Sim.Players"];
         const string kWorkerType = "Spinara.Sim.Players.SimWorker";
 
         static readonly Stack<WorkerContext> sIdle = new();

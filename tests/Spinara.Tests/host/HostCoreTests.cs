@@ -9,21 +9,23 @@ public class HostCoreTests
     /// platform services of its own; no window, so it can run here.</summary>
     sealed class BareHost : HostCore
     {
-        public BareHost(Func<long> nanos) : base(new HostClock(nanos), new RecordingLog())
+        public BareHost(Func<long> nanos, ISdkRecorder? recorder = null, AttributionStandInOptions? attribution = null)
+            : base(new HostClock(nanos), new RecordingLog())
         {
             Sprites = new SpriteRegistry(CoreLog);
             Input = new InputDispatcher(Stage, CoreLoop, CoreLog);
             Audio = new FakeAudio(CoreClock);
             Http = new FakeHttp(MainThread);
-            MaxSdk = new AbsentMaxSdk(CoreLog);
+            if (recorder != null) BuildStandIns(recorder, attribution ?? new AttributionStandInOptions());
         }
+
+        public ISdkRecorder? Recorder => SdkRecorder;
 
         public RecordingLog Log => (RecordingLog)CoreLog;
         ISpriteRegistry Sprites { get; }
         IInput Input { get; }
         IAudio Audio { get; }
         IHttp Http { get; }
-        IMaxSdk MaxSdk { get; }
         readonly IAppPaths mPaths = new AppPaths(Path.GetTempPath(), Path.GetTempPath());
 
         protected override ITimeSource PlatformTime { get; } = new SystemTimeSource();
@@ -37,9 +39,7 @@ public class HostCoreTests
         protected override IAudio PlatformAudio => Audio;
         protected override IPreferenceStore PlatformPrefs { get; } = new InMemoryPreferenceStore();
         protected override IHttp PlatformHttp => Http;
-        protected override IJsonMapper PlatformJson { get; } = new JsonMapper();
         protected override IUrlOpener PlatformUrls => field ??= new RecordingUrlOpener(new RecordingLog(), MainThread);
-        protected override IMaxSdk PlatformMaxSdk => MaxSdk;
         protected override IWebViews PlatformWebViews => field ??= new FakeWebViews(MainThread);
     }
 
@@ -118,5 +118,65 @@ public class HostCoreTests
         Assert.Same(first, component.Host);
         using var second = new HeadlessHost();
         Assert.Same(first, component.Host);
+    }
+
+    /// <summary>What each shared stand-in records, as (sdk, call), after one call to each.</summary>
+    static List<(string sdk, string call)> CallEach(IHost host)
+    {
+        host.Attribution.InitSdk("key", "app");
+        host.Push.SendTags(new Dictionary<string, string> { ["level"] = "3" });
+        host.Analytics.LogEvent("spin");
+        return [("Attribution", "initSDK"), ("Push", "sendTags"), ("Analytics", "logEvent spin")];
+    }
+
+    [Fact]
+    public void The_core_builds_the_shared_stand_ins_once_on_the_host_s_own_services_recording_where_the_host_says()
+    {
+        var recorder = new MemorySdkRecorder();
+        var options = new AttributionStandInOptions { Organic = false, MediaSource = "Friends" };
+        using var host = new BareHost(() => 0, recorder, options);
+        IHost face = host;
+
+        Assert.Same(host.Attribution, face.Attribution);
+        Assert.Same(host.Push, face.Push);
+        Assert.Same(host.Analytics, face.Analytics);
+        Assert.Same(options, host.Attribution.Options);
+        Assert.Same(recorder, host.Recorder);
+        Assert.Same(recorder, CrashReports.Recorder);
+        var expected = CallEach(host);
+        Assert.Equal(expected, recorder.Records.Select(r => (r.sdk, r.call)));
+        // The notifications the core makes record there too.
+        face.Notifications.Schedule(7, "t", "b", DateTime.UtcNow.AddHours(1), "main");
+        Assert.Equal((LocalNotificationCenter.kSdk, "scheduled"), recorder.Records.Select(r => (r.sdk, r.call)).Last());
+    }
+
+    [Fact]
+    public void A_host_that_builds_no_stand_ins_gets_them_on_first_use_once_with_organic_data_and_no_record()
+    {
+        using var host = new BareHost(() => 0);
+        IHost face = host;
+        Assert.Same(face.Attribution, face.Attribution);
+        Assert.Same(face.Push, face.Push);
+        Assert.Same(face.Analytics, face.Analytics);
+        Assert.True(host.Attribution.Options.Organic);
+        Assert.Null(host.Recorder);
+        CallEach(host);
+        Assert.Equal("initSDK keyLength=3", host.Attribution.Calls[0]);
+        Assert.Null(CrashReports.Recorder);
+    }
+
+    [Fact]
+    public void Both_hosts_stand_ins_and_their_java_bridge_record_into_the_host_s_own_record()
+    {
+        using var host = new HeadlessHost();
+        Assert.Same(host.SdkRecord, CrashReports.Recorder);
+        Assert.Same(host.SdkRecord, host.JavaBridge.Recorder);
+        var expected = CallEach(host);
+        Assert.Equal(expected, host.SdkRecord.Records.Select(r => (r.sdk, r.call)));
+        using var other = new HeadlessHost();
+        CallEach(other);
+        // A second host records into its own, never into the first one's.
+        Assert.Equal(expected, host.SdkRecord.Records.Select(r => (r.sdk, r.call)));
+        Assert.Same(other.SdkRecord, CrashReports.Recorder);
     }
 }

@@ -101,15 +101,15 @@ public sealed class VelboApplication : Component
         callback();
     }
 
-    protected internal override void OnCreate() => Host.AppEvents.Quit += OnAppQuit;
+    protected override void OnCreate() => Host.AppEvents.Quit += OnAppQuit;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Host.AppEvents.Quit -= OnAppQuit;
         if (S.Instance == this) S.Instance = null;
     }
 
-    protected internal override void OnAppPause(bool paused) =>
+    protected override void OnAppPause(bool paused) =>
         EventCenter.Get(GameElement.Default).Dispatch(paused ? EventId.kAppPause : EventId.kAppResume);
 
     void OnAppQuit() => EventCenter.Get(GameElement.Default).Dispatch(EventId.kAppQuit);

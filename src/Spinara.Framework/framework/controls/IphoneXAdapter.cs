@@ -18,7 +18,7 @@ public sealed class IphoneXAdapter : Component
     public float height;
     public Node? targetTransform;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (!GameConfig.isFullScreen) return;
         var rt = Node;

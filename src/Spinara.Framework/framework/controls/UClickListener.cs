@@ -70,5 +70,5 @@ public sealed class UClickListener : Component, IPointerClick
         mLastClickTime = now;
     }
 
-    protected internal override void OnDestroy() => clickCallback = null;
+    protected override void OnDestroy() => clickCallback = null;
 }

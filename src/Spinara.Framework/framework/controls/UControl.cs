@@ -17,5 +17,5 @@ public abstract class UControl : Component
         else OnHide();
     }
 
-    protected internal override void OnDestroy() => OnDispose();
+    protected override void OnDestroy() => OnDispose();
 }

@@ -35,7 +35,7 @@ public sealed class UDownUpListener : Component, IPointerDown, IPointerUp
 
     public void OnPointerUp(PointerEvent e) => onUp?.Invoke(Node, mData);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         onDown = null;
         onUp = null;
@@ -64,7 +64,7 @@ public sealed class UDownUp2Listener : Component, IPointerDown, IPointerUp
     public void OnPointerDown(PointerEvent e) => onDown?.Invoke(Node, mData);
     public void OnPointerUp(PointerEvent e) => onUp?.Invoke(Node, mData);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         onDown = null;
         onUp = null;

@@ -24,7 +24,7 @@ public sealed class UPageFixList : Component, IBeginDrag, IEndDrag
     public int pageWidth;
     public float startDragHorizontal;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         rect ??= Node.Get<ScrollView>();
         if (rect == null)
@@ -93,7 +93,7 @@ public sealed class UPageFixList : Component, IBeginDrag, IEndDrag
         OnPageChanged?.Invoke(pIndex);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (isDrag || stopMove) return;
         startTime += Host.Clock.DeltaTime;

@@ -88,7 +88,7 @@ public sealed class UPageList : Component, IBeginDrag, IEndDrag
         return Math.Abs(curPage - b - 1) > 1 || x % w > 200 ? b + 2 : curPage;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (m_ScrollRect != null && mOnValue != null) m_ScrollRect.ValueChanged -= mOnValue;
     }

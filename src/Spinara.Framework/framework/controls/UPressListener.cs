@@ -28,7 +28,7 @@ public sealed class UPressListener : Component
         pObject.Get<UPressListener>() ??
         pObject.Add(new UPressListener { mGapFrames = pGapFrame, mDelayFrames = pDelayTime });
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         mData = 1;
         mDownHandler = OnDown;
@@ -55,7 +55,7 @@ public sealed class UPressListener : Component
         mHeld = false;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!mHeld) return;
         mDelayLeft--;
@@ -68,9 +68,9 @@ public sealed class UPressListener : Component
         mRepeatCounter--;
     }
 
-    protected internal override void OnAppFocus(bool focused) => Release();
+    protected override void OnAppFocus(bool focused) => Release();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Release();
         if (mDownUp != null && !mDownUp.IsDestroyed)

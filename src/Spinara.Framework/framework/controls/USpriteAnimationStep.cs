@@ -50,7 +50,7 @@ public sealed class USpriteAnimationStep : Component
     /// <summary>Seconds for one pass over the pictures; 0 without a positive frame rate.</summary>
     public float Length => m_FPS > 0 ? m_Sprites.Length / (float)m_FPS : 0f;
 
-    protected internal override void OnFirstFrame() => RebuildAll();
+    protected override void OnFirstFrame() => RebuildAll();
 
     public void SetSprites(Sprite[] pSprites) => sprites = pSprites;
 
@@ -92,7 +92,7 @@ public sealed class USpriteAnimationStep : Component
         if (m_IsSnap) m_Image.SetNativeSize();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (m_Sprites.Length == 0 || m_FPS <= 0 || !m_IsPlay) return;
         m_DeltaTime += Host.Clock.DeltaTime;

@@ -26,7 +26,7 @@ public sealed class UToggle : UControl
     EventCallback<Node, int>? mClickHandler;
 
     /// <summary>Initialises once, in the first frame or when a group takes the toggle, whichever comes first.</summary>
-    protected internal override void OnFirstFrame() => Init();
+    protected override void OnFirstFrame() => Init();
 
     public override void Init()
     {

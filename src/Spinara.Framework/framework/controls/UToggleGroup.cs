@@ -16,7 +16,7 @@ public sealed class UToggleGroup : UControl
     public bool firstSelect;
     public EventCallback<Node, int, bool>? click;
 
-    protected internal override void OnFirstFrame() => Init();
+    protected override void OnFirstFrame() => Init();
 
     public override void Init()
     {

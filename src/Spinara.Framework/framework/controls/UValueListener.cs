@@ -29,7 +29,7 @@ public sealed class UValueListener : Component
     public static UValueListener Get(Node pObject) => pObject.Get<UValueListener>() ?? pObject.Add<UValueListener>();
     public static UValueListener Get(Component pComponent) => Get(pComponent.Node);
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if ((mInput = Node.Get<InputField>()) != null)
         {
@@ -65,7 +65,7 @@ public sealed class UValueListener : Component
     void OnVec2(Vector2 pValue) => vec2Changed?.Invoke(pValue);
     void OnIndex(int pValue) => floatChanged?.Invoke(pValue);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mInput != null) mInput.ValueChanged -= mOnStr;
         if (mSlider != null) mSlider.ValueChanged -= mOnFloat;

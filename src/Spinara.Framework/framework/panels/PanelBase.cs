@@ -77,12 +77,12 @@ public class PanelBase : Component, IViewLife
     /// panel), or null when it cannot be left that way.</summary>
     public virtual Node? BackButton => null;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         data.state = PanelState.Created;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         data.state = PanelState.Started;
         OnInit();

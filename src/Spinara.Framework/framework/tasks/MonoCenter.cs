@@ -29,7 +29,7 @@ public sealed class CoBehaviour : Component
 
     IHostClock Clock => mClock ??= Host.Clock;
 
-    protected internal override void OnCreate() => mClock = Host.Clock;
+    protected override void OnCreate() => mClock = Host.Clock;
 
     /// <summary>Queues an action for the main thread. Safe from any thread.</summary>
     public void DelayCall(EventCallback pAction, float pDelay)
@@ -58,7 +58,7 @@ public sealed class CoBehaviour : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         lock (mActionsLock)
         {

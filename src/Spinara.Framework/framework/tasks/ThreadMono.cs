@@ -35,7 +35,7 @@ public sealed class ThreadMono : Component
 
     float Now => (float)Clock.RealTimeSinceStartup;
 
-    protected internal override void OnCreate() => mClock = Host.Clock;
+    protected override void OnCreate() => mClock = Host.Clock;
 
     /// <summary>Runs the action on the next main-thread step. Any thread.</summary>
     public void AddAction(EventCallback pAction)
@@ -78,7 +78,7 @@ public sealed class ThreadMono : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (mActionCount != 0)
         {

@@ -35,22 +35,14 @@ public sealed partial class HeadlessHost : HostCore
         Paths = new AppPaths(data, System.IO.Path.Combine(mRoot, "shipped"));
         // Views and input: sprites, monospace text metrics, injected pointer input, fake audio.
         InitView();
-        // Data services: in-memory prefs, scripted HTTP, the real mapper, a recording URL opener.
+        // Data services: in-memory prefs, scripted HTTP, a recording URL opener (the real mapper is the core's).
         Prefs = new InMemoryPreferenceStore();
         Http = new FakeHttp(MainThread);
         WebViews = new FakeWebViews(MainThread);
-        Json = new JsonMapper();
         Urls = new RecordingUrlOpener(Log, MainThread);
-        MaxSdk = new AbsentMaxSdk(Log);
         JavaBridge = new HeadlessJavaBridge(CoreClock, CoreLoop, Urls, Log);
-        Attribution = new AttributionStandIn(new AttributionStandInOptions(), CoreClock, CoreLoop, TimeSource, Random, Prefs)
-        {
-            Recorder = SdkRecord,
-        };
-        JavaBridge.Recorder = SdkRecord;
-        Push = new PushStandIn(CoreClock, CoreLoop, Prefs) { Recorder = SdkRecord };
-        Analytics = new AnalyticsStandIn(CoreClock, CoreLoop) { Recorder = SdkRecord };
-        CrashReports.Recorder = SdkRecord;
+        // The shared SDK stand-ins, with organic conversion data, recording into SdkRecord.
+        BuildStandIns(SdkRecord, new AttributionStandInOptions());
         Video = new FakeVideoPlayer(CoreClock);
     }
 
@@ -69,18 +61,9 @@ public sealed partial class HeadlessHost : HostCore
     /// <summary>The web views the game made, with what they were asked; tests raise page messages through them.</summary>
     public FakeWebViews WebViews { get; }
     IHttp? mRealHttp;
-    public JsonMapper Json { get; }
     public RecordingUrlOpener Urls { get; }
-    /// <summary>The ad mediation SDK; tests put a stand-in here before the game starts its ads.</summary>
-    public IMaxSdk MaxSdk { get; set; }
     /// <summary>The scripted Java bridge.</summary>
     public HeadlessJavaBridge JavaBridge { get; }
-    /// <summary>The attribution stand-in; replace it before the game starts for other conversion data.</summary>
-    public AttributionStandIn Attribution { get; set; }
-    /// <summary>The push stand-in; tests raise notifications through it.</summary>
-    public PushStandIn Push { get; }
-    /// <summary>The analytics stand-in; set its status or delay before the game starts.</summary>
-    public AnalyticsStandIn Analytics { get; }
     /// <summary>What the SDK stand-ins were asked.</summary>
     public MemorySdkRecorder SdkRecord { get; } = new();
     /// <summary>The video player: plays on the manual clock; tests make it unavailable or fail through it.</summary>
@@ -97,14 +80,8 @@ public sealed partial class HeadlessHost : HostCore
     protected override IAudio PlatformAudio => Audio;
     protected override IPreferenceStore PlatformPrefs => Prefs;
     protected override IHttp PlatformHttp => mRealHttp ?? Http;
-    protected override IJsonMapper PlatformJson => Json;
     protected override IUrlOpener PlatformUrls => Urls;
-    protected override IMaxSdk PlatformMaxSdk => MaxSdk;
     protected override IJavaBridge PlatformJavaBridge => JavaBridge;
-    protected override ISdkRecorder PlatformSdkRecorder => SdkRecord;
-    protected override IAttributionSdk PlatformAttribution => Attribution;
-    protected override IPushSdk PlatformPush => Push;
-    protected override IAnalyticsSdk PlatformAnalytics => Analytics;
     protected override IWebViews PlatformWebViews => WebViews;
     protected override IVideoPlayer PlatformVideo => Video;
 

@@ -2,7 +2,7 @@ using Spinara.Host.Headless;
 using Velbo.Game;
 using Velbo.Kit;
 
-namespace Spinara.Tests.Framework.Sound;
+namespace Spinara.Tests.Game.Sound;
 
 public class AudioMgrTests
 {

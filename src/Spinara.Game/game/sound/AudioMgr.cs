@@ -97,7 +97,7 @@ public sealed class AudioMgr : Component
         HostRegistry.Current.Audio.Muted = !pOn;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         S.Instance = this;
         UClickListener.callback = OnAnyClick;
@@ -105,7 +105,7 @@ public sealed class AudioMgr : Component
 
     void OnAnyClick(Node pGo, int pTag) => AllClickBack();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (S.Instance == this) S.Instance = null;
     }

@@ -4,7 +4,10 @@ namespace Spinara.Host;
 /// The part of a host that every platform shares: the clock and the frame loop, the main-thread queue, the
 /// component scheduler, the stage, tweens, coroutines, code-built scenes and the app's life cycle (pause,
 /// resume, focus, quit). A platform host derives from it and adds only what the platform has: window,
-/// renderer, input, audio, files, preferences, HTTP and the clock's source of time. The desktop
+/// renderer, input, audio, files, preferences, HTTP and the clock's source of time. The core also owns what
+/// every host has alike: the JSON mapper, the mediation SDK slot (absent until a host puts one in) and the
+/// stand-ins of the attribution, push and analytics SDKs with the SDK record they and the crash reports write
+/// to (<see cref="BuildStandIns"/>). The desktop
 /// (<c>DesktopHost</c>) and the headless host of the tests (<see cref="Headless.HeadlessHost"/>) are the two.
 /// <para>Constructing a core makes it the current host (<see cref="HostRegistry"/>), which resets every
 /// framework single instance, and installs its main-thread synchronisation context; disposing it undoes both.</para>
@@ -32,6 +35,7 @@ public abstract class HostCore : IHost, IDisposable
         mLoop = new HostLoop(clock, mMainThread, log);
         mComponents = new ComponentScheduler(log, this);
         Stage = new Node("Stage") { SizeDelta = DesignCanvas.Size };
+        MaxSdk = new AbsentMaxSdk(log);
         mPreviousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(mMainThread.Context);
         HostRegistry.Install(this);
@@ -64,6 +68,55 @@ public abstract class HostCore : IHost, IDisposable
     ISceneHost IHost.Scenes => mScenes;
     IHostLog IHost.Log => CoreLog;
 
+    /// <summary>The JSON mapper; the same real one on every host.</summary>
+    public JsonMapper Json { get; } = new();
+    /// <summary>The ad mediation SDK: absent (every call a warning, ads unavailable) until the host or a test puts
+    /// one here, before the game starts its ads.</summary>
+    public IMaxSdk MaxSdk { get; set; }
+
+    /// <summary>
+    /// Builds the stand-ins of the outside SDKs every host has, in this order: attribution, push and analytics, on
+    /// this host's clock, loop, time, random source and preferences, each recording into <paramref name="recorder"/>;
+    /// the crash reports and the Java bridge record there too. A host calls it once from its constructor, when its
+    /// time, random source, preferences and Java bridge are there (the stand-ins add their frame steps as they are
+    /// made, so where it is called places them among the host's own). A host that never calls it gets the
+    /// stand-ins on first use, with organic conversion data and no record.
+    /// </summary>
+    protected void BuildStandIns(ISdkRecorder recorder, AttributionStandInOptions attribution)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        ArgumentNullException.ThrowIfNull(attribution);
+        // A second set would add a second frame step per stand-in.
+        if (mSdkRecorder != null) throw new InvalidOperationException("the SDK stand-ins are built once per host");
+        mSdkRecorder = recorder;
+        CrashReports.Recorder = recorder;
+        if (PlatformJavaBridge is JavaBridgeCore bridge) bridge.Recorder = recorder;
+        mAttribution = new AttributionStandIn(attribution, mClock, mLoop, PlatformTime, PlatformRandom, PlatformPrefs)
+        {
+            Recorder = recorder,
+        };
+        mPush = new PushStandIn(mClock, mLoop, PlatformPrefs) { Recorder = recorder };
+        mAnalytics = new AnalyticsStandIn(mClock, mLoop) { Recorder = recorder };
+    }
+
+    /// <summary>The attribution stand-in; replace it before the game starts for other conversion data.</summary>
+    public AttributionStandIn Attribution
+    {
+        get => mAttribution ??= new AttributionStandIn(new AttributionStandInOptions(), mClock, mLoop, PlatformTime,
+            PlatformRandom, PlatformPrefs) { Recorder = mSdkRecorder };
+        set => mAttribution = value ?? throw new ArgumentNullException(nameof(value));
+    }
+    AttributionStandIn? mAttribution;
+    /// <summary>The push stand-in; tests raise notifications through it.</summary>
+    public PushStandIn Push => mPush ??= new PushStandIn(mClock, mLoop, PlatformPrefs) { Recorder = mSdkRecorder };
+    PushStandIn? mPush;
+    /// <summary>The analytics stand-in; set its status or delay before the game starts.</summary>
+    public AnalyticsStandIn Analytics => mAnalytics ??= new AnalyticsStandIn(mClock, mLoop) { Recorder = mSdkRecorder };
+    AnalyticsStandIn? mAnalytics;
+    /// <summary>Where the shared stand-ins and the host's notifications record what they were asked; null: nowhere.</summary>
+    protected ISdkRecorder? SdkRecorder => mSdkRecorder;
+    ISdkRecorder? mSdkRecorder;
+
     // What the platform provides. Each host exposes its own, typed as it is (the headless host's fakes are
     // scripted by tests), and hands it to the host interface here.
     ITimeSource IHost.Time => PlatformTime;
@@ -77,18 +130,18 @@ public abstract class HostCore : IHost, IDisposable
     IAudio IHost.Audio => PlatformAudio;
     IPreferenceStore IHost.Prefs => PlatformPrefs;
     IHttp IHost.Http => PlatformHttp;
-    IJsonMapper IHost.Json => PlatformJson;
+    IJsonMapper IHost.Json => Json;
     IUrlOpener IHost.Urls => PlatformUrls;
     IWebViews IHost.WebViews => PlatformWebViews;
     IImageDecoder IHost.Images => PlatformImages;
     IVideoPlayer IHost.Video => PlatformVideo;
-    IMaxSdk IHost.MaxSdk => PlatformMaxSdk;
+    IMaxSdk IHost.MaxSdk => MaxSdk;
     IJavaBridge IHost.JavaBridge => PlatformJavaBridge;
-    IAttributionSdk IHost.Attribution => PlatformAttribution;
-    IPushSdk IHost.Push => PlatformPush;
-    IAnalyticsSdk IHost.Analytics => PlatformAnalytics;
+    IAttributionSdk IHost.Attribution => Attribution;
+    IPushSdk IHost.Push => Push;
+    IAnalyticsSdk IHost.Analytics => Analytics;
     ILocalNotifications IHost.Notifications => mNotifications ??=
-        new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter) { Recorder = PlatformSdkRecorder };
+        new LocalNotificationCenter(PlatformTime, mLoop, CoreLog, PlatformNotificationPresenter) { Recorder = mSdkRecorder };
     LocalNotificationCenter? mNotifications;
 
     protected abstract ITimeSource PlatformTime { get; }
@@ -102,27 +155,13 @@ public abstract class HostCore : IHost, IDisposable
     protected abstract IAudio PlatformAudio { get; }
     protected abstract IPreferenceStore PlatformPrefs { get; }
     protected abstract IHttp PlatformHttp { get; }
-    protected abstract IJsonMapper PlatformJson { get; }
     protected abstract IUrlOpener PlatformUrls { get; }
-    protected abstract IMaxSdk PlatformMaxSdk { get; }
     protected abstract IWebViews PlatformWebViews { get; }
     /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
     /// <summary>No Java side unless the host installs one; every call then fails as a missing class would.</summary>
     protected virtual IJavaBridge PlatformJavaBridge => AbsentJavaBridge.Instance;
-    /// <summary>The attribution stand-in with organic conversion data unless the host installs another.</summary>
-    protected virtual IAttributionSdk PlatformAttribution => mAttribution ??=
-        new AttributionStandIn(new AttributionStandInOptions(), mClock, mLoop, PlatformTime, PlatformRandom, PlatformPrefs);
-    AttributionStandIn? mAttribution;
-    /// <summary>The push stand-in unless the host installs another.</summary>
-    protected virtual IPushSdk PlatformPush => mPush ??= new PushStandIn(mClock, mLoop, PlatformPrefs);
-    PushStandIn? mPush;
-    /// <summary>The analytics stand-in unless the host installs another.</summary>
-    protected virtual IAnalyticsSdk PlatformAnalytics => mAnalytics ??= new AnalyticsStandIn(mClock, mLoop);
-    AnalyticsStandIn? mAnalytics;
     /// <summary>How a fired notification is shown; null: its log line only.</summary>
     protected virtual Action<LocalNotification>? PlatformNotificationPresenter => null;
-    /// <summary>Where the host's own stand-ins (notifications) record what they were asked; null: nowhere.</summary>
-    protected virtual ISdkRecorder? PlatformSdkRecorder => null;
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
     /// <summary>The video player; a host that installs none plays no video and says so.</summary>
     protected virtual IVideoPlayer PlatformVideo { get; } = new NoVideoPlayer("this host plays no video");
