@@ -13,7 +13,7 @@ public static class TLOneSignal
 
     static OneSignalState S => GameSession.Current.Sdk.OneSignal;
 
-    static IPushSdk? Sdk => HostRegistry.HasHost ? GameSession.Current.Host.Push : null;
+    static IPushSdk Sdk => GameSession.Current.Host.Push;
 
     /// <summary>Once: starts the push SDK with the push app id (never logged), its three handlers and its three
     /// observers; notifications that arrive in the foreground are shown as system notifications.</summary>
@@ -104,7 +104,7 @@ public static class TLOneSignal
         }
         try
         {
-            Sdk?.SendTags(send);
+            Sdk.SendTags(send);
         }
         catch (Exception ex)
         {
@@ -154,7 +154,7 @@ public static class TLOneSignal
     public static string GetPlayerId()
     {
         var s = S;
-        if (s.sPlayerId.Length == 0) s.sPlayerId = Sdk?.GetSubscriptionUserId() ?? "";
+        if (s.sPlayerId.Length == 0) s.sPlayerId = Sdk.GetSubscriptionUserId() ?? "";
         TLogger.Debug($"TT__OneSingal playerId {LogText.Id(s.sPlayerId)}");
         if (s.sPlayerId.Length > 0) PersistHelper.SetString(kPlayerIdKey, s.sPlayerId);
         return s.sPlayerId;

@@ -61,7 +61,8 @@ public static class VelboSDK
     /// <summary>Tracks one event: attribution with its parameters, analytics by name, then every watcher. An empty name goes nowhere.</summary>
     public static void TrackEvent(string pName, IReadOnlyDictionary<string, string>? pValues = null)
     {
-        if (string.IsNullOrEmpty(pName)) return;
+        // Without a host there is no game, and no sink, to report for.
+        if (string.IsNullOrEmpty(pName) || !HostRegistry.HasHost) return;
         TLAppsFlyer.TrackEvent(pName, pValues);
         TLFireBase.TrackEvent(pName);
         Tell(pName);
@@ -70,7 +71,7 @@ public static class VelboSDK
     /// <summary>As the map form, with the parameters as a JSON object (empty: none).</summary>
     public static void TrackEvent(string pName, string pJson)
     {
-        if (string.IsNullOrEmpty(pName)) return;
+        if (string.IsNullOrEmpty(pName) || !HostRegistry.HasHost) return;
         TLAppsFlyer.TrackEvent(pName, pJson);
         TLFireBase.TrackEvent(pName);
         Tell(pName);
