@@ -19,10 +19,6 @@ public struct MarketParam
 /// <summary>The record the redemption page receives, one shared instance holding the last caller's values.</summary>
 public sealed class MarketData
 {
-    static MarketData? sInstance;
-
-    static MarketData() => StaticReset.Register(static () => sInstance = null);
-
     /// <summary>The assets sent when the caller gives none: both balances at zero.</summary>
     public static PlayerAsset[] empty =>
     [
@@ -39,7 +35,8 @@ public sealed class MarketData
     /// <summary>The shared record, its device id read.</summary>
     public static MarketData GetData()
     {
-        var data = sInstance ??= new MarketData();
+        var market = GameSession.Current.Analytics.Market;
+        var data = market.sInstance ??= new MarketData();
         data.CheckDeviceId();
         return data;
     }
@@ -125,12 +122,8 @@ public static class LomiraMarket
     /// leave the tag holding whichever of the two arrived last.</summary>
     public const string kAndroidIdTag = "androidId";
 
-    static MarketParam? sLastParam;
-
-    static LomiraMarket() => StaticReset.Register(static () => sLastParam = null);
-
     /// <summary>The record of the last open, for checks.</summary>
-    public static MarketParam? lastParam => sLastParam;
+    public static MarketParam? lastParam => GameSession.Current.Analytics.Market.sLastParam;
 
     /// <summary>Sends the Android id as a push tag once the push service is up (the 201st frame pass).</summary>
     public static void Init() => UTimer.Action(DelayCall, kTagDelayFrames, 1, 1);
@@ -147,14 +140,15 @@ public static class LomiraMarket
 
     public static bool OpenMarket(string pUrl, MarketParam pParam)
     {
-        sLastParam = pParam;
+        var session = GameSession.Current;
+        session.Analytics.Market.sLastParam = pParam;
         if (string.IsNullOrEmpty(pUrl))
         {
             TLogger.Warning("LomiraMarket.OpenMarket: no redemption page address (setting Game:MarketPage)");
             return false;
         }
         TLogger.Debug($"LomiraMarket.OpenMarket: {pParam.appName}, redeem type {pParam.redeemType}, {pParam.assets?.Length ?? 0} balances");
-        return HostRegistry.Current.Urls.Open(BuildUrl(pUrl, pParam));
+        return session.Host.Urls.Open(BuildUrl(pUrl, pParam));
     }
 
     /// <summary>The page address with the record appended.</summary>

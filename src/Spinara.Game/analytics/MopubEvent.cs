@@ -11,15 +11,11 @@ public static class MopubEvent
 {
     public const string kAdUnitId = "adUnitId";
 
-    static bool sHasInit;
-
-    static MopubEvent() => Spinara.Host.StaticReset.Register(static () => sHasInit = false);
-
-    public static bool hasInit => sHasInit;
+    public static bool hasInit => Velbo.Game.GameSession.Current.Analytics.Mopub.sHasInit;
 
     public static void Init()
     {
-        sHasInit = true;
+        Velbo.Game.GameSession.Current.Analytics.Mopub.sHasInit = true;
         TLogger.Debug("MopubEvent.Init: ad event tracking started (no ad runtime reports to it on this build)");
     }
 

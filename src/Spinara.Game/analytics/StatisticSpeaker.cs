@@ -93,22 +93,14 @@ public static class StatisticSpeaker
     ];
 
     /// <summary>Shared by the callers that build a small JSON result text; each clears and refills it.</summary>
-    public static readonly OrderedDictionary<string, string> jsonDic = new(StringComparer.Ordinal);
-
-    static OrderedDictionary<string, string>? sAppsflyerEvents;
+    public static OrderedDictionary<string, string> jsonDic => GameSession.Current.Analytics.Statistic.jsonDic;
 
     // The result texts go to the analytics services only, never into a page, so only what JSON itself needs
     // is escaped and non-ASCII text stays readable.
     static readonly JsonWriterOptions kRelaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    static StatisticSpeaker() => StaticReset.Register(static () =>
-    {
-        jsonDic.Clear();
-        sAppsflyerEvents = null;
-    });
-
     /// <summary>The map sent with reports after entry; null until the first of them.</summary>
-    public static IReadOnlyDictionary<string, string>? appsflyerEvents => sAppsflyerEvents;
+    public static IReadOnlyDictionary<string, string>? appsflyerEvents => GameSession.Current.Analytics.Statistic.sAppsflyerEvents;
 
     public static void Report(string pMsg, ExtraParameters[]? pArgs) => Report(pMsg, "", "", pArgs);
 
@@ -132,7 +124,7 @@ public static class StatisticSpeaker
         using (var json = new Utf8JsonWriter(buffer, kRelaxed))
         {
             json.WriteStartObject();
-            foreach (var (key, value) in jsonDic) json.WriteString(key, value);
+            foreach (var (key, value) in GameSession.Current.Analytics.Statistic.jsonDic) json.WriteString(key, value);
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -146,7 +138,8 @@ public static class StatisticSpeaker
             VelboSDK.TrackEvent(pMsg);
             return;
         }
-        var map = sAppsflyerEvents ??= MakeMap();
+        var statistic = GameSession.Current.Analytics.Statistic;
+        var map = statistic.sAppsflyerEvents ??= MakeMap();
         map[kEventName] = pMsg;
         map[kTrigger] = pTrigger ?? "";
         map[kOriginalResult] = pResult ?? "";

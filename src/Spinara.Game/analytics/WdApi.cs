@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Spinara.Host;
 using Spinara.Protocol;
+using Velbo.Game;
 using Velbo.Kit;
 
 namespace Velbo.Share;
@@ -50,76 +51,68 @@ public static class WdApi
     public const int kNonceMin = 7;
     public const int kNonceMaxExclusive = 15;
     public const int kAlphabetLength = 36;
-    const string kPlainAlphabet = "0123456789abcdefghijklmnopqrstuvwxyz";
+    internal const string kPlainAlphabet = "0123456789abcdefghijklmnopqrstuvwxyz";
     const int kSignCapacity = 256;
 
-    public static string kLogin = "";
-    public static string kAd = "";
-    public static string kConf = "";
-    public static string sUrl = "";
-    public static string sAppKey = "";
-    public static string sSecretKey = "";
-    public static string allChar = kPlainAlphabet;
-    public static float lastTime;
-    public static int lastType;
-    public static string sBundleId = "";
-    public static string sTimeZone = "";
-    public static string sVersionCode = "";
-    public static string sIdfa = "";
-    public static string sAppflyerId = "";
+    static WdApiState S => GameSession.Current.Analytics.Wd;
 
-    /// <summary>Callers waiting for the configuration request in flight; null while none is.</summary>
-    static List<EventCallback<string>>? sConfCallback;
-    // The partner settings, for a game that starts the client from them (Init()).
-    static string sSetHost = "";
-    static string sSetAppKey = "";
-    static string sSetSecretKey = "";
-
-    static WdApi() => StaticReset.Register(static () =>
-    {
-        kLogin = kAd = kConf = "";
-        sUrl = sAppKey = sSecretKey = "";
-        sSetHost = sSetAppKey = sSetSecretKey = "";
-        allChar = kPlainAlphabet;
-        sConfCallback = null;
-        lastTime = 0;
-        lastType = 0;
-        sBundleId = sTimeZone = sVersionCode = sIdfa = sAppflyerId = "";
-    });
+    public static string kLogin { get => S.kLogin; set => S.kLogin = value; }
+    public static string kAd { get => S.kAd; set => S.kAd = value; }
+    public static string kConf { get => S.kConf; set => S.kConf = value; }
+    public static string sUrl { get => S.sUrl; set => S.sUrl = value; }
+    public static string sAppKey { get => S.sAppKey; set => S.sAppKey = value; }
+    public static string sSecretKey { get => S.sSecretKey; set => S.sSecretKey = value; }
+    public static string allChar { get => S.allChar; set => S.allChar = value; }
+    public static float lastTime { get => S.lastTime; set => S.lastTime = value; }
+    public static int lastType { get => S.lastType; set => S.lastType = value; }
+    public static string sBundleId { get => S.sBundleId; set => S.sBundleId = value; }
+    public static string sTimeZone { get => S.sTimeZone; set => S.sTimeZone = value; }
+    public static string sVersionCode { get => S.sVersionCode; set => S.sVersionCode = value; }
+    public static string sIdfa { get => S.sIdfa; set => S.sIdfa = value; }
+    public static string sAppflyerId { get => S.sAppflyerId; set => S.sAppflyerId = value; }
 
     /// <summary>Whether a configuration request is in flight.</summary>
-    public static bool isConfigPending => sConfCallback != null;
+    public static bool isConfigPending => S.sConfCallback != null;
 
     /// <summary>Reads the partner settings (host, app key, secret key, nonce alphabet). Starts nothing: the
     /// client stays dormant until a caller runs <see cref="Init()"/>. Values are never logged.</summary>
-    public static void Configure(IConfiguration pSettings, IHostLog pLog)
+    public static void Configure(IConfiguration pSettings, IHostLog pLog) => Configure(GameSession.Current, pSettings, pLog);
+
+    /// <summary>As <see cref="Configure(IConfiguration, IHostLog)"/>, for the game of <paramref name="pSession"/>.</summary>
+    public static void Configure(GameSession pSession, IConfiguration pSettings, IHostLog pLog)
     {
-        sSetHost = pSettings[kHostSetting]?.Trim() ?? "";
-        sSetAppKey = pSettings[kAppKeySetting]?.Trim() ?? "";
-        sSetSecretKey = pSettings[kSecretKeySetting] ?? "";
+        var s = pSession.Analytics.Wd;
+        s.sSetHost = pSettings[kHostSetting]?.Trim() ?? "";
+        s.sSetAppKey = pSettings[kAppKeySetting]?.Trim() ?? "";
+        s.sSetSecretKey = pSettings[kSecretKeySetting] ?? "";
         var alphabet = pSettings[kAllCharSetting]?.Trim() ?? "";
         if (IsAlphabet(alphabet))
         {
-            allChar = alphabet;
+            s.allChar = alphabet;
             return;
         }
-        allChar = kPlainAlphabet;
+        s.allChar = kPlainAlphabet;
         if (alphabet.Length > 0)
             pLog.Warning($"{kAllCharSetting} is not the ten digits and 26 lower-case letters, each once; nonces use them in plain order");
     }
 
     /// <summary><see cref="Init(string, string, string)"/> with the configured settings.</summary>
-    public static void Init() => Init(sSetHost, sSetAppKey, sSetSecretKey);
+    public static void Init()
+    {
+        var s = S;
+        Init(s.sSetHost, s.sSetAppKey, s.sSetSecretKey);
+    }
 
     /// <summary>Stores host and keys and builds the three addresses.</summary>
     public static void Init(string pUrl, string pAppkey, string pSecretKey)
     {
-        sUrl = pUrl ?? "";
-        sAppKey = pAppkey ?? "";
-        sSecretKey = pSecretKey ?? "";
-        kLogin = "https://" + sUrl + kLoginProtocal;
-        kAd = "https://" + sUrl + kAdProtocal;
-        kConf = "https://" + sUrl + kConfProtocal;
+        var s = S;
+        s.sUrl = pUrl ?? "";
+        s.sAppKey = pAppkey ?? "";
+        s.sSecretKey = pSecretKey ?? "";
+        s.kLogin = "https://" + s.sUrl + kLoginProtocal;
+        s.kAd = "https://" + s.sUrl + kAdProtocal;
+        s.kConf = "https://" + s.sUrl + kConfProtocal;
     }
 
     // ---- requests ------------------------------------------------------------------------------
@@ -140,13 +133,14 @@ public static class WdApi
     /// or "" when there is none. A call while one is in flight waits for the same reply.</summary>
     public static void GetConfig(EventCallback<string>? pCallback)
     {
-        if (sConfCallback != null)
+        var s = S;
+        if (s.sConfCallback != null)
         {
-            if (pCallback != null) sConfCallback.Add(pCallback);
+            if (pCallback != null) s.sConfCallback.Add(pCallback);
             return;
         }
-        sConfCallback = [];
-        if (pCallback != null) sConfCallback.Add(pCallback);
+        s.sConfCallback = [];
+        if (pCallback != null) s.sConfCallback.Add(pCallback);
         var list = ListPool<CompareData>.Get();
         AddCommon(list);
         list.Insert(0, new CompareData(PartnerApi.kAfId, AppsflyerId()));
@@ -162,11 +156,13 @@ public static class WdApi
     /// same type was reported less than <see cref="kRepeatSeconds"/> ago.</summary>
     public static void SendImpression(int pType)
     {
-        var host = HostRegistry.Current;
+        var session = GameSession.Current;
+        var host = session.Host;
+        var s = session.Analytics.Wd;
         var now = host.Clock.Time;
-        if (now - lastTime < kRepeatSeconds && pType == lastType) return;
-        lastTime = now;
-        lastType = pType;
+        if (now - s.lastTime < kRepeatSeconds && pType == s.lastType) return;
+        s.lastTime = now;
+        s.lastType = pType;
         var list = ListPool<CompareData>.Get();
         AddCommon(list);
         list.Insert(0, new CompareData(PartnerApi.kAfId, AppsflyerId()));
@@ -214,11 +210,12 @@ public static class WdApi
     public static string GetSign(List<CompareData> pList)
     {
         pList.Sort(static (a, b) => PartnerApi.CompareKeys(a.key, b.key));
-        pList.Add(new CompareData(PartnerApi.kAppKey, sAppKey));
+        var s = S;
+        pList.Add(new CompareData(PartnerApi.kAppKey, s.sAppKey));
         var pairs = new KeyValuePair<string, string>[pList.Count];
         for (var i = 0; i < pList.Count; i++) pairs[i] = new(pList[i].key, pList[i].value ?? "");
         var sb = StringBuilderPool.Aquire(kSignCapacity);
-        PartnerApi.AppendSigningText(sb, pairs, sSecretKey);
+        PartnerApi.AppendSigningText(sb, pairs, s.sSecretKey);
         return AlgorTool.Md5(StringBuilderPool.GetString(sb)).ToUpperInvariant();
     }
 
@@ -236,8 +233,9 @@ public static class WdApi
     /// <see cref="allChar"/> (its last character never occurs).</summary>
     public static string GetRandomStr()
     {
-        var random = HostRegistry.Current.SecureRandom;
-        var alphabet = allChar;
+        var session = GameSession.Current;
+        var random = session.Host.SecureRandom;
+        var alphabet = session.Analytics.Wd.allChar;
         var length = Draw(random, kNonceMin, kNonceMaxExclusive);
         return string.Create(length, (random, alphabet), static (chars, s) =>
         {
@@ -293,8 +291,9 @@ public static class WdApi
         {
             // A reply that is not the partner's shape gives what was read up to the fault.
         }
-        var waiting = sConfCallback;
-        sConfCallback = null;
+        var s = S;
+        var waiting = s.sConfCallback;
+        s.sConfCallback = null;
         if (waiting == null) return;
         foreach (var callback in waiting)
         {
@@ -322,7 +321,7 @@ public static class WdApi
         using var unit = JsonDocument.Parse(text);
         var reward = unit.RootElement.GetProperty(PartnerApi.kReward).GetString() ?? "";
         var inter = unit.RootElement.GetProperty(PartnerApi.kInter).GetString() ?? "";
-        if (reward.Length >= 6 && inter.Length >= 6) HostRegistry.Current.Prefs.SetString(kAdKey, text);
+        if (reward.Length >= 6 && inter.Length >= 6) GameSession.Current.Host.Prefs.SetString(kAdKey, text);
     }
 
     // ---- device values, cached once non-empty ---------------------------------------------------

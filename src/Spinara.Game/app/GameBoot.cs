@@ -69,12 +69,12 @@ public sealed class GameBoot : IDisposable
         pHost.Services.Set(EntrySettings.From(pSettings));
         // The marquee bar's scroll speed (Marquee:Speed).
         pHost.Services.Set(MarqueeSettings.From(pSettings, pHost.Log));
-        TMobileConfig.Configure(pSettings);
+        TMobileConfig.Configure(session, pSettings);
         // The signed requests' app key and signing key, and the network-time address (Net:*).
         NetTool.Configure(pSettings["Net:AppKey"], pSettings["Net:SignKey"]);
         TimeUtil.Configure(pSettings["Net:TimeUrl"]);
         // The ad-worth partner's host, keys and nonce alphabet (Partner:*); the client itself stays dormant.
-        WdApi.Configure(pSettings, pHost.Log);
+        WdApi.Configure(session, pSettings, pHost.Log);
         // The self-served video ads' configuration address (a development setting; empty: no self-served unit).
         // Read before the ads start (InitAd), which is when the unit is made.
         VelboAd.SetCustomAds(pSettings["Ads:CustomAdUrl"]?.Trim() ?? "");
@@ -85,7 +85,7 @@ public sealed class GameBoot : IDisposable
         if (pOptions.EventFile)
         {
             events = new EventFileSink(Path.Join(pHost.Paths.PrivateData, EventFileSink.kFileName), () => pHost.Time.UtcNow);
-            VelboSDK.trackSink = events.Write;
+            session.Sdk.Velbo.trackSink = events.Write;
         }
         // The launch's SDK start: the advertising-id poll reads the device facade, then the device SDKs start.
         VelboApplication.idfaSource = static () => VelboPlugin.current.GetIdfa();
@@ -94,9 +94,9 @@ public sealed class GameBoot : IDisposable
             VelboSDK.Init();
             LomiraMarket.Init();
         };
-        TLAppsFlyer.Configure(pSettings[TLAppsFlyer.kDevKeySetting]);
+        TLAppsFlyer.Configure(session, pSettings[TLAppsFlyer.kDevKeySetting]);
         // Sign-in's OAuth address, app id and secret (Sdk:SignIn:*); nothing in the game signs in yet.
-        TLWeiXin.Configure(pSettings);
+        TLWeiXin.Configure(session, pSettings);
         // Packed bundles: the manifest is read now; the sound library takes the bundled clips from there.
         if (pOptions.AssetBundles)
         {
@@ -133,7 +133,9 @@ public sealed class GameBoot : IDisposable
     public void Dispose()
     {
         if (mEvents == null) return;
-        if (VelboSDK.trackSink == mEvents.Write) VelboSDK.trackSink = null;
+        // This game's sink, whichever host is current now.
+        var sdk = Session.Sdk.Velbo;
+        if (sdk.trackSink == mEvents.Write) sdk.trackSink = null;
         QuitStep.Run(mHost.Log, "closing " + EventFileSink.kFileName, mEvents.Dispose);
     }
 }

@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo;
 
@@ -10,33 +11,25 @@ namespace Velbo;
 /// </summary>
 public sealed class AndroidPlugin(IJavaBridge pBridge) : VelboPlugin
 {
-    static string sLanguage = "", sBundleId = "", sTimeZone = "", sVersionName = "", sAndroidId = "", sMacAddress = "", sLocation = "";
-    static int sVersionCode;
-    static readonly HashSet<string> sFailed = [];
-
-    static AndroidPlugin() => StaticReset.Register(static () =>
-    {
-        sLanguage = sBundleId = sTimeZone = sVersionName = sAndroidId = sMacAddress = sLocation = "";
-        sVersionCode = 0;
-        sFailed.Clear();
-    });
+    static AndroidPluginState S => GameSession.Current.Sdk.Android;
 
     public IJavaBridge bridge => pBridge;
 
-    public override string GetLanguage() => Cached(ref sLanguage, JavaBridgeNames.GetLanguage, base.GetLanguage);
-    public override string GetBundleId() => Cached(ref sBundleId, JavaBridgeNames.GetBundleID, base.GetBundleId);
-    public override string GetTimeZone() => Cached(ref sTimeZone, JavaBridgeNames.GetTimeZone, base.GetTimeZone);
-    public override string GetVersionName() => Cached(ref sVersionName, JavaBridgeNames.GetVersionName, base.GetVersionName);
-    public override string GetAndroidId() => Cached(ref sAndroidId, JavaBridgeNames.GetAndroidId, base.GetAndroidId);
-    public override string GetMacAddress() => Cached(ref sMacAddress, JavaBridgeNames.GetMacAddress, base.GetMacAddress);
-    public override string GetLocation() => Cached(ref sLocation, JavaBridgeNames.StartLocation, base.GetLocation);
+    public override string GetLanguage() => Cached(ref S.sLanguage, JavaBridgeNames.GetLanguage, base.GetLanguage);
+    public override string GetBundleId() => Cached(ref S.sBundleId, JavaBridgeNames.GetBundleID, base.GetBundleId);
+    public override string GetTimeZone() => Cached(ref S.sTimeZone, JavaBridgeNames.GetTimeZone, base.GetTimeZone);
+    public override string GetVersionName() => Cached(ref S.sVersionName, JavaBridgeNames.GetVersionName, base.GetVersionName);
+    public override string GetAndroidId() => Cached(ref S.sAndroidId, JavaBridgeNames.GetAndroidId, base.GetAndroidId);
+    public override string GetMacAddress() => Cached(ref S.sMacAddress, JavaBridgeNames.GetMacAddress, base.GetMacAddress);
+    public override string GetLocation() => Cached(ref S.sLocation, JavaBridgeNames.StartLocation, base.GetLocation);
 
     public override int GetVersionCode()
     {
-        if (sVersionCode != 0) return sVersionCode;
+        var s = S;
+        if (s.sVersionCode != 0) return s.sVersionCode;
         var code = Guard(JavaBridgeNames.GetVersionCode, () => pBridge.CallInt(JavaBridgeNames.DeviceUtil, JavaBridgeNames.GetVersionCode), 0);
         if (code == 0) return base.GetVersionCode();
-        return sVersionCode = code;
+        return s.sVersionCode = code;
     }
 
     public override string GetUUID()
@@ -93,7 +86,7 @@ public sealed class AndroidPlugin(IJavaBridge pBridge) : VelboPlugin
         }
         catch (JavaBridgeException ex)
         {
-            if (sFailed.Add(pMethod)) TLogger.Warning($"TT___ Java call {pMethod} failed: {ex.Message}; the base value is used");
+            if (S.sFailed.Add(pMethod)) TLogger.Warning($"TT___ Java call {pMethod} failed: {ex.Message}; the base value is used");
             return pFallback;
         }
     }

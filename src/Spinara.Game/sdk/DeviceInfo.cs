@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo;
 
@@ -16,7 +17,7 @@ public static class DeviceInfo
     public static int gpuMemorySize => 0;
 
     /// <summary>"NONE" without a network, "WIFI" on any local network (desktop Ethernet too), "4G" otherwise.</summary>
-    public static string netType => HostRegistry.Current.Device.Reachability switch
+    public static string netType => GameSession.Current.Host.Device.Reachability switch
     {
         NetworkReachability.None => "NONE",
         NetworkReachability.Local => "WIFI",

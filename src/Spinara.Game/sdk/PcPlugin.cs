@@ -1,4 +1,4 @@
-using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo;
 
@@ -6,8 +6,8 @@ namespace Velbo;
 /// <see cref="VelboPlugin.current"/>.</summary>
 public sealed class PcPlugin : VelboPlugin
 {
-    public override string GetUUID() => "editor_udid_" + HostRegistry.Current.Device.UniqueId;
-    public override string GetIdfa() => "debug_idfa_" + HostRegistry.Current.Device.UniqueId;
+    public override string GetUUID() => "editor_udid_" + GameSession.Current.Host.Device.UniqueId;
+    public override string GetIdfa() => "debug_idfa_" + GameSession.Current.Host.Device.UniqueId;
 }
 
 /// <summary>The iOS variant: every answer is the base one.</summary>

@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo;
 
@@ -18,7 +19,7 @@ public static class PushNotifacation
     public const string kChannelDescription = "Generic notifications";
     public const int kImportanceHigh = 4;
 
-    static ILocalNotifications Service => HostRegistry.Current.Notifications;
+    static ILocalNotifications Service => GameSession.Current.Host.Notifications;
 
     /// <summary>The notifications not yet delivered.</summary>
     public static IReadOnlyList<ScheduledNotification> scheduled
@@ -34,7 +35,7 @@ public static class PushNotifacation
     public static void Add(int pId, string pTitle, string pText, DateTime pTime)
     {
         var service = Service;
-        var now = HostRegistry.Current.Time.UtcNow;
+        var now = GameSession.Current.Host.Time.UtcNow;
         foreach (var n in service.Scheduled)
         {
             if (n.Id != pId || n.FireUtc <= now) continue;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -18,29 +19,24 @@ public static class TLAppsFlyer
 
     public const string kDevKeySetting = "Sdk:Attribution:DevKey";
 
-    static bool sInit;
-    static string sCustomerUserId = "";
-    static string sDevKey = "";
-
-    static TLAppsFlyer() => StaticReset.Register(static () =>
-    {
-        sInit = false;
-        sCustomerUserId = "";
-        sDevKey = "";
-    });
+    static AppsFlyerState S => GameSession.Current.Sdk.AppsFlyer;
 
     /// <summary>The developer key from the settings, over the shipped configuration's; never logged.</summary>
-    public static void Configure(string? pDevKey) => sDevKey = pDevKey?.Trim() ?? "";
+    public static void Configure(string? pDevKey) => Configure(GameSession.Current, pDevKey);
 
-    static IAttributionSdk Sdk => HostRegistry.Current.Attribution;
+    /// <summary>As <see cref="Configure(string?)"/>, for the game of <paramref name="pSession"/>.</summary>
+    public static void Configure(GameSession pSession, string? pDevKey) => pSession.Sdk.AppsFlyer.sDevKey = pDevKey?.Trim() ?? "";
+
+    static IAttributionSdk Sdk => GameSession.Current.Host.Attribution;
 
     /// <summary>The id the attribution service files this install's events under.</summary>
-    public static string customerUserId => sCustomerUserId;
+    public static string customerUserId => S.sCustomerUserId;
 
     public static void Init()
     {
-        if (sInit) return;
-        sInit = true;
+        var s = S;
+        if (s.sInit) return;
+        s.sInit = true;
         try
         {
             var sdk = Sdk;
@@ -62,7 +58,8 @@ public static class TLAppsFlyer
 
     static string DevKey()
     {
-        if (sDevKey.Length > 0) return sDevKey;
+        var key = S.sDevKey;
+        if (key.Length > 0) return key;
         try
         {
             return TMobileConfig.current.GetSDKData(TMobilePlatform.TAppsflyer)?.GetAppKey() ?? "";
@@ -75,8 +72,9 @@ public static class TLAppsFlyer
 
     public static void SetIdfa(string pIdfa)
     {
-        sCustomerUserId = pIdfa ?? "";
-        Sdk.SetCustomerUserId(sCustomerUserId);
+        var s = GameSession.Current;
+        s.Sdk.AppsFlyer.sCustomerUserId = pIdfa ?? "";
+        s.Host.Attribution.SetCustomerUserId(s.Sdk.AppsFlyer.sCustomerUserId);
     }
 
     /// <summary>
@@ -172,7 +170,10 @@ public static class TLAppsFlyer
     static void Send(string pName, IReadOnlyDictionary<string, string>? pValues)
     {
         var copy = pValues is { Count: > 0 } ? new Dictionary<string, string>(pValues, StringComparer.Ordinal) : null;
-        if (HostRegistry.HasHost) Sdk.SendEvent(pName, copy);
-        VelboSDK.trackSink?.Invoke(pName, copy);
+        // Without a host there is no game to report for.
+        if (!HostRegistry.HasHost) return;
+        var session = GameSession.Current;
+        session.Host.Attribution.SendEvent(pName, copy);
+        session.Sdk.Velbo.trackSink?.Invoke(pName, copy);
     }
 }

@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -15,7 +16,7 @@ public static class TLBugly
     {
         try
         {
-            var host = HostRegistry.Current;
+            var host = GameSession.Current.Host;
             var logFile = host.Paths.LogFile;
             CrashReports.Install(Path.Join(host.Paths.PrivateData, kFolder), GameSetting.version + " (build " + GameSetting.codeVersion + ")",
                 host.Time, () => LastLines(logFile), host.Log);

@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -6,26 +7,24 @@ namespace Velbo.Internal;
 /// dependencies available are dropped, as the SDK itself would.</summary>
 public static class TLFireBase
 {
-    public static bool isInitOk;
-    static bool sInit;
+    static FireBaseState S => GameSession.Current.Sdk.FireBase;
 
-    static TLFireBase() => StaticReset.Register(static () =>
-    {
-        isInitOk = false;
-        sInit = false;
-    });
+    public static bool isInitOk { get => S.isInitOk; set => S.isInitOk = value; }
 
     public static void Init()
     {
-        if (sInit) return;
-        sInit = true;
+        var session = GameSession.Current;
+        var s = session.Sdk.FireBase;
+        if (s.sInit) return;
+        s.sInit = true;
         try
         {
-            HostRegistry.Current.Analytics.CheckAndFixDependencies(static status =>
+            // The answer may come later: it lands on the game that asked.
+            session.Host.Analytics.CheckAndFixDependencies(status =>
             {
                 if (status != AnalyticsStandIn.kAvailable) return;
                 TLogger.Line("TT__Firebase OK");
-                isInitOk = true;
+                s.isInitOk = true;
             });
         }
         catch (Exception ex)
@@ -36,10 +35,11 @@ public static class TLFireBase
 
     public static void TrackEvent(string pEvent)
     {
-        if (!isInitOk) return;
+        var session = GameSession.Current;
+        if (!session.Sdk.FireBase.isInitOk) return;
         try
         {
-            HostRegistry.Current.Analytics.LogEvent(pEvent);
+            session.Host.Analytics.LogEvent(pEvent);
         }
         catch (Exception ex)
         {

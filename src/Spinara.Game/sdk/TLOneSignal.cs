@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -10,28 +11,21 @@ public static class TLOneSignal
     /// <summary>Shorter user ids in a subscription change are not real subscriptions.</summary>
     public const int kMinUserIdLength = 6;
 
-    static string sPlayerId = "";
-    static bool sInit;
+    static OneSignalState S => GameSession.Current.Sdk.OneSignal;
 
-    static TLOneSignal() => StaticReset.Register(static () =>
-    {
-        sPlayerId = "";
-        sInit = false;
-        sTags.Clear();
-    });
-
-    static IPushSdk? Sdk => HostRegistry.HasHost ? HostRegistry.Current.Push : null;
+    static IPushSdk Sdk => GameSession.Current.Host.Push;
 
     /// <summary>Once: starts the push SDK with the push app id (never logged), its three handlers and its three
     /// observers; notifications that arrive in the foreground are shown as system notifications.</summary>
     public static void Init()
     {
-        if (sInit) return;
-        sInit = true;
+        var session = GameSession.Current;
+        if (session.Sdk.OneSignal.sInit) return;
+        session.Sdk.OneSignal.sInit = true;
         TLogger.Line("TLOneSignal Init");
         try
         {
-            var sdk = HostRegistry.Current.Push;
+            var sdk = session.Host.Push;
             sdk.SetRequiresUserPrivacyConsent(false);
             sdk.SetLogLevel("verbose", "none");
             sdk.NotificationReceived += HandleNotificationReceived;
@@ -89,16 +83,15 @@ public static class TLOneSignal
 
     public const string kDeviceIdTag = "deviceId";
 
-    static readonly Dictionary<string, string> sTags = new(StringComparer.Ordinal);
-
     /// <summary>The tags as last sent.</summary>
-    public static IReadOnlyDictionary<string, string> tags => sTags;
+    public static IReadOnlyDictionary<string, string> tags => S.sTags;
 
     /// <summary>Sends the tags. An empty "deviceId" is not sent: the device id, once known, is never replaced
     /// by nothing.</summary>
     public static void SetTag(IReadOnlyDictionary<string, string> pData)
     {
         var send = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sent = S.sTags;
         foreach (var (key, value) in pData)
         {
             if (key == kDeviceIdTag && string.IsNullOrEmpty(value))
@@ -106,12 +99,12 @@ public static class TLOneSignal
                 TLogger.Debug("TT__OneSingal SetTag deviceId is empty; the known one stays");
                 continue;
             }
-            sTags[key] = send[key] = value ?? "";
+            sent[key] = send[key] = value ?? "";
             TLogger.Debug("TT__OneSingal SetTag " + key + " | " + (IsIdTag(key) ? LogText.Id(value) : value));
         }
         try
         {
-            Sdk?.SendTags(send);
+            Sdk.SendTags(send);
         }
         catch (Exception ex)
         {
@@ -147,21 +140,23 @@ public static class TLOneSignal
     public static void OnSubscriptionChanged(string pUserId, bool pSubscribed)
     {
         TLogger.Debug($"TT__OneSingal subscription changed, subscribed {pSubscribed}");
-        sPlayerId = pUserId ?? "";
-        if (sPlayerId.Length < kMinUserIdLength) return;
+        var s = S;
+        s.sPlayerId = pUserId ?? "";
+        if (s.sPlayerId.Length < kMinUserIdLength) return;
         // Saved at once: the SDK reports the id at start, before the main scene listens, and the account bind
         // reads the saved id when the account arrives.
-        PersistHelper.SetString(kPlayerIdKey, sPlayerId);
-        VelboSDK.OneSingalSubscription(sPlayerId);
+        PersistHelper.SetString(kPlayerIdKey, s.sPlayerId);
+        VelboSDK.OneSingalSubscription(s.sPlayerId);
     }
 
     /// <summary>The current subscription's user id, saved under "OneSingalPlayerId". An empty id leaves the saved
     /// one in place, so a start without the push service does not forget it.</summary>
     public static string GetPlayerId()
     {
-        if (sPlayerId.Length == 0) sPlayerId = Sdk?.GetSubscriptionUserId() ?? "";
-        TLogger.Debug($"TT__OneSingal playerId {LogText.Id(sPlayerId)}");
-        if (sPlayerId.Length > 0) PersistHelper.SetString(kPlayerIdKey, sPlayerId);
-        return sPlayerId;
+        var s = S;
+        if (s.sPlayerId.Length == 0) s.sPlayerId = Sdk.GetSubscriptionUserId() ?? "";
+        TLogger.Debug($"TT__OneSingal playerId {LogText.Id(s.sPlayerId)}");
+        if (s.sPlayerId.Length > 0) PersistHelper.SetString(kPlayerIdKey, s.sPlayerId);
+        return s.sPlayerId;
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Configuration;
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -35,44 +36,39 @@ public static class TLWeiXin
     public const string kPlaceholderPath = "/wx/avatar/placeholder/132";
 
     // OAuth errcodes meaning the token itself is no good (invalid, expired): it is dropped.
-    static readonly int[] kDeadTokenCodes = [40001, 40014, 42001];
+    static ReadOnlySpan<int> kDeadTokenCodes => [40001, 40014, 42001];
 
-    static string sHost = "";
-    public static string kWXAppId = "";
-    public static string kWXSecret = "";
+    static SignInState S => GameSession.Current.Sdk.SignIn;
 
-    public static string code = "";
-    public static string token = "";
-    public static string openId = "";
-    public static string name = "";
-    public static int sex;
-    public static string headUrl = "";
-    public static Sprite? headSprite;
+    static string sHost => S.sHost;
+    public static string kWXAppId { get => S.kWXAppId; set => S.kWXAppId = value; }
+    public static string kWXSecret { get => S.kWXSecret; set => S.kWXSecret = value; }
+
+    public static string code { get => S.code; set => S.code = value; }
+    public static string token { get => S.token; set => S.token = value; }
+    public static string openId { get => S.openId; set => S.openId = value; }
+    public static string name { get => S.name; set => S.name = value; }
+    public static int sex { get => S.sex; set => S.sex = value; }
+    public static string headUrl { get => S.headUrl; set => S.headUrl = value; }
+    public static Sprite? headSprite { get => S.headSprite; set => S.headSprite = value; }
 
     /// <summary>The sign-in is complete: token and profile are known.</summary>
-    public static event Action? onLoginCallback;
+    public static event Action? onLoginCallback { add => S.onLoginCallback += value; remove => S.onLoginCallback -= value; }
     /// <summary>The sign-in did not complete, with the reason (never a credential).</summary>
-    public static event Action<string>? onLoginFailed;
+    public static event Action<string>? onLoginFailed { add => S.onLoginFailed += value; remove => S.onLoginFailed -= value; }
     /// <summary>The avatar is ready in <see cref="headSprite"/>.</summary>
-    public static event Action? onUserDataCallback;
-
-    static TLWeiXin() => StaticReset.Register(static () =>
-    {
-        sHost = kWXAppId = kWXSecret = "";
-        code = token = openId = name = headUrl = "";
-        sex = 0;
-        headSprite = null;
-        onLoginCallback = null;
-        onLoginFailed = null;
-        onUserDataCallback = null;
-    });
+    public static event Action? onUserDataCallback { add => S.onUserDataCallback += value; remove => S.onUserDataCallback -= value; }
 
     /// <summary>Reads the three settings; an empty one leaves sign-in refused before any request.</summary>
-    public static void Configure(IConfiguration pSettings)
+    public static void Configure(IConfiguration pSettings) => Configure(GameSession.Current, pSettings);
+
+    /// <summary>As <see cref="Configure(IConfiguration)"/>, for the game of <paramref name="pSession"/>.</summary>
+    public static void Configure(GameSession pSession, IConfiguration pSettings)
     {
-        sHost = (pSettings[kHostSetting] ?? "").Trim().TrimEnd('/');
-        kWXAppId = (pSettings[kAppIdSetting] ?? "").Trim();
-        kWXSecret = (pSettings[kSecretSetting] ?? "").Trim();
+        var s = pSession.Sdk.SignIn;
+        s.sHost = (pSettings[kHostSetting] ?? "").Trim().TrimEnd('/');
+        s.kWXAppId = (pSettings[kAppIdSetting] ?? "").Trim();
+        s.kWXSecret = (pSettings[kSecretSetting] ?? "").Trim();
     }
 
     public static void Init() { }
@@ -80,7 +76,7 @@ public static class TLWeiXin
     public static void Login() { }
 
     static long NowMs =>
-        new DateTimeOffset(DateTime.SpecifyKind(HostRegistry.Current.Time.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+        new DateTimeOffset(DateTime.SpecifyKind(GameSession.Current.Host.Time.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
 
     /// <summary>The native side's answer: for <see cref="PluginCmd.WxLogin"/>, its "result" object's "code"
     /// starts the exchange.</summary>
@@ -185,14 +181,14 @@ public static class TLWeiXin
         if (Parse(pData) is not { } reply || Text(reply, "openid").Length == 0)
         {
             var errcode = Parse(pData)?["errcode"] is JsonValue c && c.TryGetValue<int>(out var n) ? n : 0;
-            if (Array.IndexOf(kDeadTokenCodes, errcode) >= 0) ClearToken();
+            if (kDeadTokenCodes.Contains(errcode)) ClearToken();
             Fail(string.IsNullOrEmpty(pData) ? "the profile service did not answer" : "the profile was refused" + ErrText(pData));
             return;
         }
         name = Text(reply, "nickname");
         sex = reply["sex"] is JsonValue s && s.TryGetValue<int>(out var value) ? value : 0;
         TLogger.Debug("TT___WX调用回调");
-        onLoginCallback?.Invoke();
+        S.onLoginCallback?.Invoke();
         var url = Text(reply, "headimgurl");
         if (url.Length == 0) return;
         headUrl = url;
@@ -229,7 +225,7 @@ public static class TLWeiXin
             TLogger.Warning("TT___TLWeiXin avatar not loaded");
             return;
         }
-        var images = HostRegistry.Current.Images;
+        var images = GameSession.Current.Host.Images;
         var texture = images.CreateTexture(pData, out var error);
         if (texture == null)
         {
@@ -243,7 +239,7 @@ public static class TLWeiXin
             Texture = texture,
             Source = new RectF(0, 0, texture.Width, texture.Height),
         };
-        onUserDataCallback?.Invoke();
+        S.onUserDataCallback?.Invoke();
     }
 
     static bool IsLoopback(Uri pUri) =>
@@ -252,7 +248,7 @@ public static class TLWeiXin
     static void Fail(string pWhy)
     {
         TLogger.Warning("TT___TLWeiXin sign-in failed: " + pWhy);
-        onLoginFailed?.Invoke(pWhy);
+        S.onLoginFailed?.Invoke(pWhy);
     }
 
     static JsonObject? Parse(string? pData)

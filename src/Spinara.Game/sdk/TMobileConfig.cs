@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.Extensions.Configuration;
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -85,34 +86,35 @@ public sealed class TMobileConfig
     public const string kMaxSdkKeySetting = "Max:SdkKey";
     public const string kPushAppIdSetting = "Push:AppId";
 
-    static TMobileConfig? sInstance;
-    static readonly Dictionary<TMobilePlatform, TMobileData> sSDKDic = [];
-    static string sMaxSdkKey = "";
-    static string sPushAppId = "";
+    static MobileConfigState S => GameSession.Current.Sdk.MobileConfig;
 
     public List<TMobileData> allSDK = [];
 
-    static TMobileConfig() => StaticReset.Register(static () =>
-    {
-        sInstance = null;
-        sSDKDic.Clear();
-        sMaxSdkKey = "";
-        sPushAppId = "";
-    });
-
     /// <summary>Reads the values that override the shipped asset's empty secrets.</summary>
-    public static void Configure(IConfiguration pSettings)
+    public static void Configure(IConfiguration pSettings) => Configure(GameSession.Current, pSettings);
+
+    /// <summary>As <see cref="Configure(IConfiguration)"/>, for the game of <paramref name="pSession"/>.</summary>
+    public static void Configure(GameSession pSession, IConfiguration pSettings)
     {
-        sMaxSdkKey = pSettings[kMaxSdkKeySetting]?.Trim() ?? "";
-        sPushAppId = pSettings[kPushAppIdSetting]?.Trim() ?? "";
+        var s = pSession.Sdk.MobileConfig;
+        s.sMaxSdkKey = pSettings[kMaxSdkKeySetting]?.Trim() ?? "";
+        s.sPushAppId = pSettings[kPushAppIdSetting]?.Trim() ?? "";
     }
 
     /// <summary>The asset, loaded at the first use. Raises an error when it is missing or unreadable.</summary>
-    public static TMobileConfig current => sInstance ??= Load();
+    public static TMobileConfig current
+    {
+        get
+        {
+            var s = S;
+            return s.sInstance ??= Load();
+        }
+    }
 
     public static TMobileConfig Load()
     {
-        var path = Path.Join(HostRegistry.Current.Paths.Shipped, kFileName);
+        var session = GameSession.Current;
+        var path = Path.Join(session.Host.Paths.Shipped, kFileName);
         string text;
         try
         {
@@ -134,9 +136,10 @@ public sealed class TMobileConfig
             throw new InvalidOperationException($"TT_{kAssetName} cannot be read: {ex.Message}");
         }
         config.allSDK ??= [];
-        sSDKDic.Clear();
+        var entries = session.Sdk.MobileConfig.sSDKDic;
+        entries.Clear();
         foreach (var data in config.allSDK)
-            if (data != null) sSDKDic[data.platform] = data;
+            if (data != null) entries[data.platform] = data;
         return config;
     }
 
@@ -157,13 +160,13 @@ public sealed class TMobileConfig
 
     /// <summary>The id of the platform's entry; the push app id setting replaces the push entry's when set.</summary>
     public string GetAppId(TMobilePlatform pPlatform) =>
-        pPlatform == TMobilePlatform.TOneSignal && sPushAppId.Length > 0 ? sPushAppId : Entry(pPlatform).GetAppId();
+        pPlatform == TMobilePlatform.TOneSignal && S.sPushAppId is { Length: > 0 } pushAppId ? pushAppId : Entry(pPlatform).GetAppId();
 
     /// <summary>The key of the platform's last entry; the mediation key setting replaces it when set.</summary>
     public string GetAppKey(TMobilePlatform pPlatform)
     {
         var key = Entry(pPlatform).GetAppKey();
-        return pPlatform == TMobilePlatform.TMaxSdk && sMaxSdkKey.Length > 0 ? sMaxSdkKey : key;
+        return pPlatform == TMobilePlatform.TMaxSdk && S.sMaxSdkKey is { Length: > 0 } maxSdkKey ? maxSdkKey : key;
     }
 
     public string GetParam(TMobilePlatform pPlatform, int pIndex)
@@ -177,7 +180,7 @@ public sealed class TMobileConfig
     public string GetAdParam(TMobilePlatform pPlatform) => GetParam(pPlatform, 1);
 
     static TMobileData Entry(TMobilePlatform pPlatform) =>
-        sSDKDic.TryGetValue(pPlatform, out var data)
+        S.sSDKDic.TryGetValue(pPlatform, out var data)
             ? data
             : throw new InvalidOperationException($"TT___ {kAssetName} has no entry for {pPlatform}");
 }

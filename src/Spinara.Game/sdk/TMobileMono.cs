@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -15,32 +16,35 @@ public sealed class TMobileMono : Component
 {
     public const string kGoName = JavaBridgeNames.Receiver;
 
-    static TMobileMono? sInstance;
     IJavaBridge? mBridge;
-
-    static TMobileMono() => StaticReset.Register(static () => sInstance = null);
 
     public static TMobileMono current
     {
         get
         {
-            if (sInstance is { IsDestroyed: false }) return sInstance;
+            var s = GameSession.Current.Sdk.Mono;
+            if (s.sInstance is { IsDestroyed: false } live) return live;
             var go = Velbo.Kit.TransUtil.CreateDontSaveGo(kGoName);
-            sInstance = go.Add<TMobileMono>();
-            sInstance.Listen();
-            return sInstance;
+            var made = go.Add<TMobileMono>();
+            s.sInstance = made;
+            made.Listen();
+            return made;
         }
     }
 
+    // The receiver of the game on this component's own host.
+    MobileMonoState Own => GameSession.Of(Host).Sdk.Mono;
+
     protected override void OnCreate()
     {
+        var s = Own;
         // A second receiver would hear every message twice.
-        if (sInstance != null && sInstance != this && !sInstance.IsDestroyed)
+        if (s.sInstance != null && s.sInstance != this && !s.sInstance.IsDestroyed)
         {
             Node.Destroy();
             return;
         }
-        sInstance = this;
+        s.sInstance = this;
         Listen();
     }
 
@@ -55,7 +59,8 @@ public sealed class TMobileMono : Component
     {
         if (mBridge != null) mBridge.NativeMessage -= OnNativeMessage;
         mBridge = null;
-        if (sInstance == this) sInstance = null;
+        var s = Own;
+        if (s.sInstance == this) s.sInstance = null;
     }
 
     void OnNativeMessage(string pReceiver, string pMethod, string pMsg)

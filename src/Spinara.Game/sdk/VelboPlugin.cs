@@ -1,5 +1,6 @@
 using System.Globalization;
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo;
 
@@ -13,25 +14,21 @@ public class VelboPlugin
     public const string kBaseLanguage = "ZH-CN";
     public const string kBaseTimeZone = "Asia/Shanghai";
 
-    static VelboPlugin? sInstance;
-    protected static string mUUID = "";
-    protected static string mIdfa = "";
+    static PluginState S => GameSession.Current.Sdk.Plugin;
 
-    static VelboPlugin() => StaticReset.Register(static () =>
-    {
-        sInstance = null;
-        mUUID = "";
-        mIdfa = "";
-    });
+    protected static string mUUID { get => S.mUUID; set => S.mUUID = value; }
+    protected static string mIdfa { get => S.mIdfa; set => S.mIdfa = value; }
 
     public static VelboPlugin current
     {
         get
         {
-            if (sInstance != null) return sInstance;
+            var session = GameSession.Current;
+            var s = session.Sdk.Plugin;
+            if (s.sInstance != null) return s.sInstance;
             // The bridge's answers arrive as messages to the receiver, so it exists before the first call.
             _ = Internal.TMobileMono.current;
-            return sInstance = new AndroidPlugin(HostRegistry.Current.JavaBridge);
+            return s.sInstance = new AndroidPlugin(session.Host.JavaBridge);
         }
     }
 
@@ -41,14 +38,15 @@ public class VelboPlugin
     /// </summary>
     public string GetUDID()
     {
-        if (mUUID.Length > 0) return mUUID;
+        var s = S;
+        if (s.mUUID.Length > 0) return s.mUUID;
         var stored = PersistHelper.LoadUDID();
-        if (stored.Length > 0) return mUUID = stored;
+        if (stored.Length > 0) return s.mUUID = stored;
         var platform = GetUUID() ?? "";
         // A short or missing platform id would not be kept, and the next launch would get another one.
         var id = platform.Length >= PersistHelper.kMinUdidLength ? platform : Guid.NewGuid().ToString();
         PersistHelper.SaveUDID(id);
-        return mUUID = id;
+        return s.mUUID = id;
     }
 
     public virtual void ShakePhone(long pMills, int pAmplitude) { }
@@ -93,6 +91,6 @@ public class VelboPlugin
             TLogger.Warning("VelboPlugin.SendEmail: no usable support address (setting Game:EmailAddress): \"" + to + "\"");
             return false;
         }
-        return HostRegistry.Current.Urls.Open("mailto:" + to + "?body=" + Uri.EscapeDataString(pContent ?? ""));
+        return GameSession.Current.Host.Urls.Open("mailto:" + to + "?body=" + Uri.EscapeDataString(pContent ?? ""));
     }
 }

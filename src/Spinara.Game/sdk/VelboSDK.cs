@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 using Velbo.Internal;
 
 namespace Velbo;
@@ -10,37 +11,29 @@ public delegate void AdvertisingIdCallback(string pId, bool pTrackingEnabled, st
 /// <summary>The device SDK bridge: attribution state, the analytics event sink and the advertising id.</summary>
 public static class VelboSDK
 {
+    static VelboSdkState S => GameSession.Current.Sdk.Velbo;
+
     /// <summary>Whether the install came without a campaign; game entry marks every install non-organic.</summary>
-    public static bool isOrganic = true;
+    public static bool isOrganic { get => S.isOrganic; set => S.isOrganic = value; }
 
     /// <summary>Where tracked events go; the desktop writes them to a file, tests record them.</summary>
-    public static Action<string, IReadOnlyDictionary<string, string>?>? trackSink;
+    public static Action<string, IReadOnlyDictionary<string, string>?>? trackSink { get => S.trackSink; set => S.trackSink = value; }
 
     /// <summary>The attribution service's id for this install, set by the attribution wrapper when it knows it.</summary>
-    public static string appsflyerId = "";
+    public static string appsflyerId { get => S.appsflyerId; set => S.appsflyerId = value; }
 
     /// <summary>The install came from a user invitation, or from another media source.</summary>
-    public static bool isInvite;
-    public static bool isOther;
+    public static bool isInvite { get => S.isInvite; set => S.isInvite = value; }
+    public static bool isOther { get => S.isOther; set => S.isOther = value; }
     /// <summary>The app was opened from a push notification.</summary>
-    public static bool isPushOpen;
+    public static bool isPushOpen { get => S.isPushOpen; set => S.isPushOpen = value; }
 
     /// <summary>Raised with the push player id when the push subscription changes.</summary>
-    public static event Action<string>? onOneSingalReceiveSubscription;
-
-    static bool sInit;
-    static readonly List<Action<string>> sLooker = [];
-
-    static VelboSDK() => StaticReset.Register(() =>
+    public static event Action<string>? onOneSingalReceiveSubscription
     {
-        isOrganic = true;
-        isInvite = isOther = isPushOpen = false;
-        trackSink = null;
-        appsflyerId = "";
-        onOneSingalReceiveSubscription = null;
-        sInit = false;
-        sLooker.Clear();
-    });
+        add => S.onOneSingalReceiveSubscription += value;
+        remove => S.onOneSingalReceiveSubscription -= value;
+    }
 
     /// <summary>
     /// Once: listens to the device's messages, starts the wrappers (crash reports, attribution, push, analytics)
@@ -48,8 +41,9 @@ public static class VelboSDK
     /// </summary>
     public static void Init()
     {
-        if (sInit) return;
-        sInit = true;
+        var s = S;
+        if (s.sInit) return;
+        s.sInit = true;
         EventCenter.Get(GameElement.SDK).Add<PluginCmd, string>(EventId.kMobileMsg, OnMobileGetMsg);
         TLBugly.Init();
         TLWeiXin.Init();
@@ -67,7 +61,8 @@ public static class VelboSDK
     /// <summary>Tracks one event: attribution with its parameters, analytics by name, then every watcher. An empty name goes nowhere.</summary>
     public static void TrackEvent(string pName, IReadOnlyDictionary<string, string>? pValues = null)
     {
-        if (string.IsNullOrEmpty(pName)) return;
+        // Without a host there is no game, and no sink, to report for.
+        if (string.IsNullOrEmpty(pName) || !HostRegistry.HasHost) return;
         TLAppsFlyer.TrackEvent(pName, pValues);
         TLFireBase.TrackEvent(pName);
         Tell(pName);
@@ -76,7 +71,7 @@ public static class VelboSDK
     /// <summary>As the map form, with the parameters as a JSON object (empty: none).</summary>
     public static void TrackEvent(string pName, string pJson)
     {
-        if (string.IsNullOrEmpty(pName)) return;
+        if (string.IsNullOrEmpty(pName) || !HostRegistry.HasHost) return;
         TLAppsFlyer.TrackEvent(pName, pJson);
         TLFireBase.TrackEvent(pName);
         Tell(pName);
@@ -84,16 +79,18 @@ public static class VelboSDK
 
     static void Tell(string pName)
     {
-        for (var i = 0; i < sLooker.Count; i++) sLooker[i](pName);
+        var lookers = S.sLooker;
+        for (var i = 0; i < lookers.Count; i++) lookers[i](pName);
     }
 
     /// <summary>Adds an event watcher once.</summary>
     public static void RegisterLooker(Action<string> pLooker)
     {
-        if (pLooker != null && !sLooker.Contains(pLooker)) sLooker.Add(pLooker);
+        var lookers = S.sLooker;
+        if (pLooker != null && !lookers.Contains(pLooker)) lookers.Add(pLooker);
     }
 
-    public static void RemoveLooker(Action<string> pLooker) => sLooker.Remove(pLooker);
+    public static void RemoveLooker(Action<string> pLooker) => S.sLooker.Remove(pLooker);
 
     public static void TrackPurchase(string pValue) => TLAppsFlyer.TrackPurchase(pValue);
 
@@ -113,7 +110,7 @@ public static class VelboSDK
     public static string GetOneSingalPlayerId() => Velbo.Internal.TLOneSignal.GetPlayerId();
 
     /// <summary>The push service reports a subscription: tells the listeners.</summary>
-    public static void OneSingalSubscription(string pUserId) => onOneSingalReceiveSubscription?.Invoke(pUserId ?? "");
+    public static void OneSingalSubscription(string pUserId) => S.onOneSingalReceiveSubscription?.Invoke(pUserId ?? "");
 
     /// <summary>
     /// Asks for the advertising identifier; the answer comes on the main thread at the next frame. A desktop
@@ -122,6 +119,6 @@ public static class VelboSDK
     public static void RequestAdvertisingIdentifier(AdvertisingIdCallback pCallback)
     {
         ArgumentNullException.ThrowIfNull(pCallback);
-        HostRegistry.Current.MainThread.Post(() => pCallback("", false, "no advertising identifier on this platform"));
+        GameSession.Current.Host.MainThread.Post(() => pCallback("", false, "no advertising identifier on this platform"));
     }
 }
