@@ -106,7 +106,7 @@ public class PlayerAssetData : PlayerBaseData
             case PlayerAssetType.Dollar:
                 var before = instance.dollar;
                 // The wallet only asks; whoever shows the prompt subscribes (none without a game screen).
-                if (before >= kRateDollar && HostRegistry.Current.Prefs.GetInt(GConst.kRateName) == 0)
+                if (before >= kRateDollar && GameSession.Current.Host.Prefs.GetInt(GConst.kRateName) == 0)
                     EventCenter.Get(GameElement.Default).Dispatch(GEventId.kAskRate);
                 var done = AddDollar(pAmount);
                 EventReporter.CheckDollarEvent(before, instance.dollar);
