@@ -24,10 +24,13 @@ public static class GameConstData
     public static string EmailAddress => S.EmailAddress;
 
     /// <summary>Reads the values from the settings; a missing value stays empty and is logged.</summary>
-    public static void Configure(IConfiguration pSettings)
+    public static void Configure(IConfiguration pSettings) => Configure(GameSession.Current, pSettings);
+
+    /// <summary>As <see cref="Configure(IConfiguration)"/>, into <paramref name="pSession"/> (the boot's own).</summary>
+    public static void Configure(GameSession pSession, IConfiguration pSettings)
     {
         var section = pSettings.GetSection(kSection);
-        var s = S;
+        var s = pSession.Consts;
         s.AppId = Read(section, "AppId");
         s.MarketActivity = Read(section, "MarketActivity");
         s.AppPackage = Read(section, "AppPackage");

@@ -98,29 +98,33 @@ public class PlayerAssetData : PlayerBaseData
     /// saved or sent.</summary>
     public static bool AddAsset(PlayerAssetType pType, int pAmount, bool pRefresh)
     {
+        // Every paid spin comes here: the session is taken once.
+        var session = GameSession.Current;
         switch (pType)
         {
             case PlayerAssetType.Coin:
-                if (!AddCoin(pAmount)) return false;
+                if (!AddCoinTo(PlayerData.Of(session).mAsset, pAmount)) return false;
                 break;
             case PlayerAssetType.Dollar:
-                var before = instance.dollar;
+                var before = PlayerData.Of(session).mAsset.dollar;
                 // The wallet only asks; whoever shows the prompt subscribes (none without a game screen).
-                if (before >= kRateDollar && GameSession.Current.Host.Prefs.GetInt(GConst.kRateName) == 0)
+                if (before >= kRateDollar && session.Host.Prefs.GetInt(GConst.kRateName) == 0)
                     EventCenter.Get(GameElement.Default).Dispatch(GEventId.kAskRate);
-                var done = AddDollar(pAmount);
-                EventReporter.CheckDollarEvent(before, instance.dollar);
+                var asset = PlayerData.Of(session).mAsset;
+                var done = AddDollarTo(asset, pAmount);
+                EventReporter.CheckDollarEvent(before, asset.dollar);
                 if (!done) return false;
                 break;
         }
         if (pRefresh) InvokeFresh();
-        PlayerData.Save();
+        PlayerData.SaveOf(session.Player);
         return true;
     }
 
-    public static bool AddCoin(int pAmount)
+    public static bool AddCoin(int pAmount) => AddCoinTo(instance, pAmount);
+
+    static bool AddCoinTo(PlayerAssetData asset, int pAmount)
     {
-        var asset = instance;
         var n = (long)asset.coin + pAmount;
         if (n < 0 || n > int.MaxValue) return false;
         asset.todayCoin = (int)Math.Clamp((long)asset.todayCoin + pAmount, 0, int.MaxValue);
@@ -129,9 +133,10 @@ public class PlayerAssetData : PlayerBaseData
     }
 
     /// <summary>Changes the cash balance by <paramref name="pAmount"/> cents.</summary>
-    public static bool AddDollar(int pAmount)
+    public static bool AddDollar(int pAmount) => AddDollarTo(instance, pAmount);
+
+    static bool AddDollarTo(PlayerAssetData asset, int pAmount)
     {
-        var asset = instance;
         var n = (long)asset.dollar + pAmount;
         if (n < 0 || n > int.MaxValue) return false;
         asset.todayDollar = (int)Math.Clamp((long)asset.todayDollar + pAmount, 0, int.MaxValue);

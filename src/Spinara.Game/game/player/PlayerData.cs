@@ -150,7 +150,7 @@ public class PlayerData
     /// <summary>Hands the record to the saver; written on its next pass.</summary>
     public static void Save() => SaveOf(S);
 
-    static void SaveOf(PlayerRecordState pState)
+    internal static void SaveOf(PlayerRecordState pState)
     {
         if (pState.instance != null) StoreOf(pState).Save(pState.instance);
     }
