@@ -96,28 +96,31 @@ public class PlayerAssetData : PlayerBaseData
 
     /// <summary>Changes a balance, then notifies and saves. A change below zero is refused: false, nothing
     /// saved or sent.</summary>
-    public static bool AddAsset(PlayerAssetType pType, int pAmount, bool pRefresh)
+    public static bool AddAsset(PlayerAssetType pType, int pAmount, bool pRefresh) =>
+        AddAsset(GameSession.Current, pType, pAmount, pRefresh);
+
+    /// <summary>As <see cref="AddAsset(PlayerAssetType, int, bool)"/> on <paramref name="pSession"/>'s wallet (every
+    /// paid spin comes here, so code that holds its session passes it).</summary>
+    public static bool AddAsset(GameSession pSession, PlayerAssetType pType, int pAmount, bool pRefresh)
     {
-        // Every paid spin comes here: the session is taken once.
-        var session = GameSession.Current;
         switch (pType)
         {
             case PlayerAssetType.Coin:
-                if (!AddCoinTo(PlayerData.Of(session).mAsset, pAmount)) return false;
+                if (!AddCoinTo(PlayerData.Of(pSession).mAsset, pAmount)) return false;
                 break;
             case PlayerAssetType.Dollar:
-                var before = PlayerData.Of(session).mAsset.dollar;
+                var before = PlayerData.Of(pSession).mAsset.dollar;
                 // The wallet only asks; whoever shows the prompt subscribes (none without a game screen).
-                if (before >= kRateDollar && session.Host.Prefs.GetInt(GConst.kRateName) == 0)
+                if (before >= kRateDollar && pSession.Host.Prefs.GetInt(GConst.kRateName) == 0)
                     EventCenter.Get(GameElement.Default).Dispatch(GEventId.kAskRate);
-                var asset = PlayerData.Of(session).mAsset;
+                var asset = PlayerData.Of(pSession).mAsset;
                 var done = AddDollarTo(asset, pAmount);
                 EventReporter.CheckDollarEvent(before, asset.dollar);
                 if (!done) return false;
                 break;
         }
         if (pRefresh) InvokeFresh();
-        PlayerData.SaveOf(session.Player);
+        PlayerData.SaveOf(pSession.Player);
         return true;
     }
 

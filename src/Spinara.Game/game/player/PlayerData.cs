@@ -150,6 +150,9 @@ public class PlayerData
     /// <summary>Hands the record to the saver; written on its next pass.</summary>
     public static void Save() => SaveOf(S);
 
+    /// <summary>As <see cref="Save()"/>, for code that holds its session.</summary>
+    public static void Save(GameSession pSession) => SaveOf(pSession.Player);
+
     internal static void SaveOf(PlayerRecordState pState)
     {
         if (pState.instance != null) StoreOf(pState).Save(pState.instance);

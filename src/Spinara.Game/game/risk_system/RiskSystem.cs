@@ -29,36 +29,42 @@ public static class RiskSystem
         ConfigHelper.FirstFitBand(PlayerData.Of(pSession).mGame.totalFinishGk, pConfig.dollarRiskLevelCount);
 
     /// <summary>The current risk ceiling in cents.</summary>
-    public static int GetRiskDollar()
+    public static int GetRiskDollar() => GetRiskDollar(GameSession.Current);
+
+    /// <summary>As <see cref="GetRiskDollar()"/>, for code that holds its pSession.</summary>
+    public static int GetRiskDollar(GameSession pSession)
     {
-        var session = GameSession.Current;
-        var config = session.Config.sConfig.config;
-        return config.dollarRiskCount[CashBand(session, config)];
+        var config = pSession.Config.sConfig.config;
+        return config.dollarRiskCount[CashBand(pSession, config)];
     }
 
     /// <summary>−1 when cash is withheld, otherwise the ceiling to pay toward.</summary>
-    public static int IsSlotsHit()
+    public static int IsSlotsHit() => IsSlotsHit(GameSession.Current);
+
+    /// <summary>As <see cref="IsSlotsHit()"/>, for code that holds its pSession.</summary>
+    public static int IsSlotsHit(GameSession pSession)
     {
-        var session = GameSession.Current;
-        if (PlayerData.Of(session).mAsset.dollar > kStopDollar) return -1;
-        var config = session.Config.sConfig.config;
-        var band = CashBand(session, config);
+        if (PlayerData.Of(pSession).mAsset.dollar > kStopDollar) return -1;
+        var config = pSession.Config.sConfig.config;
+        var band = CashBand(pSession, config);
         var rate = config.dollarRiskRate[band];
-        var weight = session.Risk.sWeight;
+        var weight = pSession.Risk.sWeight;
         weight[0] = kCashRateBase - rate;
         weight[1] = rate;
         return RandomTool.RandomWeight(weight) == 1 ? -1 : config.dollarRiskCount[band];
     }
 
     /// <summary>Cash to pay in cents, at least 1: a per-mille share of the gap between the ceiling and the balance.</summary>
-    public static int GetDollar(int pRiskDollar, int pType)
+    public static int GetDollar(int pRiskDollar, int pType) => GetDollar(GameSession.Current, pRiskDollar, pType);
+
+    /// <summary>As <see cref="GetDollar(int, int)"/>, for code that holds its pSession.</summary>
+    public static int GetDollar(GameSession pSession, int pRiskDollar, int pType)
     {
-        var session = GameSession.Current;
         int lo, hi;
         switch (pType)
         {
             case kTypeSlot:
-                var slot = session.Config.sConfig.slot;
+                var slot = pSession.Config.sConfig.slot;
                 lo = slot.rewardRatio0[0];
                 hi = slot.rewardRatio1[0];
                 break;
@@ -71,17 +77,19 @@ public static class RiskSystem
                 break;
         }
         var k = RandomTool.Range(lo, hi + 1);
-        var amount = (int)(k * kPerMille * (float)(pRiskDollar - PlayerData.Of(session).mAsset.dollar));
+        var amount = (int)(k * kPerMille * (float)(pRiskDollar - PlayerData.Of(pSession).mAsset.dollar));
         return amount <= 1 ? 1 : amount;
     }
 
     /// <summary>Whether the jackpot just drawn in the current level may be paid.</summary>
-    public static bool isJpHit()
+    public static bool isJpHit() => isJpHit(GameSession.Current);
+
+    /// <summary>As <see cref="isJpHit()"/>, for code that holds its pSession.</summary>
+    public static bool isJpHit(GameSession pSession)
     {
-        var session = GameSession.Current;
-        var balance = PlayerData.Of(session).mAsset.dollar;
+        var balance = PlayerData.Of(pSession).mAsset.dollar;
         if (balance > kStopDollar) return false;
-        var level = session.Config.sConfig.level;
+        var level = pSession.Config.sConfig.level;
         var band = ConfigHelper.LastQualifyingBand(balance, level.jpRiskDollarCount);
         var rates = band switch
         {
@@ -89,7 +97,7 @@ public static class RiskSystem
             1 => level.jpRiskRate1,
             _ => level.jpRiskRate2,
         };
-        var rate = rates[ConfigHelper.index(session.Runtime.curGKId)];
+        var rate = rates[ConfigHelper.index(pSession.Runtime.curGKId)];
         return RandomTool.RateWeight(kJpRateBase - rate, kJpRateBase);
     }
 
