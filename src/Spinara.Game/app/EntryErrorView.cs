@@ -17,7 +17,7 @@ public static class EntryErrorView
     /// <summary>Builds the screen on top of the stage (once) and returns it.</summary>
     public static Node Show()
     {
-        var host = HostRegistry.Current;
+        var host = GameSession.Current.Host;
         var existing = host.Stage.Find(kNodeName);
         if (existing != null)
         {

@@ -28,7 +28,7 @@ public sealed class EntrySettings
     public string FullUnitId { get; }
 
     /// <summary>The current host's settings; empty ones before the boot.</summary>
-    public static EntrySettings current => HostRegistry.HasHost ? Of(HostRegistry.Current) : kEmpty;
+    public static EntrySettings current => HostRegistry.HasHost ? Of(GameSession.Current.Host) : kEmpty;
 
     public static EntrySettings Of(IHost pHost) => pHost.Services.Find<EntrySettings>() ?? kEmpty;
 
@@ -40,7 +40,7 @@ public sealed class EntrySettings
         Read(pSettings, "Ads:FullUnitId"));
 
     /// <summary>Reads the values into the current host (tests that skip the boot).</summary>
-    public static void Configure(IConfiguration pSettings) => HostRegistry.Current.Services.Set(From(pSettings));
+    public static void Configure(IConfiguration pSettings) => GameSession.Current.Host.Services.Set(From(pSettings));
 
     static string Read(IConfiguration pSettings, string pKey)
     {

@@ -65,7 +65,7 @@ public sealed class GameBoot : IDisposable
         // the redemption page and the ad units, the marketing-activity backend with the app and package ids, and
         // the mediation SDK key and the push app id over the shipped file's empty ones. The backend client and the
         // lottery run on the main scene (LottoDriver).
-        GameConstData.Configure(pSettings);
+        GameConstData.Configure(session, pSettings);
         pHost.Services.Set(EntrySettings.From(pSettings));
         // The marquee bar's scroll speed (Marquee:Speed).
         pHost.Services.Set(MarqueeSettings.From(pSettings, pHost.Log));

@@ -154,7 +154,7 @@ public sealed class MoLaunch : Component
     {
         StatisticSpeaker.Report(StatisticEventName.kEnterGame, null);
         var unload = SceneMgr.instance.UnloadSceneAsync(LaunchView.kSceneName);
-        HostRegistry.Current.Coroutines.Start(CollectAfter(unload));
+        GameSession.Current.Host.Coroutines.Start(CollectAfter(unload));
     }
 
     static System.Collections.IEnumerator CollectAfter(IAwaitable pUnload)

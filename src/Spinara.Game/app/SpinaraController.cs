@@ -124,7 +124,7 @@ public static partial class SpinaraController
 
     static void OnAdvertisingId(string pId, bool pTrackingEnabled, string pError)
     {
-        GameData.deviceId = string.IsNullOrEmpty(pId) ? HostRegistry.Current.Device.UniqueId : pId;
+        GameData.deviceId = string.IsNullOrEmpty(pId) ? GameSession.Current.Host.Device.UniqueId : pId;
         var tags = new Dictionary<string, string>(StringComparer.Ordinal) { ["deviceId"] = GameData.deviceId };
         if (PersistHelper.GetInt(kFirstRedeemKey) != 1)
         {
@@ -184,7 +184,7 @@ public static partial class SpinaraController
     /// <summary>Asks for the rating panel while the player has not rated yet.</summary>
     public static void CheckRate()
     {
-        if (HostRegistry.Current.Prefs.GetInt(GConst.kRateName) == 1) return;
+        if (GameSession.Current.Host.Prefs.GetInt(GConst.kRateName) == 1) return;
         var panels = GamePanel.current;
         if (panels == null)
         {
@@ -224,7 +224,7 @@ public static partial class SpinaraController
             TipUnlessOpened(false);
             return;
         }
-        TipUnlessOpened(HostRegistry.Current.Urls.Open(url));
+        TipUnlessOpened(GameSession.Current.Host.Urls.Open(url));
     }
 
     /// <summary>The redemption page for cash; without its address, the "not available" tip.</summary>

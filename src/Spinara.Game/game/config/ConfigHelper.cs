@@ -3,12 +3,11 @@ using Velbo.Kit;
 
 namespace Velbo.Game;
 
-/// <summary>Reads the loaded game configuration. Entry stores it once; it never changes afterwards.</summary>
+/// <summary>Reads the loaded game configuration. Entry stores it once on the game's session
+/// (<see cref="GameSession.Config"/>); it never changes afterwards.</summary>
 public static class ConfigHelper
 {
-    public static GConfigData sConfig = null!;
-
-    static ConfigHelper() => Spinara.Host.StaticReset.Register(static () => sConfig = null!);
+    public static GConfigData sConfig { get => GameSession.Current.Config.sConfig; set => GameSession.Current.Config.sConfig = value; }
 
     public static GConfigData all => sConfig;
 

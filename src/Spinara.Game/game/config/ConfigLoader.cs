@@ -13,7 +13,7 @@ public static class ConfigLoader
     /// <summary>The built-in text, trimmed; null (logged) when it cannot be read.</summary>
     public static string? ReadBuiltIn()
     {
-        var path = Path.Join(HostRegistry.Current.Paths.Shipped, kBuiltInFile);
+        var path = Path.Join(GameSession.Current.Host.Paths.Shipped, kBuiltInFile);
         try
         {
             return File.ReadAllText(path).Trim();
@@ -37,7 +37,7 @@ public static class ConfigLoader
         GConfigData? data;
         try
         {
-            data = HostRegistry.Current.Json.FromJson<GConfigData>(pText);
+            data = GameSession.Current.Host.Json.FromJson<GConfigData>(pText);
         }
         catch (JsonException ex)
         {

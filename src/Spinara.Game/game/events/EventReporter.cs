@@ -76,7 +76,7 @@ public static class EventReporter
         }
     }
 
-    static IPreferenceStore Prefs => HostRegistry.Current.Prefs;
+    static IPreferenceStore Prefs => GameSession.Current.Host.Prefs;
 
     /// <summary>Sends a named event without parameters; an empty name is dropped by the sink.</summary>
     public static void LogEvent(string pName) => VelboSDK.TrackEvent(pName, (IReadOnlyDictionary<string, string>?)null);

@@ -16,12 +16,8 @@ public class GuidePanel : PanelBase
     public const float kFadeSeconds = 0.25f;
     public const string kTipText = "Tap here to see your cash!";
 
-    static GuidePanel? sCurrent;
-
-    static GuidePanel() => StaticReset.Register(() => sCurrent = null);
-
-    /// <summary>The guide panel of the main scene, once built.</summary>
-    public static GuidePanel? current => sCurrent;
+    /// <summary>The guide panel of the main scene, once built (kept on the game's session).</summary>
+    public static GuidePanel? current => GameSession.Current.Guide.panel;
 
     public Node dollClickBtn = null!;
     public Node ring = null!;
@@ -71,7 +67,7 @@ public class GuidePanel : PanelBase
         panel.tip = tip;
         UClickListener.Get(btn).clickCallback = (_, _) => panel.DollarBtnClick();
         node.SetActive(false);
-        sCurrent = panel;
+        GameSession.Current.Guide.panel = panel;
         return panel;
     }
 

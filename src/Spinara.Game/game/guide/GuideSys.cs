@@ -8,11 +8,9 @@ public static class GuideSys
     public const string kGuide1Key = "guilde_viri_001";
     public const string kGuide2Key = "guilde_viri_002";
 
-    public static int curGuide;
+    public static int curGuide { get => GameSession.Current.Guide.curGuide; set => GameSession.Current.Guide.curGuide = value; }
 
-    static GuideSys() => StaticReset.Register(() => curGuide = 0);
-
-    static IPreferenceStore Prefs => HostRegistry.Current.Prefs;
+    static IPreferenceStore Prefs => GameSession.Current.Host.Prefs;
 
     public static bool HasGuide1() => Prefs.GetInt(kGuide1Key) != 1;
 

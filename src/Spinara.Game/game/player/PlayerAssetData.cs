@@ -96,31 +96,38 @@ public class PlayerAssetData : PlayerBaseData
 
     /// <summary>Changes a balance, then notifies and saves. A change below zero is refused: false, nothing
     /// saved or sent.</summary>
-    public static bool AddAsset(PlayerAssetType pType, int pAmount, bool pRefresh)
+    public static bool AddAsset(PlayerAssetType pType, int pAmount, bool pRefresh) =>
+        AddAsset(GameSession.Current, pType, pAmount, pRefresh);
+
+    /// <summary>As <see cref="AddAsset(PlayerAssetType, int, bool)"/> on <paramref name="pSession"/>'s wallet (every
+    /// paid spin comes here, so code that holds its session passes it).</summary>
+    public static bool AddAsset(GameSession pSession, PlayerAssetType pType, int pAmount, bool pRefresh)
     {
         switch (pType)
         {
             case PlayerAssetType.Coin:
-                if (!AddCoin(pAmount)) return false;
+                if (!AddCoinTo(PlayerData.Of(pSession).mAsset, pAmount)) return false;
                 break;
             case PlayerAssetType.Dollar:
-                var before = instance.dollar;
+                var before = PlayerData.Of(pSession).mAsset.dollar;
                 // The wallet only asks; whoever shows the prompt subscribes (none without a game screen).
-                if (before >= kRateDollar && HostRegistry.Current.Prefs.GetInt(GConst.kRateName) == 0)
+                if (before >= kRateDollar && pSession.Host.Prefs.GetInt(GConst.kRateName) == 0)
                     EventCenter.Get(GameElement.Default).Dispatch(GEventId.kAskRate);
-                var done = AddDollar(pAmount);
-                EventReporter.CheckDollarEvent(before, instance.dollar);
+                var asset = PlayerData.Of(pSession).mAsset;
+                var done = AddDollarTo(asset, pAmount);
+                EventReporter.CheckDollarEvent(before, asset.dollar);
                 if (!done) return false;
                 break;
         }
         if (pRefresh) InvokeFresh();
-        PlayerData.Save();
+        PlayerData.SaveOf(pSession.Player);
         return true;
     }
 
-    public static bool AddCoin(int pAmount)
+    public static bool AddCoin(int pAmount) => AddCoinTo(instance, pAmount);
+
+    static bool AddCoinTo(PlayerAssetData asset, int pAmount)
     {
-        var asset = instance;
         var n = (long)asset.coin + pAmount;
         if (n < 0 || n > int.MaxValue) return false;
         asset.todayCoin = (int)Math.Clamp((long)asset.todayCoin + pAmount, 0, int.MaxValue);
@@ -129,9 +136,10 @@ public class PlayerAssetData : PlayerBaseData
     }
 
     /// <summary>Changes the cash balance by <paramref name="pAmount"/> cents.</summary>
-    public static bool AddDollar(int pAmount)
+    public static bool AddDollar(int pAmount) => AddDollarTo(instance, pAmount);
+
+    static bool AddDollarTo(PlayerAssetData asset, int pAmount)
     {
-        var asset = instance;
         var n = (long)asset.dollar + pAmount;
         if (n < 0 || n > int.MaxValue) return false;
         asset.todayDollar = (int)Math.Clamp((long)asset.todayDollar + pAmount, 0, int.MaxValue);

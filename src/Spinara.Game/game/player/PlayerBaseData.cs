@@ -28,5 +28,5 @@ public class PlayerBaseData
     }
 
     /// <summary>The record as the host's mapper writes it (by its runtime type).</summary>
-    public override string ToString() => Spinara.Host.HostRegistry.Current.Json.ToJson<object>(this);
+    public override string ToString() => Velbo.Game.GameSession.Current.Host.Json.ToJson<object>(this);
 }

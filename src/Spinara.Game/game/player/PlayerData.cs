@@ -28,46 +28,44 @@ public class PlayerData
     public PlayerAssetData mAsset = new();
     [JsonIgnore] public List<PlayerBaseData> mAll = [];
 
-    static PlayerData? sInstance;
-    static EncryptedJsonSaver<PlayerData>? sSaver;
-    // Economy simulator: a container set in place of the file, so simulated players never touch the disk.
-    static IDataSaver<PlayerData>? sStore;
+    // The record and its saver are the session's (GameSession.Player): each host's game has its own, and a new
+    // host or a cleared one starts without a record.
+    static PlayerRecordState S => GameSession.Current.Player;
 
-    static PlayerData() => StaticReset.Register(static () =>
-    {
-        sInstance = null;
-        sSaver = null;
-        sStore = null;
-    });
+    public static PlayerData instance => Of(GameSession.Current);
 
-    public static PlayerData instance
-    {
-        get
-        {
-            Load();
-            return sInstance!;
-        }
-    }
+    /// <summary>The record of <paramref name="pSession"/>, loaded on first use (for code that holds its session).</summary>
+    public static PlayerData Of(GameSession pSession) => pSession.Player.instance ?? LoadInto(pSession);
 
     public static PlayerAccountData account => instance.mAccount;
     public static PlayerGameData game => instance.mGame;
     public static PlayerAssetData asset => instance.mAsset;
 
     /// <summary>The file container; made on first use, as it hooks into the current host's timers.</summary>
-    public static EncryptedJsonSaver<PlayerData> sSaverInstance => sSaver ??= new EncryptedJsonSaver<PlayerData>(kFileName);
+    public static EncryptedJsonSaver<PlayerData> sSaverInstance => FileSaverOf(S);
 
-    /// <summary>Keeps the record in <paramref name="pSaver"/> instead of the file until the next host starts.
-    /// Set before the first access (the economy simulator keeps its players in memory this way).</summary>
-    public static void UseSaver(IDataSaver<PlayerData> pSaver) => sStore = pSaver;
+    static EncryptedJsonSaver<PlayerData> FileSaverOf(PlayerRecordState pState) =>
+        pState.saver ??= new EncryptedJsonSaver<PlayerData>(kFileName);
 
-    static IDataSaver<PlayerData> Store => sStore ?? sSaverInstance;
+    /// <summary>Keeps the record in <paramref name="pSaver"/> instead of the file for this session (until the
+    /// next host or a cleared one). Set before the first access (the economy simulator keeps its players in memory
+    /// this way).</summary>
+    public static void UseSaver(IDataSaver<PlayerData> pSaver) => S.store = pSaver;
+
+    static IDataSaver<PlayerData> StoreOf(PlayerRecordState pState) => pState.store ?? FileSaverOf(pState);
 
     /// <summary>Loads the stored record (out-of-range values clamped), or makes a new player's; then the day check and a save. Runs once.</summary>
     public static void Load()
     {
-        if (sInstance != null) return;
-        var stored = Store.Load(out var data);
-        sInstance = data;
+        var session = GameSession.Current;
+        if (session.Player.instance == null) LoadInto(session);
+    }
+
+    static PlayerData LoadInto(GameSession pSession)
+    {
+        var state = pSession.Player;
+        var stored = StoreOf(state).Load(out var data);
+        state.instance = data;
         data.Init();
         if (stored) data.ClampLoaded();
         // Counter tables inside the record ask for a save through the framework's hook.
@@ -75,11 +73,12 @@ public class PlayerData
         if (!stored)
         {
             data.CallEvent(kEventNewPlayer);
-            _ = installVersion;
-            _ = installDate;
+            _ = InstallVersionOf(pSession.Host.Prefs);
+            _ = InstallDateOf(pSession.Host.Prefs);
         }
-        CheckNewDay();
-        Save();
+        CheckNewDayOf(state);
+        SaveOf(state);
+        return data;
     }
 
     /// <summary>Rebuilds the hook list. Sub-records or lists that a damaged file left empty are made anew.</summary>
@@ -130,58 +129,64 @@ public class PlayerData
     /// <summary>Replaces the record with a fresh one and saves it.</summary>
     public static void ClearPlayerData()
     {
-        _ = Store;
-        sInstance = new PlayerData();
-        sInstance.Init();
-        Save();
+        var state = S;
+        _ = StoreOf(state);
+        var data = new PlayerData();
+        state.instance = data;
+        data.Init();
+        SaveOf(state);
     }
 
-    public static void CheckNewDay()
+    public static void CheckNewDay() => CheckNewDayOf(S);
+
+    static void CheckNewDayOf(PlayerRecordState pState)
     {
-        var data = sInstance;
+        var data = pState.instance;
         if (data == null || !data.CheckToday()) return;
         data.CallEvent(kEventNewDay);
-        Save();
+        SaveOf(pState);
     }
 
     /// <summary>Hands the record to the saver; written on its next pass.</summary>
-    public static void Save()
+    public static void Save() => SaveOf(S);
+
+    /// <summary>As <see cref="Save()"/>, for code that holds its session.</summary>
+    public static void Save(GameSession pSession) => SaveOf(pSession.Player);
+
+    internal static void SaveOf(PlayerRecordState pState)
     {
-        if (sInstance != null) Store.Save(sInstance);
+        if (pState.instance != null) StoreOf(pState).Save(pState.instance);
     }
 
     /// <summary>Hands the record to the saver and writes it now: for a change a crash must not undo (a drawn
     /// reward, its credit). Only a saver that keeps a file has anything to write.</summary>
     public static void SaveNow()
     {
-        if (sInstance == null) return;
-        var store = Store;
-        store.Save(sInstance);
+        var state = S;
+        if (state.instance == null) return;
+        var store = StoreOf(state);
+        store.Save(state.instance);
         if (store is FileSaver<PlayerData> file) file.Checker();
     }
 
-    public static int installVersion
+    public static int installVersion => InstallVersionOf(GameSession.Current.Host.Prefs);
+
+    public static int installDate => InstallDateOf(GameSession.Current.Host.Prefs);
+
+    static int InstallVersionOf(IPreferenceStore pPrefs)
     {
-        get
-        {
-            var prefs = HostRegistry.Current.Prefs;
-            if (prefs.HasKey(kInstallVersionKey)) return prefs.GetInt(kInstallVersionKey);
-            var version = VelboPlugin.current.GetVersionCode();
-            prefs.SetInt(kInstallVersionKey, version);
-            return version;
-        }
+        if (pPrefs.HasKey(kInstallVersionKey)) return pPrefs.GetInt(kInstallVersionKey);
+        var version = VelboPlugin.current.GetVersionCode();
+        pPrefs.SetInt(kInstallVersionKey, version);
+        return version;
     }
 
-    public static int installDate
+    static int InstallDateOf(IPreferenceStore pPrefs)
     {
-        get
-        {
-            var prefs = HostRegistry.Current.Prefs;
-            if (prefs.HasKey(kInstallDateKey)) return prefs.GetInt(kInstallDateKey);
-            var today = Today();
-            prefs.SetInt(kInstallDateKey, today);
-            return today;
-        }
+        if (pPrefs.HasKey(kInstallDateKey)) return pPrefs.GetInt(kInstallDateKey);
+        var today = Today();
+        pPrefs.SetInt(kInstallDateKey, today);
+        return today;
     }
 
     /// <summary>The local date as the number yyyyMMdd.</summary>

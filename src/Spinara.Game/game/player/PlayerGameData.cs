@@ -108,11 +108,14 @@ public class PlayerGameData : PlayerBaseData
     {
         totalSlots++;
         daySlots++;
-        GameData.curMarqueeCount += 1;
-        PersistHelper.SetFloat(kMarqueeCountKey, GameData.curMarqueeCount);
+        // Every spin comes here: the session is taken once.
+        var session = GameSession.Current;
+        var run = session.Data;
+        run.curMarqueeCount += 1;
+        PersistHelper.SetFloat(kMarqueeCountKey, run.curMarqueeCount);
         EventCenter.Get(GameElement.Default).Dispatch(GEventId.kSlotCounted);
         EventReporter.CheckSpinCount(totalSlots);
-        PlayerData.Save();
+        PlayerData.SaveOf(session.Player);
     }
 
     public void AddLevelReCount()

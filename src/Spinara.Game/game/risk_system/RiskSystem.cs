@@ -21,42 +21,52 @@ public static class RiskSystem
     public const int kTypeSlot = 1;
     public const int kTypeSpin = 2;
 
-    /// <summary>Weight pair of the cash draw, overwritten by every <see cref="IsSlotsHit"/>.</summary>
-    public static readonly int[] sWeight = [50, 50];
+    /// <summary>Weight pair of the cash draw, overwritten by every <see cref="IsSlotsHit"/> (the session's).</summary>
+    public static int[] sWeight => GameSession.Current.Risk.sWeight;
 
-    static RiskSystem() => Spinara.Host.StaticReset.Register(static () =>
-    {
-        sWeight[0] = 50;
-        sWeight[1] = 50;
-    });
-
-    static ConfigData Config => ConfigHelper.sConfig.config;
-
-    static int CashBand() => ConfigHelper.FirstFitBand(PlayerData.game.totalFinishGk, Config.dollarRiskLevelCount);
+    // Called per spin: each takes the session once and reads the record and the configuration from it.
+    static int CashBand(GameSession pSession, ConfigData pConfig) =>
+        ConfigHelper.FirstFitBand(PlayerData.Of(pSession).mGame.totalFinishGk, pConfig.dollarRiskLevelCount);
 
     /// <summary>The current risk ceiling in cents.</summary>
-    public static int GetRiskDollar() => Config.dollarRiskCount[CashBand()];
+    public static int GetRiskDollar() => GetRiskDollar(GameSession.Current);
+
+    /// <summary>As <see cref="GetRiskDollar()"/>, for code that holds its pSession.</summary>
+    public static int GetRiskDollar(GameSession pSession)
+    {
+        var config = pSession.Config.sConfig.config;
+        return config.dollarRiskCount[CashBand(pSession, config)];
+    }
 
     /// <summary>−1 when cash is withheld, otherwise the ceiling to pay toward.</summary>
-    public static int IsSlotsHit()
+    public static int IsSlotsHit() => IsSlotsHit(GameSession.Current);
+
+    /// <summary>As <see cref="IsSlotsHit()"/>, for code that holds its pSession.</summary>
+    public static int IsSlotsHit(GameSession pSession)
     {
-        if (PlayerAssetData.GetDollar() > kStopDollar) return -1;
-        var band = CashBand();
-        var rate = Config.dollarRiskRate[band];
-        sWeight[0] = kCashRateBase - rate;
-        sWeight[1] = rate;
-        return RandomTool.RandomWeight(sWeight) == 1 ? -1 : Config.dollarRiskCount[band];
+        if (PlayerData.Of(pSession).mAsset.dollar > kStopDollar) return -1;
+        var config = pSession.Config.sConfig.config;
+        var band = CashBand(pSession, config);
+        var rate = config.dollarRiskRate[band];
+        var weight = pSession.Risk.sWeight;
+        weight[0] = kCashRateBase - rate;
+        weight[1] = rate;
+        return RandomTool.RandomWeight(weight) == 1 ? -1 : config.dollarRiskCount[band];
     }
 
     /// <summary>Cash to pay in cents, at least 1: a per-mille share of the gap between the ceiling and the balance.</summary>
-    public static int GetDollar(int pRiskDollar, int pType)
+    public static int GetDollar(int pRiskDollar, int pType) => GetDollar(GameSession.Current, pRiskDollar, pType);
+
+    /// <summary>As <see cref="GetDollar(int, int)"/>, for code that holds its pSession.</summary>
+    public static int GetDollar(GameSession pSession, int pRiskDollar, int pType)
     {
         int lo, hi;
         switch (pType)
         {
             case kTypeSlot:
-                lo = ConfigHelper.sConfig.slot.rewardRatio0[0];
-                hi = ConfigHelper.sConfig.slot.rewardRatio1[0];
+                var slot = pSession.Config.sConfig.slot;
+                lo = slot.rewardRatio0[0];
+                hi = slot.rewardRatio1[0];
                 break;
             case kTypeSpin:
                 lo = 1;
@@ -67,16 +77,19 @@ public static class RiskSystem
                 break;
         }
         var k = RandomTool.Range(lo, hi + 1);
-        var amount = (int)(k * kPerMille * (float)(pRiskDollar - PlayerAssetData.GetDollar()));
+        var amount = (int)(k * kPerMille * (float)(pRiskDollar - PlayerData.Of(pSession).mAsset.dollar));
         return amount <= 1 ? 1 : amount;
     }
 
     /// <summary>Whether the jackpot just drawn in the current level may be paid.</summary>
-    public static bool isJpHit()
+    public static bool isJpHit() => isJpHit(GameSession.Current);
+
+    /// <summary>As <see cref="isJpHit()"/>, for code that holds its pSession.</summary>
+    public static bool isJpHit(GameSession pSession)
     {
-        var balance = PlayerAssetData.GetDollar();
+        var balance = PlayerData.Of(pSession).mAsset.dollar;
         if (balance > kStopDollar) return false;
-        var level = ConfigHelper.sConfig.level;
+        var level = pSession.Config.sConfig.level;
         var band = ConfigHelper.LastQualifyingBand(balance, level.jpRiskDollarCount);
         var rates = band switch
         {
@@ -84,7 +97,7 @@ public static class RiskSystem
             1 => level.jpRiskRate1,
             _ => level.jpRiskRate2,
         };
-        var rate = rates[ConfigHelper.index(GameRuntimeData.curGKId)];
+        var rate = rates[ConfigHelper.index(pSession.Runtime.curGKId)];
         return RandomTool.RateWeight(kJpRateBase - rate, kJpRateBase);
     }
 
@@ -92,10 +105,12 @@ public static class RiskSystem
     /// for the band. Coins (2008) whenever the lists cannot be read.</summary>
     public static int RandomSpinId()
     {
+        var session = GameSession.Current;
         try
         {
-            var wheel = ConfigHelper.sConfig.wheel;
-            var band = ConfigHelper.FirstFitBand(PlayerData.game.spinCount, wheel.usedTime);
+            var wheel = session.Config.sConfig.wheel;
+            var game = PlayerData.Of(session).mGame;
+            var band = ConfigHelper.FirstFitBand(game.spinCount, wheel.usedTime);
             var weights = wheel.GetList("weight" + band);
             if (weights == null)
             {
@@ -110,7 +125,7 @@ public static class RiskSystem
                 TLogger.Error($"RiskSystem: wheel list countLimit{band} is missing");
                 return kSpinCoinId;
             }
-            if (PlayerData.game.GetSpinWithCreate(prize).count < limits[position]) return prize;
+            if (game.GetSpinWithCreate(prize).count < limits[position]) return prize;
             return RandomTool.HalfWeight() ? kSpinCashId : kSpinCoinId;
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or NullReferenceException)
