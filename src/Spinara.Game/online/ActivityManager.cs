@@ -29,11 +29,9 @@ public sealed class ActivityManager
     public const float kShowDelaySeconds = 4;
     public const float kFadeSeconds = 0.35f;
 
-    static ActivityManager? sInstance;
+    public static ActivityManager Instance => GameSession.Current.Activity;
 
-    static ActivityManager() => StaticReset.Register(static () => sInstance = null);
-
-    public static ActivityManager Instance => sInstance ??= new ActivityManager();
+    readonly IHost mHost;
 
     /// <summary>True while the view is in its cool-down after creation: clicks do not open it.</summary>
     public bool ifCloseComplete;
@@ -55,8 +53,9 @@ public sealed class ActivityManager
     TimerVo mShowTimer, mCdTimer;
     bool mWantShown;
 
-    ActivityManager()
+    internal ActivityManager(IHost pHost)
     {
+        mHost = pHost;
         mShowActiveBtn = ShowActiveBtn;
         mCloseComplete = CloseComplete;
         mOnScriptResult = OnScriptResult;
@@ -142,7 +141,7 @@ public sealed class ActivityManager
         // The first tick is now; the repetition brings the others a second apart.
         CloseComplete();
 
-        var host = HostRegistry.Current;
+        var host = mHost;
         var view = host.WebViews.Create();
         webView = view;
         view.SetFrame(0, 0, host.Device.ScreenWidth, host.Device.ScreenHeight);
@@ -220,7 +219,7 @@ public sealed class ActivityManager
                 // The page encodes with encodeURIComponent; this decoding keeps "+" as it is.
                 var url = pArgs.TryGetValue(kUrlArgument, out var raw) ? Uri.UnescapeDataString(raw ?? "") : "";
                 // The opener refuses (and logs) anything but plain web and mail addresses.
-                HostRegistry.Current.Urls.Open(url);
+                mHost.Urls.Open(url);
                 break;
         }
     }

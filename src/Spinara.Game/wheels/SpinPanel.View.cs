@@ -8,7 +8,7 @@ namespace Velbo.Game;
 public partial class SpinPanel
 {
     /// <summary>Ring order of the prizes, clockwise from the top-left corner.</summary>
-    public static readonly int[] kRingIds = [2001, 2002, 2007, 2003, 2004, 2005, 2008, 2006];
+    public static ReadOnlySpan<int> kRingIds => [2001, 2002, 2007, 2003, 2004, 2005, 2008, 2006];
 
     public const float kCellSize = 176;
     public const float kCellStep = 186;

@@ -20,32 +20,17 @@ public static class WheelController
     public const int kPassCloseFrames = 80;
     public const int kUnlockFrames = 105;
 
+    static LuckyWheelState S => GameSession.Current.LuckyWheel;
+
     /// <summary>The label of each slot.</summary>
-    public static readonly string[] rewardList = NewLabels();
-    public static int hitIndex = kNoRewardIndex;
+    public static string[] rewardList => S.rewardList;
+    public static int hitIndex { get => S.hitIndex; set => S.hitIndex = value; }
     /// <summary>The multiplier at each position of the strip, and the one each multiplier sprite shows.</summary>
-    public static readonly int[] mutiUIShow = [2, 10, 1, 5, 3];
-    public static int multipleCount = 1;
-    public static int multipleShowIndex = 1;
-    public static int targetShowIndex = 1;
-    public static WheelRewardData[]? rewardData;
-
-    static WheelController() => StaticReset.Register(static () =>
-    {
-        for (var i = 0; i < rewardList.Length; i++) rewardList[i] = "";
-        hitIndex = kNoRewardIndex;
-        multipleCount = 1;
-        multipleShowIndex = 1;
-        targetShowIndex = 1;
-        rewardData = null;
-    });
-
-    static string[] NewLabels()
-    {
-        var labels = new string[kSlotCount];
-        Array.Fill(labels, "");
-        return labels;
-    }
+    public static ReadOnlySpan<int> mutiUIShow => [2, 10, 1, 5, 3];
+    public static int multipleCount { get => S.multipleCount; set => S.multipleCount = value; }
+    public static int multipleShowIndex { get => S.multipleShowIndex; set => S.multipleShowIndex = value; }
+    public static int targetShowIndex { get => S.targetShowIndex; set => S.targetShowIndex = value; }
+    public static WheelRewardData[]? rewardData { get => S.rewardData; set => S.rewardData = value; }
 
     static WheelPanel Panel => GamePanel.current.wheelPanel;
 
@@ -58,8 +43,9 @@ public static class WheelController
     /// <summary>The wheel as it shows: no multiplier until a video has rolled one.</summary>
     public static void ResetMultiplier()
     {
-        multipleCount = 1;
-        multipleShowIndex = kOneShowIndex;
+        var s = S;
+        s.multipleCount = 1;
+        s.multipleShowIndex = kOneShowIndex;
     }
 
     /// <summary>The turn: fill the slots, draw the landing slot, then the multiplier (this order fixes the draws).</summary>
@@ -72,25 +58,30 @@ public static class WheelController
     /// <summary>The turn's draws without the slot labels: what a run without the wheel's view needs.</summary>
     public static void DrawTurn()
     {
-        rewardData = SpinRiskSystem.GetWheelRewardAmount();
-        hitIndex = SpinRiskSystem.RandomWheelIndex();
-        multipleCount = SpinRiskSystem.GetMutiCount();
-        multipleShowIndex = GenShowIndex();
-        targetShowIndex = kOneShowIndex;
+        var s = S;
+        s.rewardData = SpinRiskSystem.GetWheelRewardAmount();
+        s.hitIndex = SpinRiskSystem.RandomWheelIndex();
+        s.multipleCount = SpinRiskSystem.GetMutiCount();
+        s.multipleShowIndex = ShowIndexOf(s.multipleCount);
+        s.targetShowIndex = kOneShowIndex;
     }
 
     /// <summary>Where the strip shows <see cref="multipleCount"/>; x1's place when the strip has no such cell.</summary>
-    public static int GenShowIndex()
+    public static int GenShowIndex() => ShowIndexOf(S.multipleCount);
+
+    static int ShowIndexOf(int pCount)
     {
-        var index = Array.IndexOf(mutiUIShow, multipleCount);
+        var index = mutiUIShow.IndexOf(pCount);
         return index < 0 ? kOneShowIndex : index;
     }
 
     public static void FillInfo()
     {
-        var data = rewardData;
+        var s = S;
+        var data = s.rewardData;
+        var labels = s.rewardList;
         for (var i = 0; i < kSlotCount; i++)
-            rewardList[i] = data == null ? kNoRewardText : Label(data[i].rewardType, data[i].amount);
+            labels[i] = data == null ? kNoRewardText : Label(data[i].rewardType, data[i].amount);
     }
 
     /// <summary>Cash as dollars with two decimals, coins with thousands separators, anything else "GOOD\nLUCK".</summary>
@@ -126,8 +117,9 @@ public static class WheelController
     /// multiplied by the returned multiplier.</summary>
     public static int TakeMultiplier()
     {
-        targetShowIndex = multipleShowIndex;
-        return multipleCount;
+        var s = S;
+        s.targetShowIndex = s.multipleShowIndex;
+        return s.multipleCount;
     }
 
     /// <summary>
@@ -151,10 +143,12 @@ public static class WheelController
 
     static WheelRewardData? HitSlot()
     {
-        var data = rewardData;
-        if (data == null || hitIndex < 0 || hitIndex >= data.Length) return null;
-        var slot = data[hitIndex];
-        if (slot.isLock) TLogger.Error($"WheelController: slot {hitIndex} is locked and pays nothing");
+        var s = S;
+        var data = s.rewardData;
+        var index = s.hitIndex;
+        if (data == null || index < 0 || index >= data.Length) return null;
+        var slot = data[index];
+        if (slot.isLock) TLogger.Error($"WheelController: slot {index} is locked and pays nothing");
         return slot;
     }
 
