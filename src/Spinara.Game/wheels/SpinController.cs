@@ -52,7 +52,8 @@ public static class SpinController
         OpenSpinPanel();
     }
 
-    /// <summary>Opens the wheel with its spin; the very first visit shows the first gift instead.</summary>
+    /// <summary>Opens the wheel with its spin; the very first visit shows the first gift instead, and is marked
+    /// shown only when there is a gift panel to show it.</summary>
     public static void ShowPick()
     {
         if (!FirstGiftDue())
@@ -61,13 +62,13 @@ public static class SpinController
             OpenSpinPanel();
             return;
         }
-        var game = GamePanel.current;
-        if (game?.giftPanel == null)
+        var events = EventCenter.Get(GameElement.Default);
+        if (events.CallbackCount(WheelEventId.kFirstGiftOpen) == 0)
         {
             TLogger.Error("SpinController.ShowPick: the gift panel is not built");
             return;
         }
-        PanelMgr.OpenPanel(game.giftPanel);
+        events.Dispatch(WheelEventId.kFirstGiftOpen);
         PersistHelper.SetInt(kFirstOpenKey, 1);
     }
 
@@ -91,13 +92,13 @@ public static class SpinController
 
     static void OpenSpinPanel()
     {
-        var game = GamePanel.current;
-        if (game?.spinPanel == null)
+        var events = EventCenter.Get(GameElement.Default);
+        if (events.CallbackCount(WheelEventId.kSpinWheelOpen) == 0)
         {
             TLogger.Error("SpinController: the spin panel is not built");
             return;
         }
-        PanelMgr.OpenPanel(game.spinPanel);
+        events.Dispatch(WheelEventId.kSpinWheelOpen);
     }
 
     /// <summary>Chooses the outcome: the first gift's prize until it has paid once, then the risk system's draw,

@@ -32,12 +32,19 @@ public static class WheelController
     public static int targetShowIndex { get => S.targetShowIndex; set => S.targetShowIndex = value; }
     public static WheelRewardData[]? rewardData { get => S.rewardData; set => S.rewardData = value; }
 
-    static WheelPanel Panel => GamePanel.current.wheelPanel;
+    static EventCenter Events => EventCenter.Get(GameElement.Default);
 
+    /// <summary>Opens the wheel, its multiplier back at ×1.</summary>
     public static void ShowUI()
     {
         ResetMultiplier();
-        PanelMgr.OpenPanel(Panel);
+        var events = Events;
+        if (events.CallbackCount(WheelEventId.kLuckyWheelOpen) == 0)
+        {
+            TLogger.Error("WheelController: the wheel panel is not built");
+            return;
+        }
+        events.Dispatch(WheelEventId.kLuckyWheelOpen);
     }
 
     /// <summary>The wheel as it shows: no multiplier until a video has rolled one.</summary>
@@ -155,24 +162,27 @@ public static class WheelController
     /// <summary>The wheel's angle that puts <see cref="hitIndex"/> under the pointer after three full turns.</summary>
     public static float GetDestDegree() => hitIndex * kSlotDegree - 360 - 720;
 
-    /// <summary>Locks the hall and closes the door; the wheel hides behind it.</summary>
+    /// <summary>Locks the hall and closes the door; the wheel hides behind it. Without a wheel screen to close
+    /// the door over, it is closed at once.</summary>
     public static void WheelClose()
     {
         HallController.wheelLock = true;
-        GameResPool.ShowDoorIn(RealClose);
+        var events = Events;
+        if (events.CallbackCount(WheelEventId.kLuckyWheelDoor) == 0) RealClose();
+        else events.Dispatch(WheelEventId.kLuckyWheelDoor);
     }
 
     /// <summary>After the pass panel: the buttons go, and the door closes a little later.</summary>
     public static void PassToWheelClose()
     {
-        Panel.HideThanks();
+        Events.Dispatch(WheelEventId.kLuckyWheelButtonsOff);
         UTimer.Action(WheelClose, kPassCloseFrames, 1, 1);
     }
 
     /// <summary>The door is closed: the wheel hides at once, and the hall takes presses again a little later.</summary>
     public static void RealClose()
     {
-        PanelMgr.HidePanel(Panel, false);
+        Events.Dispatch(WheelEventId.kLuckyWheelHide);
         UTimer.Action(static () => HallController.wheelLock = false, kUnlockFrames, 1, 1);
     }
 }
