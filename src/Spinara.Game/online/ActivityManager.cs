@@ -87,14 +87,15 @@ public sealed class ActivityManager
         TLogger.Lotto($"SetActivityState({isShow})");
         UTimer.Remove(mShowTimer);
         mShowTimer = default;
+        var events = EventCenter.Get(GameElement.Default);
         if (!isShow)
         {
-            NoticeManager.Instance.HideNow();
+            events.Send(OnlineEventId.kMarqueeShown, false);
             SetShown(false);
             return;
         }
         // The marquee bar runs while an activity does.
-        NoticeManager.Instance.ShowNow();
+        events.Send(OnlineEventId.kMarqueeShown, true);
         mShowTimer = UTimer.Second(mShowActiveBtn, 0, 1, kShowDelaySeconds);
         if (!GameData.isSendOpen)
         {
@@ -120,7 +121,7 @@ public sealed class ActivityManager
     public void ShowPlayTweenAnim()
     {
         TLogger.Lotto("ShowPlayTweenAnim");
-        luckyDrawsAnim.TipsPlay();
+        EventCenter.Get(GameElement.Default).Dispatch(OnlineEventId.kDrawGranted);
     }
 
     // ---- the web view -------------------------------------------------------------------------------
@@ -181,14 +182,14 @@ public sealed class ActivityManager
         view.Destroy();
     }
 
-    /// <summary>The lucky-draw button (or its bubble's button) was pressed: opens the activity page.</summary>
+    /// <summary>The lucky-draw button (or its bubble's button) was pressed (its sweep played): opens the activity
+    /// page; without a network it raises <see cref="OnlineEventId.kPressedOffline"/> instead.</summary>
     public void ClickWebView()
     {
         TLogger.Lotto("ClickWebView");
-        luckyDrawsAnim.SweepPlay();
         if (!GameUtil.netAvailable)
         {
-            if (GamePanel.current?.netErrPanel is { } panel) PanelMgr.OpenPanel(panel);
+            EventCenter.Get(GameElement.Default).Dispatch(OnlineEventId.kPressedOffline);
             return;
         }
         // Counted even when nothing opens: the press is what is measured.

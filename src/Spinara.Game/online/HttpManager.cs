@@ -208,7 +208,7 @@ public sealed class HttpManager
             ActivityManager.Instance.ListenWebToAppEvent();
             var tips = activity.tips ?? "";
             if (tips.Length > 0 && TakeTipMarker(id))
-                ActivityManager.Instance.luckyDrawsAnim.ShowTips(tips);
+                EventCenter.Get(GameElement.Default).Send(OnlineEventId.kActivityTip, tips);
         }
         catch (Exception ex)
         {
@@ -240,7 +240,7 @@ public sealed class HttpManager
             }
             LottoManager.Instance.DrawGranted();
             ActivityManager.Instance.ShowPlayTweenAnim();
-            if (!string.IsNullOrEmpty(data.tips)) ActivityManager.Instance.luckyDrawsAnim.ShowTips(data.tips);
+            if (!string.IsNullOrEmpty(data.tips)) EventCenter.Get(GameElement.Default).Send(OnlineEventId.kActivityTip, data.tips);
         }
         catch (Exception ex)
         {

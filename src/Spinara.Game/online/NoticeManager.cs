@@ -55,6 +55,24 @@ public sealed partial class NoticeManager
     /// <summary>The items of the last build, in notice order (destroyed ones stay until the next build).</summary>
     public IReadOnlyList<NoticeText> prefabList => mPrefabList;
 
+    /// <summary>
+    /// Answers the activity's <see cref="OnlineEventId.kMarqueeShown"/> on the current session's bar, built or not.
+    /// A new host empties the event centre, so the boot runs this after the host is installed; running it again
+    /// leaves one subscription.
+    /// </summary>
+    public static void Subscribe()
+    {
+        var events = EventCenter.Get(GameElement.Default);
+        events.Remove<bool>(OnlineEventId.kMarqueeShown, OnShown);
+        events.Add<bool>(OnlineEventId.kMarqueeShown, OnShown);
+    }
+
+    static void OnShown(bool pShown)
+    {
+        if (pShown) Instance.ShowNow();
+        else Instance.HideNow();
+    }
+
     /// <summary>Hides the whole bar; the strip stops where it is.</summary>
     public void HideNow()
     {
