@@ -53,9 +53,11 @@ public static class SpinRiskSystem
     public static int GetHolderToken() => RandomTool.Range(kHolderMin, kHolderMax + 1);
 
     /// <summary>Clears and refills all 16 slots, in slot order, and returns the table.</summary>
-    public static WheelRewardData[] GetWheelRewardAmount()
+    public static WheelRewardData[] GetWheelRewardAmount() => GetWheelRewardAmount(S);
+
+    internal static WheelRewardData[] GetWheelRewardAmount(LuckyWheelRiskState pState)
     {
-        var table = EmptiedTable(S);
+        var table = EmptiedTable(pState);
         // The balance and the ceiling do not change within a turn: read at the first cash slot, once for all.
         var cash = default(CashRoom);
         var lucky = Lucky;
@@ -142,10 +144,11 @@ public static class SpinRiskSystem
     /// back to its first position. A locked outcome moves to an unlocked replacement slot, or when every one of
     /// them is locked, to a slot that pays no cash, so a placeholder can never be the outcome.
     /// </summary>
-    public static int RandomWheelIndex()
+    public static int RandomWheelIndex() => RandomWheelIndex(S);
+
+    internal static int RandomWheelIndex(LuckyWheelRiskState s)
     {
         var lucky = Lucky;
-        var s = S;
         s.lastHitLocked = false;
         var weights = lucky.weight;
         if (weights == null || weights.Count == 0)
@@ -166,12 +169,14 @@ public static class SpinRiskSystem
     }
 
     /// <summary>The multiplier offered for the video; 1 without multiplier weights.</summary>
-    public static int GetMutiCount()
+    public static int GetMutiCount() => GetMutiCount(S);
+
+    internal static int GetMutiCount(LuckyWheelRiskState pState)
     {
         var lucky = Lucky;
         var weights = lucky.multiWeight;
         if (weights == null || weights.Count == 0) return 1;
-        return Shuffled(S, weights, lucky.multiCount, "multiCount");
+        return Shuffled(pState, weights, lucky.multiCount, "multiCount");
     }
 
     /// <summary>First position of <paramref name="pCount"/> in <c>multiCount</c>; 0 when absent.</summary>

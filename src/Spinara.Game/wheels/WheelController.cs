@@ -65,10 +65,12 @@ public static class WheelController
     /// <summary>The turn's draws without the slot labels: what a run without the wheel's view needs.</summary>
     public static void DrawTurn()
     {
-        var s = S;
-        s.rewardData = SpinRiskSystem.GetWheelRewardAmount();
-        s.hitIndex = SpinRiskSystem.RandomWheelIndex();
-        s.multipleCount = SpinRiskSystem.GetMutiCount();
+        var session = GameSession.Current;
+        var s = session.LuckyWheel;
+        var risk = session.LuckyWheelRisk;
+        s.rewardData = SpinRiskSystem.GetWheelRewardAmount(risk);
+        s.hitIndex = SpinRiskSystem.RandomWheelIndex(risk);
+        s.multipleCount = SpinRiskSystem.GetMutiCount(risk);
         s.multipleShowIndex = ShowIndexOf(s.multipleCount);
         s.targetShowIndex = kOneShowIndex;
     }
@@ -100,16 +102,20 @@ public static class WheelController
     };
 
     /// <summary>The prize of the landing slot. A locked slot's amount is only a placeholder and pays nothing.</summary>
-    public static int GetRewardAmount()
+    public static int GetRewardAmount() => RewardAmount(S);
+
+    static int RewardAmount(LuckyWheelState pState)
     {
-        var slot = HitSlot();
+        var slot = HitSlot(pState);
         return slot == null || slot.isLock ? 0 : slot.amount;
     }
 
     /// <summary>The prize type of the landing slot; no prize (0) for a locked slot.</summary>
-    public static int GetRewardType()
+    public static int GetRewardType() => RewardType(S);
+
+    static int RewardType(LuckyWheelState pState)
     {
-        var slot = HitSlot();
+        var slot = HitSlot(pState);
         return slot == null || slot.isLock ? 0 : slot.rewardType;
     }
 
@@ -135,8 +141,9 @@ public static class WheelController
     /// </summary>
     public static WheelPass HandOver(int pMutiCount)
     {
-        var amount = GetRewardAmount();
-        var pass = new WheelPass(GetRewardType(), amount * pMutiCount, amount);
+        var s = S;
+        var amount = RewardAmount(s);
+        var pass = new WheelPass(RewardType(s), amount * pMutiCount, amount);
         GameRuntimeData.wheelPassType = pass.Type;
         GameRuntimeData.wheelObtain = pass.Obtain;
         GameRuntimeData.wheelResult = pass.Result;
@@ -148,11 +155,10 @@ public static class WheelController
     public static RewardCredit PassCredit(int pPassType, int pObtain) =>
         pPassType == GConst.kTokenId ? RewardCredit.Cash(pObtain) : RewardCredit.Coins(pObtain);
 
-    static WheelRewardData? HitSlot()
+    static WheelRewardData? HitSlot(LuckyWheelState pState)
     {
-        var s = S;
-        var data = s.rewardData;
-        var index = s.hitIndex;
+        var data = pState.rewardData;
+        var index = pState.hitIndex;
         if (data == null || index < 0 || index >= data.Length) return null;
         var slot = data[index];
         if (slot.isLock) TLogger.Error($"WheelController: slot {index} is locked and pays nothing");
