@@ -102,7 +102,7 @@ public partial class SpinPanel
         return hand;
     }
 
-    static readonly Vector2[] kRingPlaces =
+    static readonly IReadOnlyList<Vector2> kRingPlaces =
     [
         new(-1, 1), new(0, 1), new(1, 1), new(1, 0), new(1, -1), new(0, -1), new(-1, -1), new(-1, 0),
     ];
