@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -10,9 +11,9 @@ namespace Velbo.Internal;
 public class AdInst
 {
     /// <summary>Seconds to wait before reloading after a failed load, by the shared retry index.</summary>
-    public static readonly int[] sReloadTime = [3, 8, 10, 12, 15];
+    public static ReadOnlySpan<int> sReloadTime => [3, 8, 10, 12, 15];
     /// <summary>Shared by every instance of every runtime; clamped when read, reset by any successful load.</summary>
-    public static int sNextReloadIndex;
+    public static int sNextReloadIndex { get => GameSession.Current.Ads.nextReloadIndex; set => GameSession.Current.Ads.nextReloadIndex = value; }
 
     public AdType curType;
     public string id;
@@ -29,8 +30,6 @@ public class AdInst
     // A load report that came in while a show was running or its result was waiting; applied after delivery.
     internal AdLoadResult? mHeldLoad;
     readonly EventCallback mRetryLoad;
-
-    static AdInst() => StaticReset.Register(static () => sNextReloadIndex = 0);
 
     public AdInst(AdType pType, string pId)
     {

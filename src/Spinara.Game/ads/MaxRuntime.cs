@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 
 namespace Velbo.Internal;
 
@@ -18,7 +19,7 @@ public sealed class MaxRuntime : VelboAd
     public override void OnInit()
     {
         base.OnInit();
-        var sdk = HostRegistry.Current.MaxSdk;
+        var sdk = GameSession.Current.Host.MaxSdk;
         mSdk = sdk;
         Subscribe(sdk);
         try

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Spinara.Host;
+using Velbo.Game;
 using Velbo.Net;
 
 namespace Velbo.Internal;
@@ -46,7 +47,7 @@ public sealed partial class TyRewardVideoInst : AdInst
     /// <summary>The flags of every finished show: shown, closed, counted, rewarded, earning nothing (370).</summary>
     public const AdShowResult kShowResult = VelboAd.standard | AdShowResult.ReceivedReward | AdShowResult.NoPurchase;
     /// <summary>Pause before an ad whose download failed is tried again: after its first failure, then after any later one.</summary>
-    public static readonly int[] kBackOffSeconds = [60, 300];
+    public static ReadOnlySpan<int> kBackOffSeconds => [60, 300];
 
     public AdAllData? mAdAllData;
     public AdVideoPlayer? adPlayer;
@@ -98,7 +99,7 @@ public sealed partial class TyRewardVideoInst : AdInst
         mOnWake = StartScan;
     }
 
-    static IHost Host => HostRegistry.Current;
+    static IHost Host => GameSession.Current.Host;
 
     // ---- loading --------------------------------------------------------------------------------------
 

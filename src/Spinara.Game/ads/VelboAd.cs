@@ -1,4 +1,5 @@
 using Spinara.Host;
+using Velbo.Game;
 using Velbo.Internal;
 
 namespace Velbo;
@@ -21,21 +22,22 @@ public abstract class VelboAd
     public const AdShowResult standard = AdShowResult.Shown | AdShowResult.Closed | AdShowResult.Impression;
 
     /// <summary>Raised once per successful load (a frame or more later) with the instance's type.</summary>
-    public static event EventCallback<AdType>? onAdLoaded;
+    public static event EventCallback<AdType>? onAdLoaded { add => S.onAdLoaded += value; remove => S.onAdLoaded -= value; }
     /// <summary>Raised before the show's callback, for a show that ended with the reward and earns revenue.</summary>
-    public static event EventCallback<AdImpressionData>? onAdShown;
+    public static event EventCallback<AdImpressionData>? onAdShown { add => S.onAdShown += value; remove => S.onAdShown -= value; }
 
     /// <summary>The runtime last passed to <see cref="Init"/>.</summary>
-    public static AdRuntime adRuntime;
+    public static AdRuntime adRuntime { get => S.adRuntime; set => S.adRuntime = value; }
     /// <summary>The last impression payload in network form; read and cleared by the ad-worth client.</summary>
-    public static string mopubJson = "";
+    public static string mopubJson { get => S.mopubJson; set => S.mopubJson = value; }
     /// <summary>Address of the self-served ad configuration; only read when the instances are made.</summary>
-    public static string customAdUrl = "";
+    public static string customAdUrl { get => S.customAdUrl; set => S.customAdUrl = value; }
     /// <summary>What the network reported during the show whose result was delivered last; set before its callback.</summary>
-    public static AdShowResult lastShowResult;
+    public static AdShowResult lastShowResult { get => S.lastShowResult; set => S.lastShowResult = value; }
 
-    static VelboAd? sInstance;
-    static DummyRuntime? sDummyInstance;
+    static AdsState S => GameSession.Current.Ads;
+
+    static VelboAd? sInstance { get => S.runtime; set => S.runtime = value; }
 
     // Instances may stand in the queue more than once; each turn acts on the state at that turn.
     protected internal readonly Queue<AdInst> mRequesList = new();
@@ -47,24 +49,19 @@ public abstract class VelboAd
     protected internal string mCustomData = "";
     bool mInitComplete;
 
-    static VelboAd() => StaticReset.Register(static () =>
-    {
-        sInstance = null;
-        sDummyInstance = null;
-        onAdLoaded = null;
-        onAdShown = null;
-        adRuntime = AdRuntime.Editor;
-        mopubJson = "";
-        customAdUrl = "";
-        lastShowResult = AdShowResult.None;
-    });
-
     // ---- facade -------------------------------------------------------------------------------------
 
     /// <summary>The runtime in use, else the empty stand-by runtime (no instances, no queue).</summary>
-    public static VelboAd instance => sInstance ?? dummyInstance;
+    public static VelboAd instance
+    {
+        get
+        {
+            var s = S;
+            return s.runtime ?? (s.dummy ??= new DummyRuntime());
+        }
+    }
 
-    public static VelboAd dummyInstance => sDummyInstance ??= new DummyRuntime();
+    public static VelboAd dummyInstance => S.dummy ??= new DummyRuntime();
 
     /// <summary>True once <see cref="Init"/> has made a runtime that started.</summary>
     public static bool hasRuntime => sInstance != null;
@@ -325,7 +322,7 @@ public abstract class VelboAd
         {
             try
             {
-                onAdShown?.Invoke(mImpressData);
+                S.onAdShown?.Invoke(mImpressData);
             }
             catch (Exception ex)
             {
@@ -359,7 +356,7 @@ public abstract class VelboAd
     {
         try
         {
-            onAdLoaded?.Invoke(pType);
+            S.onAdLoaded?.Invoke(pType);
         }
         catch (Exception ex)
         {

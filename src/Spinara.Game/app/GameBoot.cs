@@ -108,6 +108,8 @@ public sealed class GameBoot : IDisposable
         {
             SpinaraController.Subscribe();
             LottoManager.Subscribe();
+            LuckyDrawsAnim.Subscribe();
+            NoticeManager.Subscribe();
             // A page the browser could not open shows a tip; once, however often the host is configured.
             pHost.Urls.OpenFailed -= SpinaraController.OnOpenFailed;
             pHost.Urls.OpenFailed += SpinaraController.OnOpenFailed;

@@ -29,11 +29,9 @@ public sealed class ActivityManager
     public const float kShowDelaySeconds = 4;
     public const float kFadeSeconds = 0.35f;
 
-    static ActivityManager? sInstance;
+    public static ActivityManager Instance => GameSession.Current.Activity;
 
-    static ActivityManager() => StaticReset.Register(static () => sInstance = null);
-
-    public static ActivityManager Instance => sInstance ??= new ActivityManager();
+    readonly IHost mHost;
 
     /// <summary>True while the view is in its cool-down after creation: clicks do not open it.</summary>
     public bool ifCloseComplete;
@@ -55,8 +53,9 @@ public sealed class ActivityManager
     TimerVo mShowTimer, mCdTimer;
     bool mWantShown;
 
-    ActivityManager()
+    internal ActivityManager(IHost pHost)
     {
+        mHost = pHost;
         mShowActiveBtn = ShowActiveBtn;
         mCloseComplete = CloseComplete;
         mOnScriptResult = OnScriptResult;
@@ -88,14 +87,15 @@ public sealed class ActivityManager
         TLogger.Lotto($"SetActivityState({isShow})");
         UTimer.Remove(mShowTimer);
         mShowTimer = default;
+        var events = EventCenter.Get(GameElement.Default);
         if (!isShow)
         {
-            NoticeManager.Instance.HideNow();
+            events.Send(OnlineEventId.kMarqueeShown, false);
             SetShown(false);
             return;
         }
         // The marquee bar runs while an activity does.
-        NoticeManager.Instance.ShowNow();
+        events.Send(OnlineEventId.kMarqueeShown, true);
         mShowTimer = UTimer.Second(mShowActiveBtn, 0, 1, kShowDelaySeconds);
         if (!GameData.isSendOpen)
         {
@@ -121,7 +121,7 @@ public sealed class ActivityManager
     public void ShowPlayTweenAnim()
     {
         TLogger.Lotto("ShowPlayTweenAnim");
-        luckyDrawsAnim.TipsPlay();
+        EventCenter.Get(GameElement.Default).Dispatch(OnlineEventId.kDrawGranted);
     }
 
     // ---- the web view -------------------------------------------------------------------------------
@@ -142,7 +142,7 @@ public sealed class ActivityManager
         // The first tick is now; the repetition brings the others a second apart.
         CloseComplete();
 
-        var host = HostRegistry.Current;
+        var host = mHost;
         var view = host.WebViews.Create();
         webView = view;
         view.SetFrame(0, 0, host.Device.ScreenWidth, host.Device.ScreenHeight);
@@ -182,14 +182,14 @@ public sealed class ActivityManager
         view.Destroy();
     }
 
-    /// <summary>The lucky-draw button (or its bubble's button) was pressed: opens the activity page.</summary>
+    /// <summary>The lucky-draw button (or its bubble's button) was pressed (its sweep played): opens the activity
+    /// page; without a network it raises <see cref="OnlineEventId.kPressedOffline"/> instead.</summary>
     public void ClickWebView()
     {
         TLogger.Lotto("ClickWebView");
-        luckyDrawsAnim.SweepPlay();
         if (!GameUtil.netAvailable)
         {
-            if (GamePanel.current?.netErrPanel is { } panel) PanelMgr.OpenPanel(panel);
+            EventCenter.Get(GameElement.Default).Dispatch(OnlineEventId.kPressedOffline);
             return;
         }
         // Counted even when nothing opens: the press is what is measured.
@@ -220,7 +220,7 @@ public sealed class ActivityManager
                 // The page encodes with encodeURIComponent; this decoding keeps "+" as it is.
                 var url = pArgs.TryGetValue(kUrlArgument, out var raw) ? Uri.UnescapeDataString(raw ?? "") : "";
                 // The opener refuses (and logs) anything but plain web and mail addresses.
-                HostRegistry.Current.Urls.Open(url);
+                mHost.Urls.Open(url);
                 break;
         }
     }

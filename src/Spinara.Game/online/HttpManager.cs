@@ -29,11 +29,9 @@ public sealed class HttpManager
     /// <summary>Waits before the next "init" after each failure, on the real clock; the last one repeats.</summary>
     public static readonly IReadOnlyList<int> kInitRetrySeconds = [3, 8, 15, 30, 60];
 
-    static HttpManager? sInstance;
+    public static HttpManager Instance => GameSession.Current.Http;
 
-    static HttpManager() => StaticReset.Register(static () => sInstance = null);
-
-    public static HttpManager Instance => sInstance ??= new HttpManager();
+    readonly IHost mHost;
 
     readonly EventCallback mRetryInit;
     TimerVo mInitRetry;
@@ -41,11 +39,12 @@ public sealed class HttpManager
     bool mPaused;
     bool mToldNoAddress;
 
-    HttpManager()
+    internal HttpManager(IHost pHost)
     {
+        mHost = pHost;
         mRetryInit = RetryInit;
         // Waiting out a back-off while the app is in the background would only burn the user's data on return.
-        HostRegistry.Current.AppEvents.Pause += OnAppPause;
+        pHost.AppEvents.Pause += OnAppPause;
     }
 
     /// <summary>Failed "init" attempts since the last success.</summary>
@@ -209,7 +208,7 @@ public sealed class HttpManager
             ActivityManager.Instance.ListenWebToAppEvent();
             var tips = activity.tips ?? "";
             if (tips.Length > 0 && TakeTipMarker(id))
-                ActivityManager.Instance.luckyDrawsAnim.ShowTips(tips);
+                EventCenter.Get(GameElement.Default).Send(OnlineEventId.kActivityTip, tips);
         }
         catch (Exception ex)
         {
@@ -241,7 +240,7 @@ public sealed class HttpManager
             }
             LottoManager.Instance.DrawGranted();
             ActivityManager.Instance.ShowPlayTweenAnim();
-            if (!string.IsNullOrEmpty(data.tips)) ActivityManager.Instance.luckyDrawsAnim.ShowTips(data.tips);
+            if (!string.IsNullOrEmpty(data.tips)) EventCenter.Get(GameElement.Default).Send(OnlineEventId.kActivityTip, data.tips);
         }
         catch (Exception ex)
         {
@@ -310,9 +309,9 @@ public sealed class HttpManager
     /// id holding itself; such a marker counts once and moves to the prefixed key. The bare id "activityId" is the
     /// game's own key, which holds that very id by now, so it is never taken for a marker.
     /// </summary>
-    static bool TakeTipMarker(string pId)
+    bool TakeTipMarker(string pId)
     {
-        var prefs = HostRegistry.Current.Prefs;
+        var prefs = mHost.Prefs;
         var key = kTipKeyPrefix + pId;
         if (prefs.HasKey(key)) return false;
         var oldMarker = pId.Length > 0 && pId != kActivityIdKey && prefs.HasKey(pId) && prefs.GetString(pId, "") == pId;

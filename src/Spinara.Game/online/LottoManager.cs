@@ -22,11 +22,9 @@ public class LottoManager
     /// holds the account id and the draw's number, so that draw is never asked for again.</summary>
     public const string kRefusedDrawKeyPrefix = "drawRefused_";
 
-    static LottoManager? sInstance;
+    public static LottoManager Instance => GameSession.Current.Lotto;
 
-    static LottoManager() => StaticReset.Register(static () => sInstance = null);
-
-    public static LottoManager Instance => sInstance ??= new LottoManager();
+    readonly IHost mHost;
 
     /// <summary>Set by a readable marquee reply; the scheduler turns it into the one 5-second wait.</summary>
     public bool needRequestNotice;
@@ -45,14 +43,15 @@ public class LottoManager
     /// <summary>Every marquee request goes through here: the first one, the 5-second repeat and the bar's pass ends.</summary>
     public MarqueeScheduler marquee { get; }
 
-    LottoManager()
+    internal LottoManager(IHost pHost)
     {
+        mHost = pHost;
         GameData.curMarqueeCount = PersistHelper.GetFloat(PlayerGameData.kMarqueeCountKey);
         mInitData = InitData;
         mCheckDay = CheckDay;
         mRetryDraw = RetryDraw;
         // A draw waiting to be retried waits with the app: the network may be back on return.
-        HostRegistry.Current.AppEvents.Pause += OnAppPause;
+        pHost.AppEvents.Pause += OnAppPause;
         marquee = new MarqueeScheduler(static done => HttpManager.Instance.InitMarqueeDataAsync(done), TakeNoticeRequest);
     }
 
@@ -151,7 +150,7 @@ public class LottoManager
 
     /// <summary>An activity reply set <see cref="GameData.endTimeDis"/>: the refetch is due that many seconds from now.</summary>
     public void SetActivityDeadline() =>
-        mActivityDeadline = HostRegistry.Current.Clock.RealTimeSinceStartup + GameData.endTimeDis;
+        mActivityDeadline = mHost.Clock.RealTimeSinceStartup + GameData.endTimeDis;
 
     /// <summary>
     /// Once per second: fetches the next activity when the running one's deadline has passed. The deadline is a
@@ -161,7 +160,7 @@ public class LottoManager
     public void CheckDay()
     {
         if (!GameData.isActivityOpen || GameData.endTimeDis <= 0) return;
-        var now = HostRegistry.Current.Clock.RealTimeSinceStartup;
+        var now = mHost.Clock.RealTimeSinceStartup;
         // A count set without a reply (none recorded yet) runs from now.
         if (double.IsNaN(mActivityDeadline)) mActivityDeadline = now + GameData.endTimeDis;
         // Whole seconds left, rounded down: a tick a second finds the count one lower each time, as a countdown would.

@@ -57,9 +57,28 @@ public sealed partial class LuckyDrawsAnim
     public void OnButtonClick()
     {
         if (skeleton_luckyDraw_hand is { IsDestroyed: false, ActiveSelf: true } hand) hand.SetActive(false);
+        SweepPlay();
         ActivityManager.Instance.ClickWebView();
         Hide();
     }
+
+    /// <summary>
+    /// Answers the online rules' tips and granted draws (<see cref="OnlineEventId"/>) on the current session's
+    /// button, bound to the hall or not. A new host empties the event centre, so the boot runs this after the host
+    /// is installed; running it again leaves one subscription.
+    /// </summary>
+    public static void Subscribe()
+    {
+        var events = EventCenter.Get(GameElement.Default);
+        events.Remove<string>(OnlineEventId.kActivityTip, OnTip);
+        events.Add<string>(OnlineEventId.kActivityTip, OnTip);
+        events.Remove(OnlineEventId.kDrawGranted, OnDrawGranted);
+        events.Add(OnlineEventId.kDrawGranted, OnDrawGranted);
+    }
+
+    static void OnTip(string pTips) => ActivityManager.Instance.luckyDrawsAnim.ShowTips(pTips);
+
+    static void OnDrawGranted() => ActivityManager.Instance.luckyDrawsAnim.TipsPlay();
 
     /// <summary>Plays the sweep once and restarts its 5-second cycle.</summary>
     public void SweepPlay()

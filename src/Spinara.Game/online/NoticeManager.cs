@@ -16,11 +16,9 @@ public sealed partial class NoticeManager
     public const float kPassGapSeconds = 5;
     public const string kLogPrefix = "marquee: ";
 
-    static NoticeManager? sInstance;
+    public static NoticeManager Instance => GameSession.Current.Notice;
 
-    static NoticeManager() => StaticReset.Register(static () => sInstance = null);
-
-    public static NoticeManager Instance => sInstance ??= new NoticeManager();
+    readonly IHost mHost;
 
     readonly EventCallback mHideNotice;
     readonly List<NoticeText> mPrefabList = [];
@@ -30,7 +28,11 @@ public sealed partial class NoticeManager
     int mBuild;
     float mX;
 
-    NoticeManager() => mHideNotice = HideNotice;
+    internal NoticeManager(IHost pHost)
+    {
+        mHost = pHost;
+        mHideNotice = HideNotice;
+    }
 
     /// <summary>True while the strip stands still (between passes, or before the first).</summary>
     public bool ifMove { get; private set; } = true;
@@ -52,6 +54,24 @@ public sealed partial class NoticeManager
 
     /// <summary>The items of the last build, in notice order (destroyed ones stay until the next build).</summary>
     public IReadOnlyList<NoticeText> prefabList => mPrefabList;
+
+    /// <summary>
+    /// Answers the activity's <see cref="OnlineEventId.kMarqueeShown"/> on the current session's bar, built or not.
+    /// A new host empties the event centre, so the boot runs this after the host is installed; running it again
+    /// leaves one subscription.
+    /// </summary>
+    public static void Subscribe()
+    {
+        var events = EventCenter.Get(GameElement.Default);
+        events.Remove<bool>(OnlineEventId.kMarqueeShown, OnShown);
+        events.Add<bool>(OnlineEventId.kMarqueeShown, OnShown);
+    }
+
+    static void OnShown(bool pShown)
+    {
+        if (pShown) Instance.ShowNow();
+        else Instance.HideNow();
+    }
 
     /// <summary>Hides the whole bar; the strip stops where it is.</summary>
     public void HideNow()
@@ -82,7 +102,7 @@ public sealed partial class NoticeManager
     {
         ClearPrefabParentChildren();
         mPrefabList.Clear();
-        var host = HostRegistry.Current;
+        var host = mHost;
         var folder = DownPicture.PrepareFolder(host);
         // Without the hall's bar (a test of the client alone) there is nothing to build.
         var count = mStrip == null ? 0 : GameData.marquees.Count;
@@ -118,7 +138,7 @@ public sealed partial class NoticeManager
     public void Scroll(float pSeconds)
     {
         if (ifMove || !mShown) return;
-        mX -= MarqueeSettings.Of(HostRegistry.Current).Speed * pSeconds;
+        mX -= MarqueeSettings.Of(mHost).Speed * pSeconds;
         if (mX + StripWidth < 0) EndPass();
         else PlaceStrip();
     }

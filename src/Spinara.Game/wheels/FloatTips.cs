@@ -18,9 +18,7 @@ public class FloatTips : Component
     /// <summary>After a rewarded video the player closed before its end.</summary>
     public const string kWatchWholeVideo = "Watch the whole video to get the reward";
 
-    static FloatTips? sInstance;
-
-    static FloatTips() => StaticReset.Register(() => sInstance = null);
+    static FloatTips? sInstance { get => GameSession.Current.WheelViews.floatTips; set => GameSession.Current.WheelViews.floatTips = value; }
 
     public TextView label = null!;
     /// <summary>Fades the whole tip.</summary>
@@ -64,12 +62,13 @@ public class FloatTips : Component
     /// <summary>Shows <paramref name="pMsg"/> on the game screen's tip; dropped while another shows.</summary>
     public static void Show(string pMsg)
     {
-        if (sInstance == null)
+        var tips = sInstance;
+        if (tips == null)
         {
             TLogger.Warning("FloatTips: no tip on screen for \"" + pMsg + "\"");
             return;
         }
-        sInstance.ShowTip(pMsg);
+        tips.ShowTip(pMsg);
     }
 
     /// <summary>Tells the player why a rewarded video paid nothing when they closed it early (not when it failed).</summary>

@@ -59,11 +59,26 @@ public class GiftPanel : PanelBase
         return panel;
     }
 
+    EventCallback? mOpen;
+
+    // The spin wheel's rules show the first gift through the event centre while this panel is built.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        mOpen = () => PanelMgr.OpenPanel(this);
+        EventCenter.Get(GameElement.Default).Add(WheelEventId.kFirstGiftOpen, mOpen);
+    }
+
     public override void OnInit()
     {
         if (data.hasInit) return;
         UClickListener.Get(claimBtn).clickCallback = (_, _) => ClaimBtnClick();
         base.OnInit();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mOpen != null) EventCenter.Get(GameElement.Default).Remove(WheelEventId.kFirstGiftOpen, mOpen);
     }
 
     public override void OnShow() => mClaimed = false;

@@ -29,4 +29,19 @@ public class NetErrPanel : PanelBase
         node.SetActive(false);
         return panel;
     }
+
+    EventCallback? mOpen;
+
+    // A press of the lucky-draw button without a network opens it through the event centre while it is built.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        mOpen = () => PanelMgr.OpenPanel(this);
+        EventCenter.Get(GameElement.Default).Add(OnlineEventId.kPressedOffline, mOpen);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mOpen != null) EventCenter.Get(GameElement.Default).Remove(OnlineEventId.kPressedOffline, mOpen);
+    }
 }

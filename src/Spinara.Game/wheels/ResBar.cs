@@ -31,12 +31,13 @@ public class ResBar : Component
     public Node tokenProgress = null!;
     public int type;
 
-    public static Node? mainDollarIcon;
-    public static Node? mainTokenIcon;
-    public static Node? slotsDollarIcon;
-    public static Node? slotsTokenIcon;
+    static WheelViewsState Views => GameSession.Current.WheelViews;
 
-    static ResBar() => StaticReset.Register(() => mainDollarIcon = mainTokenIcon = slotsDollarIcon = slotsTokenIcon = null);
+    public static Node? mainDollarIcon { get => Views.mainDollarIcon; set => Views.mainDollarIcon = value; }
+    public static Node? mainTokenIcon { get => Views.mainTokenIcon; set => Views.mainTokenIcon = value; }
+    public static Node? slotsDollarIcon { get => Views.slotsDollarIcon; set => Views.slotsDollarIcon = value; }
+    public static Node? slotsTokenIcon { get => Views.slotsTokenIcon; set => Views.slotsTokenIcon = value; }
+
 
     static readonly Color kBarColor = Color.FromRgb(60, 20, 110);
     static readonly Color kPill = Color.FromRgb(25, 8, 50);
@@ -118,7 +119,7 @@ public class ResBar : Component
         pIcon = pill.CreateChild("icon", new Vector2(60, 60));
         pIcon.SetAnchor(new Vector2(0, 0.5f));
         pIcon.AnchoredPosition = new Vector2(28, 0);
-        var sprite = HostRegistry.Current.Sprites.Find(GameResPool.kCommonAtlas, pSprite);
+        var sprite = GameSession.Current.Host.Sprites.Find(GameResPool.kCommonAtlas, pSprite);
         if (sprite != null)
         {
             var face = pIcon.CreateChild("face", pIconSize);
@@ -180,15 +181,16 @@ public class ResBar : Component
     public void SetType(int pType)
     {
         type = pType;
+        var views = Views;
         if (pType == 1)
         {
-            mainDollarIcon = dollarIcons;
-            mainTokenIcon = tokenIcons;
+            views.mainDollarIcon = dollarIcons;
+            views.mainTokenIcon = tokenIcons;
         }
         else
         {
-            slotsDollarIcon = dollarIcons;
-            slotsTokenIcon = tokenIcons;
+            views.slotsDollarIcon = dollarIcons;
+            views.slotsTokenIcon = tokenIcons;
             menuGo.SetActive(false);
         }
         // A count already running (a start paying what the last run left pending) goes on to its end.

@@ -20,27 +20,19 @@ public static class SpinController
     /// <summary>Preference: 1 once the first spin has paid its fixed prize.</summary>
     public const string kFirstGiftKey = "SpinFirstGift";
 
-    public static int mode = kModeSee;
-    /// <summary>The outcome of the last spin.</summary>
-    public static int hitId = RiskSystem.kSpinCoinId;
-    /// <summary>Cash of the last cash outcome, in cents.</summary>
-    public static int rewardDollr;
-    /// <summary>Coins of the last coin outcome, drawn with it.</summary>
-    public static int rewardCoin;
-    /// <summary>The prize whose info item was clicked last (the item panel shows it).</summary>
-    public static int clickId = kFirstGiftId;
-    /// <summary>What the risk system drew for the last spin, before withheld cash became coins.</summary>
-    public static int drawnId = RiskSystem.kSpinCoinId;
+    static SpinWheelState S => GameSession.Current.SpinWheel;
 
-    static SpinController() => StaticReset.Register(static () =>
-    {
-        mode = kModeSee;
-        hitId = RiskSystem.kSpinCoinId;
-        rewardDollr = 0;
-        rewardCoin = 0;
-        clickId = kFirstGiftId;
-        drawnId = RiskSystem.kSpinCoinId;
-    });
+    public static int mode { get => S.mode; set => S.mode = value; }
+    /// <summary>The outcome of the last spin.</summary>
+    public static int hitId { get => S.hitId; set => S.hitId = value; }
+    /// <summary>Cash of the last cash outcome, in cents.</summary>
+    public static int rewardDollr { get => S.rewardDollr; set => S.rewardDollr = value; }
+    /// <summary>Coins of the last coin outcome, drawn with it.</summary>
+    public static int rewardCoin { get => S.rewardCoin; set => S.rewardCoin = value; }
+    /// <summary>The prize whose info item was clicked last (the item panel shows it).</summary>
+    public static int clickId { get => S.clickId; set => S.clickId = value; }
+    /// <summary>What the risk system drew for the last spin, before withheld cash became coins.</summary>
+    public static int drawnId { get => S.drawnId; set => S.drawnId = value; }
 
     public static bool IsPuzzle(int pId) => pId >= RiskSystem.kFirstPuzzleId && pId < RiskSystem.kSpinCashId;
 
@@ -60,7 +52,8 @@ public static class SpinController
         OpenSpinPanel();
     }
 
-    /// <summary>Opens the wheel with its spin; the very first visit shows the first gift instead.</summary>
+    /// <summary>Opens the wheel with its spin; the very first visit shows the first gift instead, and is marked
+    /// shown only when there is a gift panel to show it.</summary>
     public static void ShowPick()
     {
         if (!FirstGiftDue())
@@ -69,13 +62,13 @@ public static class SpinController
             OpenSpinPanel();
             return;
         }
-        var game = GamePanel.current;
-        if (game?.giftPanel == null)
+        var events = EventCenter.Get(GameElement.Default);
+        if (events.CallbackCount(WheelEventId.kFirstGiftOpen) == 0)
         {
             TLogger.Error("SpinController.ShowPick: the gift panel is not built");
             return;
         }
-        PanelMgr.OpenPanel(game.giftPanel);
+        events.Dispatch(WheelEventId.kFirstGiftOpen);
         PersistHelper.SetInt(kFirstOpenKey, 1);
     }
 
@@ -99,13 +92,13 @@ public static class SpinController
 
     static void OpenSpinPanel()
     {
-        var game = GamePanel.current;
-        if (game?.spinPanel == null)
+        var events = EventCenter.Get(GameElement.Default);
+        if (events.CallbackCount(WheelEventId.kSpinWheelOpen) == 0)
         {
             TLogger.Error("SpinController: the spin panel is not built");
             return;
         }
-        PanelMgr.OpenPanel(game.spinPanel);
+        events.Dispatch(WheelEventId.kSpinWheelOpen);
     }
 
     /// <summary>Chooses the outcome: the first gift's prize until it has paid once, then the risk system's draw,
@@ -113,30 +106,32 @@ public static class SpinController
     /// coins too, so the whole win is known when it is drawn.</summary>
     public static int GenReward()
     {
+        var s = S;
         if (PersistHelper.GetInt(kFirstGiftKey) == 0)
         {
-            hitId = kFirstGiftId;
-            drawnId = hitId;
-            return hitId;
+            s.hitId = kFirstGiftId;
+            s.drawnId = s.hitId;
+            return s.hitId;
         }
-        hitId = RiskSystem.RandomSpinId();
-        drawnId = hitId;
-        if (hitId == RiskSystem.kSpinCashId)
+        s.hitId = RiskSystem.RandomSpinId();
+        s.drawnId = s.hitId;
+        if (s.hitId == RiskSystem.kSpinCashId)
         {
             var band = RiskSystem.IsSlotsHit();
-            if (band == -1) hitId = RiskSystem.kSpinCoinId;
-            else rewardDollr = RiskSystem.GetDollar(band, RiskSystem.kTypeSpin);
+            if (band == -1) s.hitId = RiskSystem.kSpinCoinId;
+            else s.rewardDollr = RiskSystem.GetDollar(band, RiskSystem.kTypeSpin);
         }
-        if (!IsPuzzle(hitId) && hitId != RiskSystem.kSpinCashId) rewardCoin = ConfigHelper.GetSpinCoin();
-        return hitId;
+        if (!IsPuzzle(s.hitId) && s.hitId != RiskSystem.kSpinCashId) s.rewardCoin = ConfigHelper.GetSpinCoin();
+        return s.hitId;
     }
 
     /// <summary>What <see cref="hitId"/> puts in the wallet: its cash or its coins; nothing for a puzzle prize,
     /// whose pieces <see cref="ResultHandle(Node?, PendingCredit?)"/> adds.</summary>
     public static RewardCredit Credit()
     {
-        if (IsPuzzle(hitId)) return RewardCredit.None;
-        return hitId == RiskSystem.kSpinCashId ? RewardCredit.Cash(rewardDollr) : RewardCredit.Coins(rewardCoin);
+        var s = S;
+        if (IsPuzzle(s.hitId)) return RewardCredit.None;
+        return s.hitId == RiskSystem.kSpinCashId ? RewardCredit.Cash(s.rewardDollr) : RewardCredit.Coins(s.rewardCoin);
     }
 
     /// <summary>Pays <see cref="hitId"/> on screen: pieces of a puzzle prize at once; cash or coins, recorded as
@@ -161,9 +156,10 @@ public static class SpinController
     /// <summary>Marks the first gift paid when it is; adds a puzzle prize's pieces. True for a puzzle prize.</summary>
     static bool AddPieces()
     {
-        if (hitId == kFirstGiftId && PersistHelper.GetInt(kFirstGiftKey) == 0) PersistHelper.SetInt(kFirstGiftKey, 1);
-        if (!IsPuzzle(hitId)) return false;
-        PlayerData.game.AddSpinCount(hitId, RiskSystem.GetSpinCount(hitId));
+        var hit = S.hitId;
+        if (hit == kFirstGiftId && PersistHelper.GetInt(kFirstGiftKey) == 0) PersistHelper.SetInt(kFirstGiftKey, 1);
+        if (!IsPuzzle(hit)) return false;
+        PlayerData.game.AddSpinCount(hit, RiskSystem.GetSpinCount(hit));
         return true;
     }
 }

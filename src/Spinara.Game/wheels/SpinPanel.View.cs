@@ -8,7 +8,7 @@ namespace Velbo.Game;
 public partial class SpinPanel
 {
     /// <summary>Ring order of the prizes, clockwise from the top-left corner.</summary>
-    public static readonly int[] kRingIds = [2001, 2002, 2007, 2003, 2004, 2005, 2008, 2006];
+    public static ReadOnlySpan<int> kRingIds => [2001, 2002, 2007, 2003, 2004, 2005, 2008, 2006];
 
     public const float kCellSize = 176;
     public const float kCellStep = 186;
@@ -102,7 +102,7 @@ public partial class SpinPanel
         return hand;
     }
 
-    static readonly Vector2[] kRingPlaces =
+    static readonly IReadOnlyList<Vector2> kRingPlaces =
     [
         new(-1, 1), new(0, 1), new(1, 1), new(1, 0), new(1, -1), new(0, -1), new(-1, -1), new(-1, 0),
     ];

@@ -68,6 +68,7 @@ public partial class SpinPanel : PanelBase
     EventCallback? mDelayHideMask;
     EventCallback? mHideEff;
     EventCallback? mBlink;
+    EventCallback? mOpen;
 
     /// <summary>From the draw of an outcome until it is paid.</summary>
     public bool IsSpinning { get; private set; }
@@ -78,6 +79,14 @@ public partial class SpinPanel : PanelBase
     public bool IsAdGray => mGray;
 
     // ---- panel steps ---------------------------------------------------------------------------------------
+
+    // The spin wheel's rules open it through the event centre while this panel is built.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        mOpen = Open;
+        EventCenter.Get(GameElement.Default).Add(WheelEventId.kSpinWheelOpen, mOpen);
+    }
 
     public override void OnInit()
     {
@@ -122,10 +131,13 @@ public partial class SpinPanel : PanelBase
 
     protected override void OnDestroy()
     {
+        if (mOpen != null) EventCenter.Get(GameElement.Default).Remove(WheelEventId.kSpinWheelOpen, mOpen);
         UTimer.Remove(mVo);
         UTimer.Remove(mEffVo);
         UTimer.Remove(mBlinkVo);
     }
+
+    void Open() => PanelMgr.OpenPanel(this);
 
     // ---- buttons -------------------------------------------------------------------------------------------
 

@@ -21,7 +21,7 @@ public sealed class WheelRewardData
 /// Decides one turn of the lucky wheel: what each of the 16 slots offers, where the pointer stops and which
 /// multiplier the video may give. Cash is a per-mille share of the gap between the balance and the risk ceiling;
 /// a cash slot that cannot pay a whole cent (or while the balance is full) shows a placeholder and is locked.
-/// Main thread only: the picker and the scratch lists are shared.
+/// One session's draws on one thread: the picker and the scratch lists are its session's.
 /// </summary>
 public static class SpinRiskSystem
 {
@@ -33,26 +33,17 @@ public static class SpinRiskSystem
     public const float kPerMille = 0.001f;
 
     /// <summary>Slot positions a locked slot is moved to.</summary>
-    public static readonly int[] coinIndex = [2, 4, 6, 10, 12, 14];
+    public static ReadOnlySpan<int> coinIndex => [2, 4, 6, 10, 12, 14];
 
-    public static NumberChoose choose = new();
-    public static readonly List<int> tempList1 = new(kSlotCount);
-    public static readonly List<int> tempList2 = new(kSlotCount);
+    static LuckyWheelRiskState S => GameSession.Current.LuckyWheelRisk;
+
+    public static NumberChoose choose => S.choose;
+    public static List<int> tempList1 => S.tempList1;
+    public static List<int> tempList2 => S.tempList2;
     /// <summary>The slot table, refilled in place every turn; callers keep this same array.</summary>
-    public static WheelRewardData[]? wheelReward;
+    public static WheelRewardData[]? wheelReward { get => S.wheelReward; set => S.wheelReward = value; }
     /// <summary>Whether the last <see cref="RandomWheelIndex"/> drew a locked slot and moved the pointer off it.</summary>
-    public static bool lastHitLocked;
-
-    static SpinRiskSystem() => StaticReset.Register(static () =>
-    {
-        choose.SetData(0, -1);
-        tempList1.Clear();
-        tempList2.Clear();
-        // The table is made anew on first use; the old one's objects are kept to be made anew from.
-        sSpareTable = wheelReward ?? sSpareTable;
-        wheelReward = null;
-        lastHitLocked = false;
-    });
+    public static bool lastHitLocked { get => S.lastHitLocked; set => S.lastHitLocked = value; }
 
     static LuckywheelData Lucky => ConfigHelper.sConfig.luckywheel;
 
@@ -62,33 +53,39 @@ public static class SpinRiskSystem
     public static int GetHolderToken() => RandomTool.Range(kHolderMin, kHolderMax + 1);
 
     /// <summary>Clears and refills all 16 slots, in slot order, and returns the table.</summary>
-    public static WheelRewardData[] GetWheelRewardAmount()
+    public static WheelRewardData[] GetWheelRewardAmount() => GetWheelRewardAmount(S);
+
+    internal static WheelRewardData[] GetWheelRewardAmount(LuckyWheelRiskState pState)
     {
-        CheckWheelReward();
+        var table = EmptiedTable(pState);
         // The balance and the ceiling do not change within a turn: read at the first cash slot, once for all.
         var cash = default(CashRoom);
-        for (var i = 0; i < kSlotCount; i++) FillSlot(i, ref cash);
-        return wheelReward!;
+        var lucky = Lucky;
+        for (var i = 0; i < kSlotCount; i++) FillSlot(lucky, table[i], i, ref cash);
+        return table;
     }
 
     /// <summary>Creates the table on first use; then empties every slot's prize (ids stay).</summary>
-    public static void CheckWheelReward()
+    public static void CheckWheelReward() => EmptiedTable(S);
+
+    static WheelRewardData[] EmptiedTable(LuckyWheelRiskState pState)
     {
-        CheckTable();
-        foreach (var slot in wheelReward!)
+        var table = CheckTable(pState);
+        foreach (var slot in table)
         {
             slot.rewardType = 0;
             slot.amount = 0;
             slot.isLock = false;
         }
+        return table;
     }
 
     /// <summary>Fills slot <paramref name="pIndex"/>. A cash slot draws its ratio first, its placeholder only when locked.</summary>
     public static void GenWheelRewardAmount(int pIndex)
     {
-        CheckTable();
+        var table = CheckTable(S);
         var cash = default(CashRoom);
-        FillSlot(pIndex, ref cash);
+        FillSlot(Lucky, table[pIndex], pIndex, ref cash);
     }
 
     /// <summary>The gap between the risk ceiling and the balance (cents), and whether cash is full; read on first use.</summary>
@@ -110,10 +107,8 @@ public static class SpinRiskSystem
         public readonly bool Full => mFull;
     }
 
-    static void FillSlot(int pIndex, ref CashRoom pCash)
+    static void FillSlot(LuckywheelData lucky, WheelRewardData slot, int pIndex, ref CashRoom pCash)
     {
-        var lucky = Lucky;
-        var slot = wheelReward![pIndex];
         slot.id = lucky.id[pIndex];
         slot.rewardType = lucky.rewardType[pIndex];
         switch (slot.rewardType)
@@ -149,36 +144,39 @@ public static class SpinRiskSystem
     /// back to its first position. A locked outcome moves to an unlocked replacement slot, or when every one of
     /// them is locked, to a slot that pays no cash, so a placeholder can never be the outcome.
     /// </summary>
-    public static int RandomWheelIndex()
+    public static int RandomWheelIndex() => RandomWheelIndex(S);
+
+    internal static int RandomWheelIndex(LuckyWheelRiskState s)
     {
         var lucky = Lucky;
-        lastHitLocked = false;
+        s.lastHitLocked = false;
         var weights = lucky.weight;
         if (weights == null || weights.Count == 0)
         {
             TLogger.Warning("SpinRiskSystem: luckywheel has no landing weights, the pointer stops on slot " + kNoWeightIndex);
             return kNoWeightIndex;
         }
-        var id = Shuffled(weights, lucky.id, "id");
+        var id = Shuffled(s, weights, lucky.id, "id");
         var slot = lucky.id.IndexOf(id);
         if (slot < 0 || slot >= kSlotCount)
         {
             TLogger.Error($"SpinRiskSystem: drawn id {id} is not on the wheel's 16 slots");
-            return Replacement(-1);
+            return Replacement(s, -1);
         }
-        CheckTable();
-        if (!wheelReward![slot].isLock) return slot;
-        lastHitLocked = true;
-        return Replacement(slot);
+        if (!CheckTable(s)[slot].isLock) return slot;
+        s.lastHitLocked = true;
+        return Replacement(s, slot);
     }
 
     /// <summary>The multiplier offered for the video; 1 without multiplier weights.</summary>
-    public static int GetMutiCount()
+    public static int GetMutiCount() => GetMutiCount(S);
+
+    internal static int GetMutiCount(LuckyWheelRiskState pState)
     {
         var lucky = Lucky;
         var weights = lucky.multiWeight;
         if (weights == null || weights.Count == 0) return 1;
-        return Shuffled(weights, lucky.multiCount, "multiCount");
+        return Shuffled(pState, weights, lucky.multiCount, "multiCount");
     }
 
     /// <summary>First position of <paramref name="pCount"/> in <c>multiCount</c>; 0 when absent.</summary>
@@ -219,9 +217,12 @@ public static class SpinRiskSystem
     /// Pairs every weight with its value in a random order, then draws by weight over that order; the value of
     /// the drawn pair. All weights 0 give the first pair of the order.
     /// </summary>
-    static int Shuffled(List<int> pWeights, List<int>? pValues, string pValueName)
+    static int Shuffled(LuckyWheelRiskState s, List<int> pWeights, List<int>? pValues, string pValueName)
     {
         var n = pWeights.Count;
+        var choose = s.choose;
+        var tempList1 = s.tempList1;
+        var tempList2 = s.tempList2;
         choose.SetData(0, n - 1);
         // Both lists are sized at once and written in place.
         CollectionsMarshal.SetCount(tempList1, n);
@@ -244,10 +245,10 @@ public static class SpinRiskSystem
     }
 
     /// <summary>An unlocked replacement slot, else a slot without cash; <paramref name="pHit"/> when there is neither.</summary>
-    static int Replacement(int pHit)
+    static int Replacement(LuckyWheelRiskState s, int pHit)
     {
-        CheckTable();
-        var table = wheelReward!;
+        var table = CheckTable(s);
+        var tempList1 = s.tempList1;
         tempList1.Clear();
         foreach (var c in coinIndex)
             if (!table[c].isLock) tempList1.Add(c);
@@ -262,32 +263,17 @@ public static class SpinRiskSystem
             TLogger.Error("SpinRiskSystem: every lucky-wheel slot is locked cash");
             return pHit < 0 ? kNoWeightIndex : pHit;
         }
-        choose.SetData(0, tempList1.Count - 1);
-        return tempList1[choose.CirclePick()];
+        s.choose.SetData(0, tempList1.Count - 1);
+        return tempList1[s.choose.CirclePick()];
     }
 
-    static void CheckTable()
+    /// <summary>The slot table, made on first use.</summary>
+    static WheelRewardData[] CheckTable(LuckyWheelRiskState pState)
     {
-        if (wheelReward != null) return;
-        var table = sSpareTable;
-        sSpareTable = null;
-        if (table == null)
-        {
-            table = new WheelRewardData[kSlotCount];
-            for (var i = 0; i < kSlotCount; i++) table[i] = new WheelRewardData();
-        }
-        else
-        {
-            foreach (var slot in table)
-            {
-                slot.id = 0;
-                slot.rewardType = 0;
-                slot.amount = 0;
-                slot.isLock = false;
-            }
-        }
-        wheelReward = table;
+        if (pState.wheelReward is { } table) return table;
+        table = new WheelRewardData[kSlotCount];
+        for (var i = 0; i < kSlotCount; i++) table[i] = new WheelRewardData();
+        pState.wheelReward = table;
+        return table;
     }
-
-    static WheelRewardData[]? sSpareTable;
 }

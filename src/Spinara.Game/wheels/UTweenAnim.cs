@@ -26,9 +26,7 @@ public class UTweenAnim : Component
     static readonly Color kCashColor = Color.FromRgb(120, 240, 120);
     static readonly Color kOutline = Color.FromRgb(60, 20, 0);
 
-    public static UTweenAnim? monoObj;
-
-    static UTweenAnim() => StaticReset.Register(static () => monoObj = null);
+    public static UTweenAnim? monoObj { get => GameSession.Current.WheelViews.tweenAnim; set => GameSession.Current.WheelViews.tweenAnim = value; }
 
     public UDiamondFlyAnim dollarFlyAnim = null!;
     public UDiamondFlyAnim coinFlyAnim = null!;
@@ -61,10 +59,10 @@ public class UTweenAnim : Component
     {
         var icon = pRoot.CreateChild("icon", pSize);
         var glow = icon.CreateChild("glow", pSize * 1.9f);
-        var glowSprite = HostRegistry.Current.Sprites.Find(GameResPool.kCommonAtlas, EffectArt.kGlow);
+        var glowSprite = GameSession.Current.Host.Sprites.Find(GameResPool.kCommonAtlas, EffectArt.kGlow);
         if (glowSprite != null) glow.Add(new ImageView { Sprite = glowSprite, Color = pFallback.WithAlpha(0.85f) });
         var face = icon.CreateChild("face", pSize);
-        var sprite = HostRegistry.Current.Sprites.Find(GameResPool.kCommonAtlas, pSprite);
+        var sprite = GameSession.Current.Host.Sprites.Find(GameResPool.kCommonAtlas, pSprite);
         // Without the game's art (a bare test screen) the icon is a plain disc, never a missing-sprite box.
         if (sprite != null) face.Add(new ImageView { Sprite = sprite });
         else face.Add(new SectorShape { Radius = pSize.Y / 2, Color = pFallback });
@@ -92,12 +90,18 @@ public class UTweenAnim : Component
     }
 
     /// <summary>Flies a pending reward to the level's (or the lucky wheel's) bar and credits it when the timer fires.</summary>
-    public static void PlaySlot(Node? pFrom, PendingCredit? pPending) =>
-        Play(pFrom, pPending, ResBar.slotsDollarIcon, ResBar.slotsTokenIcon);
+    public static void PlaySlot(Node? pFrom, PendingCredit? pPending)
+    {
+        var views = GameSession.Current.WheelViews;
+        Play(pFrom, pPending, views.slotsDollarIcon, views.slotsTokenIcon);
+    }
 
     /// <summary>Flies a pending reward to the hall's bar and credits it when the timer fires.</summary>
-    public static void PlayMain(Node? pFrom, PendingCredit? pPending) =>
-        Play(pFrom, pPending, ResBar.mainDollarIcon, ResBar.mainTokenIcon);
+    public static void PlayMain(Node? pFrom, PendingCredit? pPending)
+    {
+        var views = GameSession.Current.WheelViews;
+        Play(pFrom, pPending, views.mainDollarIcon, views.mainTokenIcon);
+    }
 
     // A reward drawn at the call: it is pending from here on.
     public static void PlaySlotDollar(Node? pFrom, int pNumber) => PlaySlot(pFrom, PlayerAssetData.AddPending(RewardCredit.Cash(pNumber)));

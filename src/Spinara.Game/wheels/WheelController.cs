@@ -20,46 +20,39 @@ public static class WheelController
     public const int kPassCloseFrames = 80;
     public const int kUnlockFrames = 105;
 
+    static LuckyWheelState S => GameSession.Current.LuckyWheel;
+
     /// <summary>The label of each slot.</summary>
-    public static readonly string[] rewardList = NewLabels();
-    public static int hitIndex = kNoRewardIndex;
+    public static string[] rewardList => S.rewardList;
+    public static int hitIndex { get => S.hitIndex; set => S.hitIndex = value; }
     /// <summary>The multiplier at each position of the strip, and the one each multiplier sprite shows.</summary>
-    public static readonly int[] mutiUIShow = [2, 10, 1, 5, 3];
-    public static int multipleCount = 1;
-    public static int multipleShowIndex = 1;
-    public static int targetShowIndex = 1;
-    public static WheelRewardData[]? rewardData;
+    public static ReadOnlySpan<int> mutiUIShow => [2, 10, 1, 5, 3];
+    public static int multipleCount { get => S.multipleCount; set => S.multipleCount = value; }
+    public static int multipleShowIndex { get => S.multipleShowIndex; set => S.multipleShowIndex = value; }
+    public static int targetShowIndex { get => S.targetShowIndex; set => S.targetShowIndex = value; }
+    public static WheelRewardData[]? rewardData { get => S.rewardData; set => S.rewardData = value; }
 
-    static WheelController() => StaticReset.Register(static () =>
-    {
-        for (var i = 0; i < rewardList.Length; i++) rewardList[i] = "";
-        hitIndex = kNoRewardIndex;
-        multipleCount = 1;
-        multipleShowIndex = 1;
-        targetShowIndex = 1;
-        rewardData = null;
-    });
+    static EventCenter Events => EventCenter.Get(GameElement.Default);
 
-    static string[] NewLabels()
-    {
-        var labels = new string[kSlotCount];
-        Array.Fill(labels, "");
-        return labels;
-    }
-
-    static WheelPanel Panel => GamePanel.current.wheelPanel;
-
+    /// <summary>Opens the wheel, its multiplier back at ×1.</summary>
     public static void ShowUI()
     {
         ResetMultiplier();
-        PanelMgr.OpenPanel(Panel);
+        var events = Events;
+        if (events.CallbackCount(WheelEventId.kLuckyWheelOpen) == 0)
+        {
+            TLogger.Error("WheelController: the wheel panel is not built");
+            return;
+        }
+        events.Dispatch(WheelEventId.kLuckyWheelOpen);
     }
 
     /// <summary>The wheel as it shows: no multiplier until a video has rolled one.</summary>
     public static void ResetMultiplier()
     {
-        multipleCount = 1;
-        multipleShowIndex = kOneShowIndex;
+        var s = S;
+        s.multipleCount = 1;
+        s.multipleShowIndex = kOneShowIndex;
     }
 
     /// <summary>The turn: fill the slots, draw the landing slot, then the multiplier (this order fixes the draws).</summary>
@@ -72,25 +65,32 @@ public static class WheelController
     /// <summary>The turn's draws without the slot labels: what a run without the wheel's view needs.</summary>
     public static void DrawTurn()
     {
-        rewardData = SpinRiskSystem.GetWheelRewardAmount();
-        hitIndex = SpinRiskSystem.RandomWheelIndex();
-        multipleCount = SpinRiskSystem.GetMutiCount();
-        multipleShowIndex = GenShowIndex();
-        targetShowIndex = kOneShowIndex;
+        var session = GameSession.Current;
+        var s = session.LuckyWheel;
+        var risk = session.LuckyWheelRisk;
+        s.rewardData = SpinRiskSystem.GetWheelRewardAmount(risk);
+        s.hitIndex = SpinRiskSystem.RandomWheelIndex(risk);
+        s.multipleCount = SpinRiskSystem.GetMutiCount(risk);
+        s.multipleShowIndex = ShowIndexOf(s.multipleCount);
+        s.targetShowIndex = kOneShowIndex;
     }
 
     /// <summary>Where the strip shows <see cref="multipleCount"/>; x1's place when the strip has no such cell.</summary>
-    public static int GenShowIndex()
+    public static int GenShowIndex() => ShowIndexOf(S.multipleCount);
+
+    static int ShowIndexOf(int pCount)
     {
-        var index = Array.IndexOf(mutiUIShow, multipleCount);
+        var index = mutiUIShow.IndexOf(pCount);
         return index < 0 ? kOneShowIndex : index;
     }
 
     public static void FillInfo()
     {
-        var data = rewardData;
+        var s = S;
+        var data = s.rewardData;
+        var labels = s.rewardList;
         for (var i = 0; i < kSlotCount; i++)
-            rewardList[i] = data == null ? kNoRewardText : Label(data[i].rewardType, data[i].amount);
+            labels[i] = data == null ? kNoRewardText : Label(data[i].rewardType, data[i].amount);
     }
 
     /// <summary>Cash as dollars with two decimals, coins with thousands separators, anything else "GOOD\nLUCK".</summary>
@@ -102,16 +102,20 @@ public static class WheelController
     };
 
     /// <summary>The prize of the landing slot. A locked slot's amount is only a placeholder and pays nothing.</summary>
-    public static int GetRewardAmount()
+    public static int GetRewardAmount() => RewardAmount(S);
+
+    static int RewardAmount(LuckyWheelState pState)
     {
-        var slot = HitSlot();
+        var slot = HitSlot(pState);
         return slot == null || slot.isLock ? 0 : slot.amount;
     }
 
     /// <summary>The prize type of the landing slot; no prize (0) for a locked slot.</summary>
-    public static int GetRewardType()
+    public static int GetRewardType() => RewardType(S);
+
+    static int RewardType(LuckyWheelState pState)
     {
-        var slot = HitSlot();
+        var slot = HitSlot(pState);
         return slot == null || slot.isLock ? 0 : slot.rewardType;
     }
 
@@ -126,8 +130,9 @@ public static class WheelController
     /// multiplied by the returned multiplier.</summary>
     public static int TakeMultiplier()
     {
-        targetShowIndex = multipleShowIndex;
-        return multipleCount;
+        var s = S;
+        s.targetShowIndex = s.multipleShowIndex;
+        return s.multipleCount;
     }
 
     /// <summary>
@@ -136,8 +141,9 @@ public static class WheelController
     /// </summary>
     public static WheelPass HandOver(int pMutiCount)
     {
-        var amount = GetRewardAmount();
-        var pass = new WheelPass(GetRewardType(), amount * pMutiCount, amount);
+        var s = S;
+        var amount = RewardAmount(s);
+        var pass = new WheelPass(RewardType(s), amount * pMutiCount, amount);
         GameRuntimeData.wheelPassType = pass.Type;
         GameRuntimeData.wheelObtain = pass.Obtain;
         GameRuntimeData.wheelResult = pass.Result;
@@ -149,36 +155,40 @@ public static class WheelController
     public static RewardCredit PassCredit(int pPassType, int pObtain) =>
         pPassType == GConst.kTokenId ? RewardCredit.Cash(pObtain) : RewardCredit.Coins(pObtain);
 
-    static WheelRewardData? HitSlot()
+    static WheelRewardData? HitSlot(LuckyWheelState pState)
     {
-        var data = rewardData;
-        if (data == null || hitIndex < 0 || hitIndex >= data.Length) return null;
-        var slot = data[hitIndex];
-        if (slot.isLock) TLogger.Error($"WheelController: slot {hitIndex} is locked and pays nothing");
+        var data = pState.rewardData;
+        var index = pState.hitIndex;
+        if (data == null || index < 0 || index >= data.Length) return null;
+        var slot = data[index];
+        if (slot.isLock) TLogger.Error($"WheelController: slot {index} is locked and pays nothing");
         return slot;
     }
 
     /// <summary>The wheel's angle that puts <see cref="hitIndex"/> under the pointer after three full turns.</summary>
     public static float GetDestDegree() => hitIndex * kSlotDegree - 360 - 720;
 
-    /// <summary>Locks the hall and closes the door; the wheel hides behind it.</summary>
+    /// <summary>Locks the hall and closes the door; the wheel hides behind it. Without a wheel screen to close
+    /// the door over, it is closed at once.</summary>
     public static void WheelClose()
     {
         HallController.wheelLock = true;
-        GameResPool.ShowDoorIn(RealClose);
+        var events = Events;
+        if (events.CallbackCount(WheelEventId.kLuckyWheelDoor) == 0) RealClose();
+        else events.Dispatch(WheelEventId.kLuckyWheelDoor);
     }
 
     /// <summary>After the pass panel: the buttons go, and the door closes a little later.</summary>
     public static void PassToWheelClose()
     {
-        Panel.HideThanks();
+        Events.Dispatch(WheelEventId.kLuckyWheelButtonsOff);
         UTimer.Action(WheelClose, kPassCloseFrames, 1, 1);
     }
 
     /// <summary>The door is closed: the wheel hides at once, and the hall takes presses again a little later.</summary>
     public static void RealClose()
     {
-        PanelMgr.HidePanel(Panel, false);
+        Events.Dispatch(WheelEventId.kLuckyWheelHide);
         UTimer.Action(static () => HallController.wheelLock = false, kUnlockFrames, 1, 1);
     }
 }

@@ -54,6 +54,23 @@ public partial class WheelPanel : PanelBase
     /// <summary>True from the video button's press until the video's result has come back.</summary>
     public bool IsVideoPending => mVideoPending;
 
+    EventCallback? mOpen, mButtonsOff, mDoor, mHide;
+
+    // The lucky wheel's rules open, close and hide it through the event centre while this panel is built.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        mOpen = () => PanelMgr.OpenPanel(this);
+        mButtonsOff = HideThanks;
+        mDoor = static () => GameResPool.ShowDoorIn(WheelController.RealClose);
+        mHide = () => PanelMgr.HidePanel(this, false);
+        var events = EventCenter.Get(GameElement.Default);
+        events.Add(WheelEventId.kLuckyWheelOpen, mOpen);
+        events.Add(WheelEventId.kLuckyWheelButtonsOff, mButtonsOff);
+        events.Add(WheelEventId.kLuckyWheelDoor, mDoor);
+        events.Add(WheelEventId.kLuckyWheelHide, mHide);
+    }
+
     public override void OnInit()
     {
         if (!data.hasInit)
@@ -89,6 +106,16 @@ public partial class WheelPanel : PanelBase
         UTimer.Remove(mStepVo);
         mSpin.Kill();
         mRoll.Kill();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mOpen == null) return;
+        var events = EventCenter.Get(GameElement.Default);
+        events.Remove(WheelEventId.kLuckyWheelOpen, mOpen);
+        events.Remove(WheelEventId.kLuckyWheelButtonsOff, mButtonsOff!);
+        events.Remove(WheelEventId.kLuckyWheelDoor, mDoor!);
+        events.Remove(WheelEventId.kLuckyWheelHide, mHide!);
     }
 
     /// <summary>Until the turn is drawn the slots show what the configuration gives them.</summary>
