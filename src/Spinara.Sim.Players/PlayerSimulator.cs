@@ -255,7 +255,7 @@ public sealed class PlayerSimulator : IDisposable
         // The slot state is taken once per level: the spins below work on it.
         var slots = SlotsController.S;
         slots.curGKId = pId;
-        var record = SlotsController.EnterLevel();
+        var record = SlotsController.EnterLevel(slots);
         var scripted = pId == ConfigHelper.firstGkId && GuideSys.HasGuide1();
         var level = scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1];
         while (record.leftCount > 0)
@@ -268,7 +268,7 @@ public sealed class PlayerSimulator : IDisposable
             level.Spins++;
             mPlayerSpins++;
             mDaySpins++;
-            Pay(SlotsController.Payout(result, slots.rewardDollr, pId), level);
+            Pay(result, slots.rewardDollr, pId, level);
         }
         // A spin never takes the count below 0, so the loop ends with the level's last spin: the level's end, as
         // the level screen's rules take it (the hall's part with the countdown, the guide, the finished count).
@@ -464,8 +464,9 @@ public sealed class PlayerSimulator : IDisposable
 
     /// <summary>Credits the level's payment of the outcome at once (the screen credits it after the reward effect
     /// or the big-win panel): the jackpot and cash in cents, the other symbols their coins.</summary>
-    void Pay(SlotsPayout payout, LevelTally pLevel)
+    void Pay(SlotsRewardType pResult, int pRewardDollr, int pId, LevelTally pLevel)
     {
+        var payout = SlotsController.Payout(pResult, pRewardDollr, pId);
         var credit = payout.Credit;
         if (!Credit(credit)) return;
         if (!credit.IsCash)

@@ -8,10 +8,8 @@ namespace Velbo.Game;
 /// </summary>
 public static partial class HallController
 {
-    /// <summary>A level's end reaches the hall (arguments: the level's id, and whether it is finished, in which
-    /// case its card goes). Raised before the hall's record changes.</summary>
-    public const int kEvLevelEnding = 10111;
-    /// <summary>The hall's part of a level's end is done. No arguments.</summary>
+    /// <summary>The hall's part of a level's end is done (arguments: the level's id, and whether it was finished,
+    /// in which case it left the shown list and its card goes).</summary>
     public const int kEvLevelEnded = 10112;
     /// <summary>The countdown resumed from the saved end time (argument: the <see cref="CountdownState"/>, already
     /// saved): it runs on the hall's timer from its counter while it starts or runs; for any other step no timer
@@ -36,27 +34,34 @@ public static partial class HallController
     /// The hall's part of a level's end, while <c>GameRuntimeData.curGKId</c> still names the level: a finished
     /// level (no spin left) leaves the shown list and the countdown starts when none runs.
     /// </summary>
-    public static void OnLevelEnd()
+    public static void OnLevelEnd() => OnLevelEnd(PlayerData.game);
+
+    /// <summary>As <see cref="OnLevelEnd()"/> on the player's level records <paramref name="pGame"/>, taken once by
+    /// the level's end.</summary>
+    public static void OnLevelEnd(PlayerGameData pGame)
     {
         var id = GameRuntimeData.curGKId;
-        var record = PlayerData.game.FindGKData(id);
+        var record = pGame.FindGKData(id);
         var finished = record != null && record.leftCount == 0;
-        Events.Send(kEvLevelEnding, id, finished);
         if (finished)
         {
-            RemoveId();
-            CheckTime();
+            S.showId.Remove(id);
+            CheckTime(pGame);
         }
-        Events.Dispatch(kEvLevelEnded);
+        Events.Send(kEvLevelEnded, id, finished);
     }
 
     /// <summary>At a level's end: a period starts (saved) when none runs, and the countdown resumes from it.</summary>
-    public static void CheckTime()
+    public static void CheckTime() => CheckTime(PlayerData.game);
+
+    static void CheckTime(PlayerGameData pGame)
     {
-        var game = PlayerData.game;
-        var next = HallCountdown.AtLevelEnd(game.timeEndTime, Now, ConfigHelper.GetRecoverGap());
+        // With a saved period nothing starts (the tick goes on handling it), so the clock is not read: this runs
+        // at every level's end.
+        if (pGame.timeEndTime > 0) return;
+        var next = HallCountdown.AtLevelEnd(pGame.timeEndTime, Now, ConfigHelper.GetRecoverGap());
         if (next.Step != CountdownStep.Start) return;
-        game.timeEndTime = next.EndTime;
+        pGame.timeEndTime = next.EndTime;
         PlayerData.Save();
         ResumeCountdown();
     }

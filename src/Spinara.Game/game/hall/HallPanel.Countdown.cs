@@ -17,8 +17,7 @@ public partial class HallPanel
 
     // ---- the rules' events -----------------------------------------------------------------------
 
-    EventCallback<int, bool>? mOnLevelEnding;
-    EventCallback? mOnLevelEnded;
+    EventCallback<int, bool>? mOnLevelEnded;
     EventCallback<CountdownState>? mOnCountdownResumed;
     EventCallback<CountdownState>? mOnCountdownTicked;
     EventCallback<int>? mOnPeriodDue;
@@ -30,7 +29,6 @@ public partial class HallPanel
     /// <summary>The hall answers the level's end, the countdown's steps and the refreshes the rules raise.</summary>
     void SubscribeRules()
     {
-        mOnLevelEnding = OnLevelEnding;
         mOnLevelEnded = OnLevelEnded;
         mOnCountdownResumed = OnCountdownResumed;
         mOnCountdownTicked = OnCountdownTicked;
@@ -40,7 +38,6 @@ public partial class HallPanel
         mOnSpinReady = ShowPhoneHandGo;
         mSecondUpdate = SecondUpdate;
         var events = EventCenter.Get(GameElement.Default);
-        events.Add(HallController.kEvLevelEnding, mOnLevelEnding);
         events.Add(HallController.kEvLevelEnded, mOnLevelEnded);
         events.Add(HallController.kEvCountdownResumed, mOnCountdownResumed);
         events.Add(HallController.kEvCountdownTicked, mOnCountdownTicked);
@@ -52,10 +49,9 @@ public partial class HallPanel
 
     void UnsubscribeRules()
     {
-        if (mOnLevelEnding == null) return;
+        if (mOnLevelEnded == null) return;
         var events = EventCenter.Get(GameElement.Default);
-        events.Remove(HallController.kEvLevelEnding, mOnLevelEnding);
-        events.Remove(HallController.kEvLevelEnded, mOnLevelEnded!);
+        events.Remove(HallController.kEvLevelEnded, mOnLevelEnded);
         events.Remove(HallController.kEvCountdownResumed, mOnCountdownResumed!);
         events.Remove(HallController.kEvCountdownTicked, mOnCountdownTicked!);
         events.Remove(HallController.kEvPeriodDue, mOnPeriodDue!);
@@ -66,22 +62,20 @@ public partial class HallPanel
 
     // ---- level end -------------------------------------------------------------------------------
 
-    /// <summary>A level's end reaches the hall: it shows again, and a finished level's card goes.</summary>
-    void OnLevelEnding(int pId, bool pFinished)
+    /// <summary>A level's end reached the hall: it shows again, a finished level's card goes and the groups close
+    /// up; with every level spent the waiting or over view shows.</summary>
+    void OnLevelEnded(int pId, bool pFinished)
     {
         Node.SetActive(true);
-        if (!pFinished) return;
-        foreach (var attr in allAttr)
+        if (pFinished)
         {
-            if (attr.id != pId || !attr.Node.ActiveSelf) continue;
-            attr.Hide();
-            break;
+            foreach (var attr in allAttr)
+            {
+                if (attr.id != pId || !attr.Node.ActiveSelf) continue;
+                attr.Hide();
+                break;
+            }
         }
-    }
-
-    /// <summary>The groups close up; with every level spent the waiting or over view shows.</summary>
-    void OnLevelEnded()
-    {
         RelayoutUI();
         if (HallController.HideCount() >= GConst.kTotalTheme) CheckItem();
     }

@@ -52,11 +52,10 @@ public static partial class SlotsController
 
     /// <summary>The level named by <see cref="curGKId"/> is entered: its record (made with full spins when it has
     /// none), which the level's spins and its end work on.</summary>
-    public static GKData EnterLevel()
-    {
-        var s = S;
-        return s.level = PlayerData.game.EnterGetGKData(s.curGKId);
-    }
+    public static GKData EnterLevel() => EnterLevel(S);
+
+    /// <summary>As <see cref="EnterLevel()"/> on <paramref name="s"/>, the state a caller took once.</summary>
+    public static GKData EnterLevel(SlotsControllerState s) => s.level = PlayerData.game.EnterGetGKData(s.curGKId);
 
     /// <summary>
     /// One spin: the outcome is decided, the spin spent and counted, and what it pays recorded as pending, all in
@@ -130,9 +129,10 @@ public static partial class SlotsController
     /// </summary>
     public static bool FinishLevel()
     {
-        HallController.OnLevelEnd();
+        var game = PlayerData.game;
+        HallController.OnLevelEnd(game);
         GuideSys.SaveGuide1();
-        PlayerData.game.AddFinishGK();
+        game.AddFinishGK();
         GameRuntimeData.curGKId = 0;
         return SpinController.LevelEarnsSpin();
     }
