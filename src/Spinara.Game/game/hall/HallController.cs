@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velbo.Kit;
 
 namespace Velbo.Game;
@@ -116,7 +117,8 @@ public static partial class HallController
     public static int HideCount()
     {
         var n = 0;
-        foreach (var g in PlayerData.game.gkData)
+        // Read as a span: this runs whenever the hall or its countdown looks at what is spent.
+        foreach (var g in CollectionsMarshal.AsSpan(PlayerData.game.gkData))
             if (g.leftCount < 1) n++;
         return n;
     }
@@ -136,7 +138,7 @@ public static partial class HallController
         var candidates = s.candidates;
         candidates.Clear();
         var playing = GameRuntimeData.curGKId;
-        foreach (var g in PlayerData.game.gkData)
+        foreach (var g in CollectionsMarshal.AsSpan(PlayerData.game.gkData))
             if (g.leftCount <= 0 && g.id != playing) candidates.Add(g);
         var n = Math.Min(pCount, candidates.Count);
         var bag = s.candidateBag;
