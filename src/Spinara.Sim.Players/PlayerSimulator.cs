@@ -10,8 +10,9 @@ namespace Spinara.Sim.Players;
 /// Plays simulated players one after another through the game's own rules on a headless host: the new-player
 /// load and the daily reset of the player record, the first level's scripted spins, the outcome draw of
 /// <see cref="SlotsController.GenRandomReward"/> with the risk system's vetoes, spending spins, crediting through
-/// <see cref="PlayerAssetData.AddAsset"/>, finished-level counts (the cash bands), and the hall of
-/// <see cref="HallController"/> (its cards, their order and its refreshes by time and by video), and the two wheels:
+/// <see cref="PlayerAssetData.AddAsset"/>, the level's end of <see cref="SlotsController.FinishLevel"/> (the
+/// finished-level counts the cash bands read), and the hall of <see cref="HallController"/> (its cards, their
+/// order, its recovery countdown and its refreshes by time and by video), and the two wheels:
 /// the lucky wheel of <see cref="WheelController"/> and <see cref="SpinRiskSystem"/> after every finished level, and
 /// the spin wheel of <see cref="SpinController"/> with its first gift. Between players
 /// every static of the rules is reset in memory; nothing is written to disk. One instance per thread and load
@@ -41,7 +42,6 @@ public sealed class PlayerSimulator : IDisposable
 
     PlayerGameData mGame = null!;
     PlayerAssetData mAsset = null!;
-    long mNow;
     long mPlayerSpins;
     int mDaySpins;
     int mDay;
@@ -148,7 +148,6 @@ public sealed class PlayerSimulator : IDisposable
     {
         mRandom.Seed(SimSeeds.ForPlayer(mOptions.Seed, pIndex));
         mHost.TimeSource.UtcNow = kStart;
-        mNow = mStartStamp;
         mHost.Prefs.DeleteAll();
         mHost.Log.Clear();
         mSaver.Delete();
@@ -178,11 +177,14 @@ public sealed class PlayerSimulator : IDisposable
         if (mOptions.Visits <= 0)
         {
             // Staying in the game: the hall's countdown ticks each second, so each period is due at its end time.
+            var hall = HallController.S;
             while (mGame.timeEndTime > 0 && mGame.timeEndTime < dayEnd)
             {
                 SetNow(mGame.timeEndTime);
-                var tick = HallCountdown.Tick(mGame.timeEndTime, Now);
-                if (tick.Step == CountdownStep.Due) OnTimeEnd(tick.Counter);
+                // A due period's refresh appends the levels it brought back to the shown list.
+                var before = hall.showId.Count;
+                HallController.TickCountdown();
+                mTally.LevelsRefreshedByTime += hall.showId.Count - before;
                 PlayAvailable();
             }
             return;
@@ -195,12 +197,8 @@ public sealed class PlayerSimulator : IDisposable
         }
     }
 
-    /// <summary>The clock as the game reads it: UTC seconds.</summary>
-    int Now => (int)mNow;
-
     void SetNow(long pStamp)
     {
-        mNow = pStamp;
         mHost.TimeSource.UtcNow = DateTime.UnixEpoch.AddSeconds(pStamp);
     }
 
@@ -215,34 +213,37 @@ public sealed class PlayerSimulator : IDisposable
     }
 
     /// <summary>The hall opens: the game's own choice and order of the cards, then the recovery countdown picks
-    /// up from the saved end time, as the hall does when it is shown.</summary>
+    /// up from the saved end time, as the hall does when it is shown; a period that ended meanwhile brings its
+    /// levels back.</summary>
     void ShowHall()
     {
         HallController.PrepareHall();
-        AddTimer();
+        var hall = HallController.S;
+        var before = hall.showId.Count;
+        HallController.ResumeCountdown();
+        mTally.LevelsRefreshedByTime += hall.showId.Count - before;
     }
 
     /// <summary>Plays the hall's cards front to back; when all 12 levels are spent, watches the day's videos if
     /// the player does.</summary>
     void PlayAvailable()
     {
+        var hall = HallController.S;
         while (true)
         {
-            // The hall replaces its list when it refreshes, so it is read anew each time.
-            while (HallController.showId.Count > 0)
+            // The hall may replace its list, so it is read anew each time.
+            while (hall.showId.Count > 0)
             {
-                var id = HallController.showId[0];
+                var id = hall.showId[0];
                 if (mGame.GetDataWithCreate(id).leftCount > 0) PlayLevel(id);
-                else HallController.showId.RemoveAt(0);
+                else hall.showId.RemoveAt(0);
             }
             // Only the waiting view offers a video.
             if (!mOptions.WatchVideos ||
                 HallController.ViewFor(HallController.HideCount(), mGame.useReCount, ConfigHelper.GetAdRecoverTimes()) != HallView.Waiting)
                 return;
             // The video's reward, in the hall's order: levels back, then the day's count.
-            GameRuntimeData.adTrigger = HallPanel.kAdTrigger;
-            mTally.LevelsRefreshedByVideo += GenNewItem(ConfigHelper.GetReLevelCount());
-            mGame.AddLevelReCount();
+            mTally.LevelsRefreshedByVideo += HallController.RefreshByVideo();
             mTally.Videos++;
         }
     }
@@ -251,41 +252,34 @@ public sealed class PlayerSimulator : IDisposable
     void PlayLevel(int pId)
     {
         GameRuntimeData.curGKId = pId;
-        SlotsController.curGKId = pId;
-        var record = mGame.EnterGetGKData(pId);
+        // The slot state is taken once per level: the spins below work on it.
+        var slots = SlotsController.S;
+        slots.curGKId = pId;
+        var record = SlotsController.EnterLevel(slots);
         var scripted = pId == ConfigHelper.firstGkId && GuideSys.HasGuide1();
         var level = scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1];
         while (record.leftCount > 0)
         {
             var balance = mAsset.dollar;
-            SlotsController.GenRandomReward();
+            SlotsController.GenRandomReward(slots);
             mGame.AddGKCount(pId);
-            var result = SlotsController.hitRewardType;
-            if (!scripted) CountVetoes(result, balance);
+            var result = slots.hitRewardType;
+            if (!scripted) CountVetoes(slots.drawnRewardType, result, balance);
             level.Spins++;
             mPlayerSpins++;
             mDaySpins++;
-            Pay(result, pId, level);
+            Pay(result, slots.rewardDollr, pId, level);
         }
-        // The level's end, in the level screen's order: the hall drops the spent level's card and starts the
-        // countdown, the guide is over, the finished count rises (the cash bands read it).
-        var finished = record.leftCount == 0;
-        if (finished)
-        {
-            HallController.RemoveId();
-            CheckTime();
-        }
-        GuideSys.SaveGuide1();
-        mGame.AddFinishGK();
-        GameRuntimeData.curGKId = 0;
-        if (!finished) return;
+        // A spin never takes the count below 0, so the loop ends with the level's last spin: the level's end, as
+        // the level screen's rules take it (the hall's part with the countdown, the guide, the finished count).
+        var earnsSpin = SlotsController.FinishLevel();
         // The door leads to the lucky wheel; meanwhile the spin wheel's spin becomes available, and back in the
         // hall the player opens the wheel's box to use it.
         PlayLuckyWheel();
-        if (SpinController.LevelEarnsSpin())
+        if (earnsSpin)
         {
             if (SpinController.mode != SpinController.kModePick) mWheels.SpinsEarned++;
-            SpinController.EarnSpin();
+            SlotsController.SpinReady();
         }
         UseSpinWheel();
     }
@@ -445,9 +439,9 @@ public sealed class PlayerSimulator : IDisposable
 
     /// <summary>Which outcome the weights drew, and whether the risk system turned a cash outcome or a jackpot
     /// into nothing.</summary>
-    void CountVetoes(SlotsRewardType pResult, int pBalance)
+    void CountVetoes(SlotsRewardType pDrawn, SlotsRewardType pResult, int pBalance)
     {
-        var type = SlotsController.drawnRewardType;
+        var type = pDrawn;
         if (type == SlotsRewardType.Dollar)
         {
             mTally.DollarDrawn++;
@@ -470,9 +464,9 @@ public sealed class PlayerSimulator : IDisposable
 
     /// <summary>Credits the level's payment of the outcome at once (the screen credits it after the reward effect
     /// or the big-win panel): the jackpot and cash in cents, the other symbols their coins.</summary>
-    void Pay(SlotsRewardType pResult, int pId, LevelTally pLevel)
+    void Pay(SlotsRewardType pResult, int pRewardDollr, int pId, LevelTally pLevel)
     {
-        var payout = SlotsController.Payout(pResult, SlotsController.rewardDollr, pId);
+        var payout = SlotsController.Payout(pResult, pRewardDollr, pId);
         var credit = payout.Credit;
         if (!Credit(credit)) return;
         if (!credit.IsCash)
@@ -503,54 +497,6 @@ public sealed class PlayerSimulator : IDisposable
     /// <summary>Credits cash through the wallet. The wallet's request for the rating prompt has no subscriber
     /// here (there is no screen), so it goes nowhere.</summary>
     bool CreditCash(int pCents) => PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
-
-    // ---- the hall's countdown ----------------------------------------------------------------------
-    // The hall's view runs it on a timer with labels and a notification; the simulator acts on the same steps of
-    // HallCountdown at a start, at a level's end and at a period's end, in the view's order.
-
-    /// <summary>A level's end: a period starts when none runs.</summary>
-    void CheckTime()
-    {
-        var next = HallCountdown.AtLevelEnd(mGame.timeEndTime, Now, ConfigHelper.GetRecoverGap());
-        if (next.Step != CountdownStep.Start) return;
-        mGame.timeEndTime = next.EndTime;
-        PlayerData.Save();
-        AddTimer();
-    }
-
-    /// <summary>The hall shows: the countdown resumes from the saved end time, and a period that ended meanwhile
-    /// is handled now.</summary>
-    void AddTimer()
-    {
-        var next = HallCountdown.Resume(mGame.timeEndTime, Now, ConfigHelper.GetRecoverGap(), HallController.HideCount());
-        if (next.Step == CountdownStep.Due)
-        {
-            OnTimeEnd(next.Counter);
-            return;
-        }
-        if (!next.Saves) return;
-        mGame.timeEndTime = next.EndTime;
-        PlayerData.Save();
-    }
-
-    /// <summary>A period is due with <paramref name="pCounter"/> seconds left (0 or less): the hall refreshes its
-    /// levels, then the next period starts or the countdown is cleared.</summary>
-    void OnTimeEnd(int pCounter)
-    {
-        var gap = ConfigHelper.GetRecoverGap();
-        mTally.LevelsRefreshedByTime += GenNewItem(HallCountdown.Refresh(pCounter, gap, ConfigHelper.GetTimeReLevelCount()));
-        var next = HallCountdown.AfterPeriod(pCounter, Now, gap, HallController.HideCount());
-        mGame.timeEndTime = next.EndTime;
-        PlayerData.Save();
-    }
-
-    /// <summary>The hall's refresh; the levels it brought back are the ones it appended to the shown list.</summary>
-    static int GenNewItem(int pCount)
-    {
-        var before = HallController.showId.Count;
-        HallController.GenNewItem(pCount);
-        return HallController.showId.Count - before;
-    }
 
     void HarvestLog()
     {

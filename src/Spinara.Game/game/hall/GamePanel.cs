@@ -5,7 +5,8 @@ namespace Velbo.Game;
 /// <summary>Holds one reference to each game panel of the main scene; every screen reaches the others through <see cref="current"/>.</summary>
 public class GamePanel : Component
 {
-    public static GamePanel current = null!;
+    /// <summary>The current host's panel holder (null before the main scene is built).</summary>
+    public static GamePanel current { get => GameSession.Current.Screens.current; set => GameSession.Current.Screens.current = value; }
 
     public HallPanel hallPanel = null!;
     public SlotsPanel slotsPanel = null!;
@@ -24,12 +25,11 @@ public class GamePanel : Component
     public GuidePanel guidePanel = null!;
     public FloatTips floatTips = null!;
 
-    static GamePanel() => StaticReset.Register(() => current = null!);
-
-    protected override void OnCreate() => current = this;
+    protected override void OnCreate() => GameSession.Of(Host).Screens.current = this;
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null!;
+        var screens = GameSession.Of(Host).Screens;
+        if (screens.current == this) screens.current = null!;
     }
 }

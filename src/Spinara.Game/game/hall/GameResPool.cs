@@ -22,33 +22,26 @@ public class GameResPool : Component
     /// <summary>Multiplier sprites of the lucky wheel, "wheel_{k}".</summary>
     public const string kWheelPrefix = "wheel_";
 
-    public static GameResPool? sInstance;
+    /// <summary>The current host's pool.</summary>
+    public static GameResPool? sInstance { get => GameSession.Current.Screens.pool; set => GameSession.Current.Screens.pool = value; }
 
     public DoorAnim doorAnim = null!;
 
     // The panel that stays above the door while it shows (a big win waiting for its button), and where it lives
-    // when no door has lifted it.
-    static Node? sAboveDoor;
-    static Node? sHomeParent;
-    static int sHomeIndex;
+    // when no door has lifted it: GameScreensState.aboveDoor, homeParent and homeIndex.
+    static GameScreensState Screens => GameSession.Current.Screens;
 
-    static GameResPool() => StaticReset.Register(() =>
-    {
-        sInstance = null;
-        sAboveDoor = sHomeParent = null;
-        sHomeIndex = 0;
-    });
-
-    static ISpriteRegistry Sprites => HostRegistry.Current.Sprites;
+    static ISpriteRegistry Sprites => GameSession.Current.Host.Sprites;
 
     protected override void OnCreate()
     {
-        if (sInstance != null && !sInstance.IsDestroyed)
+        var screens = GameSession.Of(Host).Screens;
+        if (screens.pool != null && !screens.pool.IsDestroyed)
         {
             Node.Destroy();
             return;
         }
-        sInstance = this;
+        screens.pool = this;
         var node = Node;
         node.PersistAcrossScenes = true;
         node.SetParent(Host.Stage);
@@ -59,7 +52,8 @@ public class GameResPool : Component
 
     protected override void OnDestroy()
     {
-        if (sInstance == this) sInstance = null;
+        var screens = GameSession.Of(Host).Screens;
+        if (screens.pool == this) screens.pool = null;
     }
 
     public static Sprite LoadCommonSprite(string pName) => Sprites.Get(kCommonAtlas, pName);
@@ -94,30 +88,33 @@ public class GameResPool : Component
     /// </summary>
     public static void KeepAboveDoor(Node pPanel)
     {
-        if (sAboveDoor != null && sAboveDoor != pPanel) LetGo(sAboveDoor);
-        sAboveDoor = pPanel;
+        var s = Screens;
+        if (s.aboveDoor != null && s.aboveDoor != pPanel) LetGo(s.aboveDoor);
+        s.aboveDoor = pPanel;
     }
 
     /// <summary>The panel no longer needs to stay above the door; one that a door lifted goes back to its place.</summary>
     public static void LetGo(Node pPanel)
     {
-        if (sAboveDoor != pPanel) return;
-        sAboveDoor = null;
-        var home = sHomeParent;
-        sHomeParent = null;
+        var s = Screens;
+        if (s.aboveDoor != pPanel) return;
+        s.aboveDoor = null;
+        var home = s.homeParent;
+        s.homeParent = null;
         if (home == null || home.IsDestroyed || pPanel.IsDestroyed) return;
         pPanel.SetParent(home);
-        pPanel.SiblingIndex = sHomeIndex;
+        pPanel.SiblingIndex = s.homeIndex;
     }
 
     void LiftKeptPanel()
     {
-        var panel = sAboveDoor;
+        var s = GameSession.Of(Host).Screens;
+        var panel = s.aboveDoor;
         if (panel == null || panel.IsDestroyed || !panel.ActiveInHierarchy) return;
         if (panel.Parent != Node)
         {
-            sHomeParent = panel.Parent;
-            sHomeIndex = panel.SiblingIndex;
+            s.homeParent = panel.Parent;
+            s.homeIndex = panel.SiblingIndex;
             panel.SetParent(Node);
         }
         panel.MoveToFront();

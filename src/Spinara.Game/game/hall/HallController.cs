@@ -1,4 +1,4 @@
-using Spinara.Host;
+using System.Runtime.InteropServices;
 using Velbo.Kit;
 
 namespace Velbo.Game;
@@ -9,16 +9,13 @@ public static partial class HallController
     public const string kPushTitle = "Spinara";
     public const string kPushText = "Your level is refreshed now! Come back to win!";
 
-    /// <summary>Level ids shown as cards, in display order.</summary>
-    public static ExList<int> showId = new();
-    /// <summary>Set while the lucky wheel closes behind the door; card presses are ignored meanwhile.</summary>
-    public static bool wheelLock;
+    /// <summary>The current host's hall state; code that reads several of its fields takes it once.</summary>
+    public static HallControllerState S => GameSession.Current.Hall;
 
-    static HallController() => StaticReset.Register(() =>
-    {
-        showId = new ExList<int>();
-        wheelLock = false;
-    });
+    /// <summary>Level ids shown as cards, in display order.</summary>
+    public static ExList<int> showId { get => S.showId; set => S.showId = value; }
+    /// <summary>Set while the lucky wheel closes behind the door; card presses are ignored meanwhile.</summary>
+    public static bool wheelLock { get => S.wheelLock; set => S.wheelLock = value; }
 
     public static void ShowUI()
     {
@@ -30,7 +27,7 @@ public static partial class HallController
     public static void PrepareHall()
     {
         RefreshHall();
-        wheelLock = false;
+        S.wheelLock = false;
     }
 
     public static void RefreshHall()
@@ -43,6 +40,7 @@ public static partial class HallController
     /// <summary>The configured levels, in configuration order, that have no record or spins left.</summary>
     public static void FilterID()
     {
+        var showId = S.showId;
         showId.Clear();
         var game = PlayerData.game;
         foreach (var id in ConfigHelper.id)
@@ -56,10 +54,11 @@ public static partial class HallController
     public static void RandomID()
     {
         // Drawn from a copy back into the same list, which keeps its storage.
-        var copy = sShuffleScratch;
+        var s = S;
+        var copy = s.shuffleScratch;
         copy.Clear();
-        copy.AddRange(showId);
-        var result = showId;
+        copy.AddRange(s.showId);
+        var result = s.showId;
         result.Clear();
         while (copy.Count > 0)
         {
@@ -81,6 +80,7 @@ public static partial class HallController
     /// </summary>
     public static void SortID()
     {
+        var showId = S.showId;
         var game = PlayerData.game;
         var count = showId.Count;
         var keys = count <= kStackKeys ? stackalloc int[kStackKeys] : new int[count];
@@ -117,7 +117,8 @@ public static partial class HallController
     public static int HideCount()
     {
         var n = 0;
-        foreach (var g in PlayerData.game.gkData)
+        // Read as a span: this runs whenever the hall or its countdown looks at what is spent.
+        foreach (var g in CollectionsMarshal.AsSpan(PlayerData.game.gkData))
             if (g.leftCount < 1) n++;
         return n;
     }
@@ -127,17 +128,20 @@ public static partial class HallController
 
     /// <summary>
     /// Refreshes up to <paramref name="pCount"/> exhausted levels, drawn at random among the exhausted records
-    /// (except the level being played); each is appended to the shown list with full spins. One save.
+    /// (except the level being played); each is appended to the shown list with full spins. One save. Returns
+    /// how many came back.
     /// </summary>
-    public static void GenNewItem(int pCount)
+    public static int GenNewItem(int pCount)
     {
-        var candidates = sCandidates;
+        var s = S;
+        var showId = s.showId;
+        var candidates = s.candidates;
         candidates.Clear();
         var playing = GameRuntimeData.curGKId;
-        foreach (var g in PlayerData.game.gkData)
+        foreach (var g in CollectionsMarshal.AsSpan(PlayerData.game.gkData))
             if (g.leftCount <= 0 && g.id != playing) candidates.Add(g);
         var n = Math.Min(pCount, candidates.Count);
-        var bag = sCandidateBag;
+        var bag = s.candidateBag;
         bag.ResetPickedData();
         for (var i = 0; i < n; i++)
         {
@@ -145,19 +149,16 @@ public static partial class HallController
             showId.Add(picked.id);
             picked.leftCount = GConst.kTotalCount;
         }
+        // The scratch is refilled at each refresh and emptied after it, so a refresh allocates nothing.
         candidates.Clear();
         bag.ResetPickedData();
         PlayerData.Save();
+        return n;
     }
 
     const int kStackKeys = 32;
-    static readonly ExList<int> sShuffleScratch = new(GConst.kTotalTheme);
-
-    // Scratch of GenNewItem, refilled at each refresh and emptied after it, so a refresh allocates nothing.
-    static readonly ExList<GKData> sCandidates = new(GConst.kTotalTheme);
-    static readonly RandomChoose<GKData> sCandidateBag = new(sCandidates);
 
     /// <summary>Schedules the level-refresh notification <paramref name="pSecond"/> seconds from now.</summary>
     public static void AddPush(int pSecond) =>
-        PushNotifacation.Add(GConst.kPushId, kPushTitle, kPushText, HostRegistry.Current.Time.UtcNow.AddSeconds(pSecond));
+        PushNotifacation.Add(GConst.kPushId, kPushTitle, kPushText, GameSession.Current.Host.Time.UtcNow.AddSeconds(pSecond));
 }

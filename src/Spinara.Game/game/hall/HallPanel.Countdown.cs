@@ -15,28 +15,74 @@ public partial class HallPanel
 
     static int Now => TimeUtil.GetUTCTimeStamp();
 
+    // ---- the rules' events -----------------------------------------------------------------------
+
+    EventCallback<int, bool>? mOnLevelEnded;
+    EventCallback<CountdownState>? mOnCountdownResumed;
+    EventCallback<CountdownState>? mOnCountdownTicked;
+    EventCallback<int>? mOnPeriodDue;
+    EventCallback? mOnLevelsRefreshed;
+    EventCallback<CountdownState>? mOnCountdownNext;
+    EventCallback? mOnSpinReady;
+    EventCallback? mSecondUpdate;
+
+    /// <summary>The hall answers the level's end, the countdown's steps and the refreshes the rules raise.</summary>
+    void SubscribeRules()
+    {
+        mOnLevelEnded = OnLevelEnded;
+        mOnCountdownResumed = OnCountdownResumed;
+        mOnCountdownTicked = OnCountdownTicked;
+        mOnPeriodDue = OnPeriodDue;
+        mOnLevelsRefreshed = CheckItem;
+        mOnCountdownNext = OnCountdownNext;
+        mOnSpinReady = ShowPhoneHandGo;
+        mSecondUpdate = SecondUpdate;
+        var events = EventCenter.Get(GameElement.Default);
+        events.Add(HallController.kEvLevelEnded, mOnLevelEnded);
+        events.Add(HallController.kEvCountdownResumed, mOnCountdownResumed);
+        events.Add(HallController.kEvCountdownTicked, mOnCountdownTicked);
+        events.Add(HallController.kEvPeriodDue, mOnPeriodDue);
+        events.Add(HallController.kEvLevelsRefreshed, mOnLevelsRefreshed);
+        events.Add(HallController.kEvCountdownNext, mOnCountdownNext);
+        events.Add(SlotsController.kEvSpinReady, mOnSpinReady);
+    }
+
+    void UnsubscribeRules()
+    {
+        if (mOnLevelEnded == null) return;
+        var events = EventCenter.Get(GameElement.Default);
+        events.Remove(HallController.kEvLevelEnded, mOnLevelEnded);
+        events.Remove(HallController.kEvCountdownResumed, mOnCountdownResumed!);
+        events.Remove(HallController.kEvCountdownTicked, mOnCountdownTicked!);
+        events.Remove(HallController.kEvPeriodDue, mOnPeriodDue!);
+        events.Remove(HallController.kEvLevelsRefreshed, mOnLevelsRefreshed!);
+        events.Remove(HallController.kEvCountdownNext, mOnCountdownNext!);
+        events.Remove(SlotsController.kEvSpinReady, mOnSpinReady!);
+    }
+
     // ---- level end -------------------------------------------------------------------------------
 
-    /// <summary>Called by a finished level while <c>GameRuntimeData.curGKId</c> still names it.</summary>
-    public void OnSlotsEndShow()
+    /// <summary>A level's end reached the hall: it shows again, a finished level's card goes and the groups close
+    /// up; with every level spent the waiting or over view shows.</summary>
+    void OnLevelEnded(int pId, bool pFinished)
     {
         Node.SetActive(true);
-        var id = GameRuntimeData.curGKId;
-        var record = PlayerData.game.FindGKData(id);
-        if (record != null && record.leftCount == 0)
+        if (pFinished)
         {
             foreach (var attr in allAttr)
             {
-                if (attr.id != id || !attr.Node.ActiveSelf) continue;
+                if (attr.id != pId || !attr.Node.ActiveSelf) continue;
                 attr.Hide();
                 break;
             }
-            HallController.RemoveId();
-            CheckTime();
         }
         RelayoutUI();
         if (HallController.HideCount() >= GConst.kTotalTheme) CheckItem();
     }
+
+    /// <summary>A level's end as the level screen reports it, while <c>GameRuntimeData.curGKId</c> still names
+    /// it: the hall's rules (<see cref="HallController.OnLevelEnd"/>), shown here.</summary>
+    public void OnSlotsEndShow() => HallController.OnLevelEnd();
 
     /// <summary>Hides the hall view behind a level that has slid in.</summary>
     public void TempHide() => Node.SetActive(false);
@@ -45,47 +91,32 @@ public partial class HallPanel
 
     // ---- countdown -------------------------------------------------------------------------------
 
-    /// <summary>Starts a period when none runs.</summary>
-    public void CheckTime()
-    {
-        var game = PlayerData.game;
-        var next = HallCountdown.AtLevelEnd(game.timeEndTime, Now, ConfigHelper.GetRecoverGap());
-        if (next.Step != CountdownStep.Start) return;
-        game.timeEndTime = next.EndTime;
-        PlayerData.Save();
-        AddTimer();
-    }
+    /// <summary>Starts a period when none runs (<see cref="HallController.CheckTime"/>).</summary>
+    public void CheckTime() => HallController.CheckTime();
 
-    /// <summary>Resumes the countdown from the saved end time; a period that ended meanwhile is handled now.</summary>
-    public void AddTimer()
+    /// <summary>Resumes the countdown from the saved end time (<see cref="HallController.ResumeCountdown"/>); a
+    /// period that ended meanwhile is handled now.</summary>
+    public void AddTimer() => HallController.ResumeCountdown();
+
+    /// <summary>The countdown resumed: its timer runs while a period starts or runs, and none otherwise.</summary>
+    void OnCountdownResumed(CountdownState pNext)
     {
         StopTimer();
-        var game = PlayerData.game;
-        var next = HallCountdown.Resume(game.timeEndTime, Now, ConfigHelper.GetRecoverGap(), HallController.HideCount());
-        switch (next.Step)
+        switch (pNext.Step)
         {
             case CountdownStep.Idle:
-                return;
             case CountdownStep.Clear:
-                // A new day brought every level back: nothing is left to recover, so no countdown and no
-                // notification promising a refresh of nothing.
-                game.timeEndTime = next.EndTime;
-                PlayerData.Save();
+                // Cleared: nothing is left to recover, so no countdown and no notification promising a refresh
+                // of nothing.
                 return;
             case CountdownStep.Due:
-                timeConter = next.Counter;
-                OnTimeEnd();
+                timeConter = pNext.Counter;
                 return;
-            case CountdownStep.Start:
-                game.timeEndTime = next.EndTime;
-                timeConter = next.Counter;
-                PlayerData.Save();
-                break;
             default:
-                timeConter = next.Counter;
-                break;
+                timeConter = pNext.Counter;
+                CreateTimer();
+                return;
         }
-        CreateTimer();
     }
 
     public void CreateTimer()
@@ -99,7 +130,7 @@ public partial class HallPanel
         else PushNotifacation.CancelAll(GConst.kPushId);
         titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRunning);
         waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
-        mVo = UTimer.Second(SecondUpdate, 0, -1, 1);
+        mVo = UTimer.Second(mSecondUpdate, 0, -1, 1);
     }
 
     public void StopTimer()
@@ -109,22 +140,14 @@ public partial class HallPanel
     }
 
     /// <summary>
-    /// Once a second. The seconds left are read from the saved end time each time, so a pause or a long frame
-    /// never leaves the countdown behind the clock.
+    /// Once a second: the countdown's tick (<see cref="HallController.TickCountdown"/>), and while the waiting
+    /// view shows without a video, a check for one every few seconds.
     /// </summary>
     public void SecondUpdate()
     {
-        var before = timeConter;
-        var tick = HallCountdown.Tick(PlayerData.game.timeEndTime, Now);
-        timeConter = tick.Counter;
-        waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
-        if (HallCountdown.CancelsPush(before, timeConter)) PushNotifacation.CancelAll(GConst.kPushId);
-        if (tick.Step == CountdownStep.Due)
-        {
-            OnTimeEnd();
-            // OnTimeEnd may have stopped the countdown.
-            if (!mVo.IsLive) return;
-        }
+        var tick = HallController.TickCountdown();
+        // A due period's refresh may have stopped the countdown.
+        if (tick.Step == CountdownStep.Due && !mVo.IsLive) return;
         if (waitViewShow && !hasAds)
         {
             bCheckTime--;
@@ -137,18 +160,24 @@ public partial class HallPanel
         }
     }
 
-    /// <summary>A period ended |timeConter| seconds ago: refresh the levels of every ended period (at most four).</summary>
-    public void OnTimeEnd()
+    /// <summary>A second of the countdown: its label, and the notification cancelled once the player is here
+    /// when the period ends.</summary>
+    void OnCountdownTicked(CountdownState pTick)
     {
-        titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRefreshed);
-        var overdue = timeConter;
-        var gap = ConfigHelper.GetRecoverGap();
-        HallController.GenNewItem(HallCountdown.Refresh(overdue, gap, ConfigHelper.GetTimeReLevelCount()));
-        CheckItem();
-        var next = HallCountdown.AfterPeriod(overdue, Now, gap, HallController.HideCount());
-        PlayerData.game.timeEndTime = next.EndTime;
-        timeConter = next.Counter;
-        if (next.Step == CountdownStep.Clear)
+        var before = timeConter;
+        timeConter = pTick.Counter;
+        waitLabel.Text = TimeUtil.FormatSecond2(Math.Max(0, timeConter));
+        if (HallCountdown.CancelsPush(before, timeConter)) PushNotifacation.CancelAll(GConst.kPushId);
+    }
+
+    /// <summary>A period is due: the title says the levels are back.</summary>
+    void OnPeriodDue(int pCounter) => titleImg.Sprite = GameResPool.LoadCommonSprite(GameResPool.kTitleRefreshed);
+
+    /// <summary>After a due period: the next one's countdown runs, or "now" shows and no timer runs.</summary>
+    void OnCountdownNext(CountdownState pNext)
+    {
+        timeConter = pNext.Counter;
+        if (pNext.Step == CountdownStep.Clear)
         {
             waitLabel.Text = kNowText;
             StopTimer();
@@ -157,8 +186,11 @@ public partial class HallPanel
         {
             CreateTimer();
         }
-        PlayerData.Save();
     }
+
+    /// <summary>A period ended |timeConter| seconds ago: the hall's rules refresh the levels of every ended period
+    /// (at most four), shown here.</summary>
+    public void OnTimeEnd() => HallController.EndPeriod(timeConter);
 
     // ---- hand hints ------------------------------------------------------------------------------
 

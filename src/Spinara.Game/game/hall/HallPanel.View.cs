@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Spinara.Host;
 using Velbo.Kit;
@@ -25,7 +26,7 @@ public partial class HallPanel
     static readonly Color kBrown = Color.FromRgb(84, 30, 0);
     static readonly Color kPanel = Color.FromRgb(54, 18, 98);
 
-    static readonly Color[] kWheelColours =
+    static readonly ImmutableArray<Color> kWheelColours =
     [
         Color.FromRgb(235, 50, 60), Color.FromRgb(255, 170, 30), Color.FromRgb(250, 220, 60), Color.FromRgb(60, 190, 80),
         Color.FromRgb(40, 170, 230), Color.FromRgb(90, 90, 220), Color.FromRgb(170, 70, 210), Color.FromRgb(240, 90, 170),

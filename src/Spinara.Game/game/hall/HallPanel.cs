@@ -74,6 +74,7 @@ public partial class HallPanel : PanelBase
         resBar.SetType(1);
         mAppsflyerHandler = CheckAppsflyer;
         EventCenter.Get(GameElement.Default).Add(EventId.kAppsflyer, mAppsflyerHandler);
+        SubscribeRules();
         CheckAppsflyer();
         UClickListener.Get(boxBtn).clickCallback = OnBoxClick;
         UClickListener.Get(deemGo).clickCallback = OnDeemClick;
@@ -100,6 +101,7 @@ public partial class HallPanel : PanelBase
     protected override void OnDestroy()
     {
         if (mAppsflyerHandler != null) EventCenter.Get(GameElement.Default).Remove(EventId.kAppsflyer, mAppsflyerHandler);
+        UnsubscribeRules();
         StopTimer();
         UTimer.Remove(mHandCheckVo);
     }
@@ -147,11 +149,9 @@ public partial class HallPanel : PanelBase
     /// <summary>A video (or a bought refresh) brings levels back.</summary>
     public void OnAdCallback()
     {
-        GameRuntimeData.adTrigger = kAdTrigger;
         timeHandGo.SetParent(listGo);
-        HallController.GenNewItem(ConfigHelper.GetReLevelCount());
-        CheckItem();
-        PlayerData.game.AddLevelReCount();
+        // The rules bring the levels back and count the video; the cards show them (CheckItem) as they come.
+        HallController.RefreshByVideo();
     }
 
     // ---- which view ------------------------------------------------------------------------------

@@ -1,14 +1,42 @@
 namespace Velbo.Game;
 
-/// <summary>Opening a level, one spin, and paying its outcome.</summary>
+/// <summary>
+/// Opening a level, one spin, paying its outcome, and the end of the spin and of the level. These are the rules'
+/// steps, with the record's changes and saves; the level screen and the hall show them by answering the events
+/// below (on the default channel), so the same steps run with no screen at all (the economy simulator).
+/// </summary>
 public static partial class SlotsController
 {
     /// <summary>Cash from this many cents on is shown in the big-win panel rather than flown to the bar.</summary>
     public const int kBigWinDollar = 100;
     /// <summary>The delay of the end-of-spin timer after a paying outcome (it fires one gap later).</summary>
     public const float kEndDelay = 0.5f;
+    /// <summary>The delay of the timer that makes the spin wheel's spin available after a finished level (it fires
+    /// one gap later).</summary>
+    public const float kSpinReadyDelay = 0.1f;
+
+    // ---- events ----------------------------------------------------------------------------------
+
+    /// <summary>A spin is decided, spent and saved: the reels show it. Argument: the outcome
+    /// (<see cref="SlotsRewardType"/>); the screen calls <see cref="OnSlotMachineStop"/> when its reels stop.</summary>
+    public const int kEvSpinStarted = 10101;
+    /// <summary>The spin's payment is handed on (<see cref="SlotsPayout"/>, and its pending record or null): a big
+    /// win opens its panel (the amount is in <see cref="GameRuntimeData.dollarObtain"/>), anything else flies to
+    /// the bar; either credits the pending record when it is done.</summary>
+    public const int kEvSpinPaid = 10102;
+    /// <summary>The spin is over (after the level's end when it was the last). No arguments.</summary>
+    public const int kEvSpinEnded = 10103;
+    /// <summary>The level's last spin is over and the level finished: the level screen leaves through the door.
+    /// No arguments.</summary>
+    public const int kEvLevelFinished = 10104;
+    /// <summary>A finished level made the spin wheel's spin available. No arguments.</summary>
+    public const int kEvSpinReady = 10105;
 
     static readonly EventCallback sOnSlotMachineStop = OnSlotMachineStop;
+    static readonly EventCallback sEndSpin = EndSpin;
+    static readonly EventCallback sSpinReady = SpinReady;
+
+    static EventCenter Events => EventCenter.Get(GameElement.Default);
 
     /// <summary>The reels of the level screen.</summary>
     public static SlotMachine machine => GamePanel.current.slotsPanel.slotMachine;
@@ -22,42 +50,104 @@ public static partial class SlotsController
         PanelMgr.OpenPanel(GamePanel.current.slotsPanel);
     }
 
+    /// <summary>The level named by <see cref="curGKId"/> is entered: its record (made with full spins when it has
+    /// none), which the level's spins and its end work on.</summary>
+    public static GKData EnterLevel() => EnterLevel(S);
+
+    /// <summary>As <see cref="EnterLevel()"/> on <paramref name="s"/>, the state a caller took once.</summary>
+    public static GKData EnterLevel(SlotsControllerState s) => s.level = PlayerData.game.EnterGetGKData(s.curGKId);
+
     /// <summary>
     /// One spin: the outcome is decided, the spin spent and counted, and what it pays recorded as pending, all in
-    /// one write made at once; then the reels show it. A game that ends from here on pays the win at its next start.
+    /// one write made at once; then the reels show it (<see cref="kEvSpinStarted"/>). A game that ends from here
+    /// on pays the win at its next start.
     /// </summary>
     public static void Run()
     {
-        if (sState == SlotsState.Running) return;
-        sState = SlotsState.Running;
-        GenRandomReward();
+        var s = S;
+        if (s.sState == SlotsState.Running) return;
+        s.sState = SlotsState.Running;
+        GenRandomReward(s);
         var game = PlayerData.game;
-        game.AddGKCount(curGKId);
+        game.AddGKCount(s.curGKId);
         game.AddSlots();
-        spinPending = PlayerAssetData.AddPending(Payout(hitRewardType, rewardDollr, curGKId).Credit);
-        machine.Run(hitRewardType, sOnSlotMachineStop);
+        s.spinPending = PlayerAssetData.AddPending(SpinPayout(s).Credit);
+        Events.Send(kEvSpinStarted, s.hitRewardType);
     }
 
     /// <summary>All reels stopped: pay, then end the spin at once for a loss or after the payment shows.</summary>
     public static void OnSlotMachineStop()
     {
-        sState = SlotsState.Suspend;
+        var s = S;
+        s.sState = SlotsState.Suspend;
         ResultHandle();
-        var panel = GamePanel.current.slotsPanel;
-        if (hitRewardType == SlotsRewardType.None) panel.OnSlotsEnd();
-        else UTimer.Second(panel.OnSlotsEnd, kEndDelay, 1, 1);
+        if (s.hitRewardType == SlotsRewardType.None) EndSpin();
+        else UTimer.Second(sEndSpin, kEndDelay, 1, 1);
     }
 
     /// <summary>Pays the spin's pending reward: coins and small cash through the reward effect, jackpots and big
-    /// cash as a big win. It is handed on once; a second call for the same spin pays nothing.</summary>
+    /// cash as a big win (<see cref="kEvSpinPaid"/>). It is handed on once; a second call for the same spin pays
+    /// nothing.</summary>
     public static void ResultHandle()
     {
-        var payout = Payout(hitRewardType, rewardDollr, curGKId);
-        var pending = spinPending;
-        spinPending = null;
-        if (payout.BigWin) BigWin(payout.Credit.Amount, pending);
-        else UTweenAnim.PlaySlot(null, pending);
+        var s = S;
+        var payout = SpinPayout(s);
+        var pending = s.spinPending;
+        s.spinPending = null;
+        if (payout.BigWin)
+        {
+            // The amount the big-win panel shows, with its pending record; the panel credits it when the player
+            // closes it.
+            GameRuntimeData.dollarObtain = payout.Credit.Amount;
+            GameRuntimeData.dollarPending = pending;
+        }
+        Events.Send(kEvSpinPaid, payout, pending);
     }
+
+    /// <summary>
+    /// The spin is resolved; after the level's last one the level ends (<see cref="FinishLevel"/>), the spin
+    /// wheel's spin becomes available a moment later when the level earns one, and the level screen leaves
+    /// (<see cref="kEvLevelFinished"/>); then the spin is over (<see cref="kEvSpinEnded"/>).
+    /// </summary>
+    public static void EndSpin()
+    {
+        var level = S.level;
+        if (level != null && level.leftCount == 0)
+        {
+            if (FinishLevel()) UTimer.Second(sSpinReady, kSpinReadyDelay, 1, 1);
+            // The door runs in every case: it is the level screen's only way out.
+            Events.Dispatch(kEvLevelFinished);
+        }
+        Events.Dispatch(kEvSpinEnded);
+    }
+
+    /// <summary>
+    /// The level's end, while <c>GameRuntimeData.curGKId</c> still names it: the hall drops its card and starts
+    /// the recovery countdown (<see cref="HallController.OnLevelEnd"/>), the first guide is over, the finished
+    /// count rises (the cash bands read it) and no level is being played. True when the finished level earns the
+    /// spin wheel's spin, which <see cref="SpinReady"/> then makes available.
+    /// </summary>
+    public static bool FinishLevel()
+    {
+        var game = PlayerData.game;
+        HallController.OnLevelEnd(game);
+        GuideSys.SaveGuide1();
+        game.AddFinishGK();
+        GameRuntimeData.curGKId = 0;
+        return SpinController.LevelEarnsSpin();
+    }
+
+    /// <summary>A finished level's spin wheel spin is available (<see cref="kEvSpinReady"/>).</summary>
+    public static void SpinReady()
+    {
+        SpinController.EarnSpin();
+        Events.Dispatch(kEvSpinReady);
+    }
+
+    /// <summary>What the outcome drawn last pays on the level played.</summary>
+    public static SlotsPayout SpinPayout() => SpinPayout(S);
+
+    static SlotsPayout SpinPayout(SlotsControllerState s) => Payout(s.hitRewardType, s.rewardDollr, s.curGKId);
 
     /// <summary>
     /// What outcome <paramref name="pResult"/> of level <paramref name="pGKId"/> pays, with
@@ -83,14 +173,5 @@ public static partial class SlotsController
             default:
                 return SlotsPayout.None;
         }
-    }
-
-    /// <summary>The amount the big-win panel shows, with its pending record; the panel credits it when the player
-    /// closes it.</summary>
-    static void BigWin(int pCents, PendingCredit? pPending)
-    {
-        GameRuntimeData.dollarObtain = pCents;
-        GameRuntimeData.dollarPending = pPending;
-        PanelMgr.OpenPanel(GamePanel.current.bigWinPanel);
     }
 }

@@ -1,4 +1,3 @@
-using Spinara.Host;
 using Velbo.Kit;
 
 namespace Velbo.Game;
@@ -6,58 +5,55 @@ namespace Velbo.Game;
 /// <summary>Rules of a slot level: the outcome of a spin, the first guide's script, and the payment.</summary>
 public static partial class SlotsController
 {
-    public static SlotsRewardType hitRewardType = SlotsRewardType.None;
+    /// <summary>The current host's slot state; code that reads several of its fields takes it once.</summary>
+    public static SlotsControllerState S => GameSession.Current.Slots;
+
+    public static SlotsRewardType hitRewardType { get => S.hitRewardType; set => S.hitRewardType = value; }
     /// <summary>What the weights (or the first level's script) drew for the last spin, before the risk system
     /// could turn cash or the jackpot into nothing.</summary>
-    public static SlotsRewardType drawnRewardType = SlotsRewardType.None;
-    public static SlotsState sState = SlotsState.Suspend;
-    public static int rewardDollr;
-    public static int curGKId;
+    public static SlotsRewardType drawnRewardType { get => S.drawnRewardType; set => S.drawnRewardType = value; }
+    public static SlotsState sState { get => S.sState; set => S.sState = value; }
+    public static int rewardDollr { get => S.rewardDollr; set => S.rewardDollr = value; }
+    public static int curGKId { get => S.curGKId; set => S.curGKId = value; }
     /// <summary>What the running spin pays, pending in the save from its draw until the reels have stopped and it
     /// goes to the reward effect or the big-win panel; null for a spin that pays nothing.</summary>
-    public static PendingCredit? spinPending;
-
-    static SlotsController() => StaticReset.Register(ResetState);
-
-    static void ResetState()
-    {
-        hitRewardType = SlotsRewardType.None;
-        drawnRewardType = SlotsRewardType.None;
-        sState = SlotsState.Suspend;
-        rewardDollr = 0;
-        curGKId = 0;
-        spinPending = null;
-    }
+    public static PendingCredit? spinPending { get => S.spinPending; set => S.spinPending = value; }
 
     /// <summary>Decides the outcome of the next spin into <see cref="hitRewardType"/> and <see cref="rewardDollr"/>.</summary>
-    public static void GenRandomReward()
+    public static void GenRandomReward() => GenRandomReward(S);
+
+    /// <summary>As <see cref="GenRandomReward()"/> on <paramref name="s"/>, the state a spin took once.</summary>
+    public static void GenRandomReward(SlotsControllerState s)
     {
-        hitRewardType = SlotsRewardType.None;
-        drawnRewardType = SlotsRewardType.None;
-        rewardDollr = 0;
-        if (FixReward()) return;
-        if (GameRuntimeData.curGKId == 0) GameRuntimeData.curGKId = curGKId;
+        s.hitRewardType = SlotsRewardType.None;
+        s.drawnRewardType = SlotsRewardType.None;
+        s.rewardDollr = 0;
+        if (FixReward(s)) return;
+        if (GameRuntimeData.curGKId == 0) GameRuntimeData.curGKId = s.curGKId;
 
         var i = RandomTool.RandomWeight(ConfigHelper.all.slot.weight);
-        hitRewardType = SlotsRewardExtension.Transfer(i);
-        drawnRewardType = hitRewardType;
-        if (hitRewardType == SlotsRewardType.Item3 && !RiskSystem.isJpHit())
+        var hit = SlotsRewardExtension.Transfer(i);
+        s.drawnRewardType = hit;
+        if (hit == SlotsRewardType.Item3 && !RiskSystem.isJpHit())
         {
-            hitRewardType = SlotsRewardType.None;
+            hit = SlotsRewardType.None;
         }
-        else if (hitRewardType == SlotsRewardType.Dollar)
+        else if (hit == SlotsRewardType.Dollar)
         {
             var r = RiskSystem.IsSlotsHit();
-            if (r == -1) hitRewardType = SlotsRewardType.None;
-            else rewardDollr = RiskSystem.GetDollar(r, RiskSystem.kTypeSlot);
+            if (r == -1) hit = SlotsRewardType.None;
+            else s.rewardDollr = RiskSystem.GetDollar(r, RiskSystem.kTypeSlot);
         }
+        s.hitRewardType = hit;
     }
 
     /// <summary>The first level plays a scripted sequence while the first guide is pending.</summary>
-    public static bool FixReward()
+    public static bool FixReward() => FixReward(S);
+
+    static bool FixReward(SlotsControllerState s)
     {
         var first = ConfigHelper.firstGkId;
-        if (curGKId != first || !GuideSys.HasGuide1()) return false;
+        if (s.curGKId != first || !GuideSys.HasGuide1()) return false;
 
         var left = PlayerData.game.GetDataWithCreate(first).leftCount;
         var script = ConfigHelper.all.config.spinResult;
@@ -65,9 +61,9 @@ public static partial class SlotsController
         var position = GConst.kTotalCount - left;
         if (position >= n) position = n - 1;
         if (position < 0) position = 0;
-        hitRewardType = (SlotsRewardType)script[position];
-        drawnRewardType = hitRewardType;
-        if (hitRewardType == SlotsRewardType.Dollar) rewardDollr = RiskSystem.GetDollar(kGuideRiskDollar, RiskSystem.kTypeSlot);
+        s.hitRewardType = (SlotsRewardType)script[position];
+        s.drawnRewardType = s.hitRewardType;
+        if (s.hitRewardType == SlotsRewardType.Dollar) s.rewardDollr = RiskSystem.GetDollar(kGuideRiskDollar, RiskSystem.kTypeSlot);
         return true;
     }
 

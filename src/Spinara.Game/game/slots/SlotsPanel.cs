@@ -6,7 +6,8 @@ namespace Velbo.Game;
 
 /// <summary>
 /// The slot level screen: the level's art, the jackpot, the reels, the start button and the spins left. A press
-/// spends a spin; the spin is resolved in <see cref="OnSlotsEnd"/>, and the fifth one finishes the level.
+/// spends a spin through <see cref="SlotsController.Run"/>; the screen shows what the rules raise: the reels
+/// turning, the payment, the spin's end (<see cref="OnSlotsEnd"/>) and, after the fifth, the door out.
 /// </summary>
 public partial class SlotsPanel : PanelBase
 {
@@ -16,7 +17,7 @@ public partial class SlotsPanel : PanelBase
     public const string kCountFormat = "{0}/{1}";
     public const float kSlideTime = 0.6f;
     /// <summary>The delay of the timer that makes the spin wheel's spin available (it fires one gap later).</summary>
-    public const float kSpinReadyDelay = 0.1f;
+    public const float kSpinReadyDelay = SlotsController.kSpinReadyDelay;
 
     public ResBar resBar = null!;
     public Node mainUI = null!;
@@ -39,6 +40,12 @@ public partial class SlotsPanel : PanelBase
     public Vector2 mOldPos;
 
     Tween mSlide;
+    EventCallback<SlotsRewardType>? mOnSpinStarted;
+    EventCallback<SlotsPayout, PendingCredit?>? mOnSpinPaid;
+    EventCallback? mOnSpinEnded;
+    EventCallback? mOnLevelFinished;
+    Action? mDoorInComplete;
+    EventCallback? mOnMachineStop;
 
     public override void OnInit()
     {
@@ -47,15 +54,42 @@ public partial class SlotsPanel : PanelBase
             resBar.SetType(2);
             height = Node.Size.Y;
             UClickListener.Get(startBtn).clickCallback = OnStartClick;
+            Subscribe();
         }
         base.OnInit();
+    }
+
+    /// <summary>The screen answers the rules' events of a spin and of the level's end.</summary>
+    void Subscribe()
+    {
+        mOnSpinStarted = OnSpinStarted;
+        mOnSpinPaid = OnSpinPaid;
+        mOnSpinEnded = OnSlotsEnd;
+        mOnLevelFinished = OnLevelFinished;
+        mDoorInComplete = DoorInComplete;
+        mOnMachineStop = SlotsController.OnSlotMachineStop;
+        var events = EventCenter.Get(GameElement.Default);
+        events.Add(SlotsController.kEvSpinStarted, mOnSpinStarted);
+        events.Add(SlotsController.kEvSpinPaid, mOnSpinPaid);
+        events.Add(SlotsController.kEvSpinEnded, mOnSpinEnded);
+        events.Add(SlotsController.kEvLevelFinished, mOnLevelFinished);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mOnSpinStarted == null) return;
+        var events = EventCenter.Get(GameElement.Default);
+        events.Remove(SlotsController.kEvSpinStarted, mOnSpinStarted);
+        events.Remove(SlotsController.kEvSpinPaid, mOnSpinPaid!);
+        events.Remove(SlotsController.kEvSpinEnded, mOnSpinEnded!);
+        events.Remove(SlotsController.kEvLevelFinished, mOnLevelFinished!);
     }
 
     public override void OnShow()
     {
         handGo.SetActive(true);
         mOldPos = mainUI.LocalPosition;
-        mPersistData = PlayerData.game.EnterGetGKData(SlotsController.curGKId);
+        mPersistData = SlotsController.EnterLevel();
         isRunning = false;
         RefreshUI();
         UpdateTips(1);
@@ -101,28 +135,26 @@ public partial class SlotsPanel : PanelBase
         RefreshCount();
     }
 
-    /// <summary>The spin is resolved; after the last one the level is finished and the door leads on.</summary>
+    /// <summary>The rules decided and saved a spin: the reels show its outcome and report back when they stop.</summary>
+    void OnSpinStarted(SlotsRewardType pResult) => slotMachine.Run(pResult, mOnMachineStop);
+
+    /// <summary>The spin's payment: a big win in its panel, anything else flown to the bar; each credits the
+    /// pending record when it is done.</summary>
+    void OnSpinPaid(SlotsPayout pPayout, PendingCredit? pPending)
+    {
+        if (pPayout.BigWin) PanelMgr.OpenPanel(GamePanel.current.bigWinPanel);
+        else UTweenAnim.PlaySlot(null, pPending);
+    }
+
+    /// <summary>The spin is over (after the level's end when it was the last): the next may be pressed.</summary>
     public void OnSlotsEnd()
     {
         UpdateTips(3);
-        if (mPersistData.leftCount == 0)
-        {
-            GamePanel.current.hallPanel.OnSlotsEndShow();
-            GuideSys.SaveGuide1();
-            PlayerData.game.AddFinishGK();
-            GameRuntimeData.curGKId = 0;
-            if (SpinController.LevelEarnsSpin()) UTimer.Second(OnSpinReady, kSpinReadyDelay, 1, 1);
-            // The door runs in every case: it is the level screen's only way out.
-            GameResPool.ShowDoorIn(DoorInComplete);
-        }
         isRunning = false;
     }
 
-    static void OnSpinReady()
-    {
-        SpinController.EarnSpin();
-        GamePanel.current.hallPanel.ShowPhoneHandGo();
-    }
+    /// <summary>The level is finished: the door leads on.</summary>
+    void OnLevelFinished() => GameResPool.ShowDoorIn(mDoorInComplete);
 
     public void DoorInComplete()
     {
