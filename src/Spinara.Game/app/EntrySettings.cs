@@ -28,7 +28,7 @@ public sealed class EntrySettings
     public string FullUnitId { get; }
 
     /// <summary>The current host's settings; empty ones before the boot.</summary>
-    public static EntrySettings current => HostRegistry.HasHost ? Of(GameSession.Current.Host) : kEmpty;
+    public static EntrySettings current => GameSession.HasCurrent ? Of(GameSession.Current.Host) : kEmpty;
 
     public static EntrySettings Of(IHost pHost) => pHost.Services.Find<EntrySettings>() ?? kEmpty;
 

@@ -12,14 +12,24 @@ namespace Velbo.Game;
 /// </summary>
 public sealed partial class GameSession : IHostBound
 {
+    // The game's one global look-up: everything else in the game reaches its host through here.
+#pragma warning disable RS0030
     /// <summary>The session of the current host.</summary>
     public static GameSession Current => HostRegistry.State<GameSession>();
+
+    /// <summary>Whether a host is current, so <see cref="Current"/> has a session to give (code that may also run
+    /// with no game, such as a tracked event or a measured text).</summary>
+    public static bool HasCurrent => HostRegistry.HasHost;
+#pragma warning restore RS0030
 
     /// <summary>The session of <paramref name="pHost"/>, made on first use.</summary>
     public static GameSession Of(IHost pHost) => pHost.State.Get<GameSession>();
 
     /// <summary>The host this session plays on.</summary>
     public IHost Host { get; private set; } = null!;
+
+    /// <summary>The game's sound component on this host, once created.</summary>
+    public AudioMgr? Sound;
 
     void IHostBound.Bind(IHost pHost) => Host = pHost;
 }

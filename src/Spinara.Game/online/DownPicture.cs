@@ -93,7 +93,7 @@ public sealed class DownPicture
     void Finish(Uri pUri, HttpResponse pReply)
     {
         // A reply for a host that has ended, an older build or a destroyed item changes nothing.
-        if (!HostRegistry.HasHost || !ReferenceEquals(HostRegistry.Current, mHost)) return;
+        if (!Velbo.Game.GameSession.HasCurrent || !ReferenceEquals(Velbo.Game.GameSession.Current.Host, mHost)) return;
         if (mBuild != NoticeManager.Instance.BuildNumber || mItem.IsDestroyed) return;
         if (Check(pReply) is { } refusal)
         {

@@ -171,7 +171,7 @@ public static class TLAppsFlyer
     {
         var copy = pValues is { Count: > 0 } ? new Dictionary<string, string>(pValues, StringComparer.Ordinal) : null;
         // Without a host there is no game to report for.
-        if (!HostRegistry.HasHost) return;
+        if (!GameSession.HasCurrent) return;
         var session = GameSession.Current;
         session.Host.Attribution.SendEvent(pName, copy);
         session.Sdk.Velbo.trackSink?.Invoke(pName, copy);

@@ -62,7 +62,7 @@ public static class VelboSDK
     public static void TrackEvent(string pName, IReadOnlyDictionary<string, string>? pValues = null)
     {
         // Without a host there is no game, and no sink, to report for.
-        if (string.IsNullOrEmpty(pName) || !HostRegistry.HasHost) return;
+        if (string.IsNullOrEmpty(pName) || !GameSession.HasCurrent) return;
         TLAppsFlyer.TrackEvent(pName, pValues);
         TLFireBase.TrackEvent(pName);
         Tell(pName);
@@ -71,7 +71,7 @@ public static class VelboSDK
     /// <summary>As the map form, with the parameters as a JSON object (empty: none).</summary>
     public static void TrackEvent(string pName, string pJson)
     {
-        if (string.IsNullOrEmpty(pName) || !HostRegistry.HasHost) return;
+        if (string.IsNullOrEmpty(pName) || !GameSession.HasCurrent) return;
         TLAppsFlyer.TrackEvent(pName, pJson);
         TLFireBase.TrackEvent(pName);
         Tell(pName);

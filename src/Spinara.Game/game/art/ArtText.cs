@@ -27,7 +27,7 @@ public sealed class ArtText(string pText, float pSize)
     {
         get
         {
-            if (!HostRegistry.HasHost) return 0.6f * Size * Text.Length;
+            if (!GameSession.HasCurrent) return 0.6f * Size * Text.Length;
             var metrics = GameSession.Current.Host.TextMetrics;
             var version = metrics is ITextMetricsVersion v ? v.Version : 0;
             var measured = Volatile.Read(ref mMeasured);

@@ -33,15 +33,8 @@ public sealed class AudioMgr : Component
     public IAudioClip? slotsEnd;
     public IAudioClip? bigWin;
 
-    sealed class State
-    {
-        public AudioMgr? Instance;
-    }
-
-    static State S => HostRegistry.State<State>();
-
     /// <summary>The component instance, once created.</summary>
-    public static AudioMgr? instance => S.Instance;
+    public static AudioMgr? instance => GameSession.Current.Sound;
 
     public bool isMute => mIsMute;
 
@@ -71,7 +64,7 @@ public sealed class AudioMgr : Component
         mgr.slotsEnd = SoundLibrary.Load(kSlotsEndName);
         mgr.bigWin = SoundLibrary.Load(kBigWinName);
         var bgmGo = go.CreateChild(kBgmName);
-        var host = HostRegistry.Current;
+        var host = GameSession.Current.Host;
         var bgm = host.Audio.CreateSource(bgmGo);
         bgm.Clip = SoundLibrary.Load(kBgmName);
         bgm.Loop = true;
@@ -94,12 +87,12 @@ public sealed class AudioMgr : Component
     void ApplySoundOn(bool pOn)
     {
         isSoundOn = pOn;
-        HostRegistry.Current.Audio.Muted = !pOn;
+        Host.Audio.Muted = !pOn;
     }
 
     protected override void OnCreate()
     {
-        S.Instance = this;
+        GameSession.Of(Host).Sound = this;
         UClickListener.callback = OnAnyClick;
     }
 
@@ -107,7 +100,8 @@ public sealed class AudioMgr : Component
 
     protected override void OnDestroy()
     {
-        if (S.Instance == this) S.Instance = null;
+        var session = GameSession.Of(Host);
+        if (session.Sound == this) session.Sound = null;
     }
 
     /// <summary>Sets the flag only; playback is not touched.</summary>
