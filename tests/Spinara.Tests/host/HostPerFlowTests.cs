@@ -104,6 +104,17 @@ public sealed class HostPerFlowTests
         Assert.False(bare);
     }
 
+    sealed class Box
+    {
+        public int Value;
+    }
+}
+
+/// <summary>Code outside every host's flow (a native callback, the finalizer thread) finds the process's one live
+/// host, and none while two live. It must be the process's one live host, so it runs alone.</summary>
+[Collection(ProcessWide.Name)]
+public sealed class HostOutsideEveryFlowTests
+{
     [Fact]
     public void Outside_every_hosts_flow_a_look_up_finds_the_one_live_host_and_none_while_two_live()
     {
