@@ -121,10 +121,20 @@ public sealed class HostOutsideEveryFlowTests
         using var host = new HeadlessHost();
         host.State.Get<Box>().Value = 3;
         Assert.Equal(3, OutsideEveryFlow(() => HostRegistry.FindState<Box>()?.Value));
+        Assert.Equal(3, OutsideEveryFlow(() => HostRegistry.State<Box>().Value));
+        // Code that asks whether its flow has a host hears no.
         Assert.False(OutsideEveryFlow(() => HostRegistry.HasHost));
 
-        using (new HeadlessHost())
+        using (var second = new HeadlessHost())
+        {
+            second.State.Get<Box>().Value = 4;
             Assert.Null(OutsideEveryFlow(() => HostRegistry.FindState<Box>()?.Value));
+            Assert.Equal("no host has been started", OutsideEveryFlow(() => Record.Exception(() => HostRegistry.State<Box>())?.Message));
+            // Each flow still has its own.
+            Assert.Equal(4, HostRegistry.State<Box>().Value);
+            host.RunFrame();
+            Assert.Equal(3, HostRegistry.State<Box>().Value);
+        }
         Assert.Equal(3, OutsideEveryFlow(() => HostRegistry.FindState<Box>()?.Value));
     }
 
