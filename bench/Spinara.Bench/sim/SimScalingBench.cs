@@ -17,7 +17,7 @@ namespace Spinara.Bench;
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class SimScalingBench
 {
-    const int kPlayersPerWorker = 100;
+    const int kPlayersPerWorker = 300;
     const int kDays = 30;
     const long kSeed = 7;
 
