@@ -46,15 +46,17 @@ public abstract class Component
 /// <summary>Routes component life-cycle notices from nodes to the current host's scheduler.</summary>
 internal static class ComponentLife
 {
-    static ComponentScheduler sFallback = new(null);
+    // Where components of nodes built with no host current go: one per thread, as the current host is one per flow,
+    // so threads without a host never share (or race on) one scheduler.
+    [ThreadStatic] static ComponentScheduler? tFallback;
 
-    internal static ComponentScheduler Current => HostRegistry.CurrentScheduler ?? sFallback;
+    internal static ComponentScheduler Current => HostRegistry.CurrentScheduler ?? (tFallback ??= new ComponentScheduler(null));
 
     internal static void Activated(Component c) => Current.Activated(c);
     internal static void Deactivated(Component c) => Current.Deactivated(c);
     internal static void Destroyed(Component c) => Current.Destroyed(c);
 
-    internal static void ResetFallback() => sFallback = new ComponentScheduler(null);
+    internal static void ResetFallback() => tFallback = null;
 }
 
 /// <summary>Keeps the live components of one host and runs their steps in registration order.</summary>

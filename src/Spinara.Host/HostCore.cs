@@ -9,7 +9,7 @@ namespace Spinara.Host;
 /// stand-ins of the attribution, push and analytics SDKs with the SDK record they and the crash reports write
 /// to (<see cref="BuildStandIns"/>). The desktop
 /// (<c>DesktopHost</c>) and the headless host of the tests (<see cref="Headless.HeadlessHost"/>) are the two.
-/// <para>Constructing a core makes it the current host (<see cref="HostRegistry"/>), which resets every
+/// <para>Constructing a core makes it the current host of the constructing flow (<see cref="HostRegistry"/>); its drive calls (frames, pause, resume, focus, quit) make it current again for theirs, which resets every
 /// framework single instance, and installs its main-thread synchronisation context; disposing it undoes both.</para>
 /// </summary>
 public abstract class HostCore : IHost, IDisposable
@@ -166,9 +166,18 @@ public abstract class HostCore : IHost, IDisposable
     /// <summary>The video player; a host that installs none plays no video and says so.</summary>
     protected virtual IVideoPlayer PlatformVideo { get; } = new NoVideoPlayer("this host plays no video");
 
+    /// <summary>Makes this host current for the calling flow, resetting nothing: for code that reaches it from a flow
+    /// it was not made in and has not driven it from yet (a test whose host was made in its async set-up, which
+    /// does not flow back to the test).</summary>
+    public void MakeCurrent() => HostRegistry.Enter(State);
+
     /// <summary>Runs one frame that <paramref name="seconds"/> of real time have passed into (by default one
     /// fixed step): posted work, due fixed steps, input, first-frame steps, the frame and late ticks.</summary>
-    public void RunFrame(double seconds = 0.02) => mLoop.RunFrame((long)Math.Round(seconds * 1e9));
+    public void RunFrame(double seconds = 0.02)
+    {
+        HostRegistry.Enter(State);
+        mLoop.RunFrame((long)Math.Round(seconds * 1e9));
+    }
 
     /// <summary>The app is sent away (minimised, put in the background): the pause event, then every
     /// component's pause step. A repeated pause does nothing.</summary>
@@ -180,6 +189,7 @@ public abstract class HostCore : IHost, IDisposable
     /// <summary>The window gains or loses the input focus: the focus event, then every component's focus step.</summary>
     public void Focus(bool focused)
     {
+        HostRegistry.Enter(State);
         mAppEvents.RaiseFocus(focused);
         mComponents.BroadcastFocus(focused);
     }
@@ -187,12 +197,14 @@ public abstract class HostCore : IHost, IDisposable
     /// <summary>The app is closed: a pause first (so savers flush), then the quit event.</summary>
     public void Quit()
     {
+        HostRegistry.Enter(State);
         Pause();
         mAppEvents.RaiseQuit();
     }
 
     void SetPaused(bool paused)
     {
+        HostRegistry.Enter(State);
         if (mAppEvents.IsPaused == paused) return;
         mAppEvents.RaisePause(paused);
         mComponents.BroadcastPause(paused);

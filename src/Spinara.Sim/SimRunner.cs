@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.Loader;
+using Spinara.Sim.Players;
 
 namespace Spinara.Sim;
 
@@ -21,11 +22,89 @@ public static class SimRunner
 {
     public sealed record Outcome(SimConfigFacts Facts, SimTally? Tally, TimeSpan Elapsed, int Workers);
 
+    /// <summary>How the workers keep their players' rules apart.</summary>
+    internal enum WorkerMode
+    {
+        /// <summary>A load context per worker, entry points bound by reflection: every worker has its own statics.</summary>
+        LoadContexts,
+        /// <summary>Plain threads, each with its own headless host, simulator and tally: for rules whose state lives
+        /// on the host (the game's session), not in statics.</summary>
+        Threads,
+    }
+
+    /// <summary>The workers every run uses. Plain threads are right only once no rule keeps state in a static.</summary>
+    internal const WorkerMode kDefaultMode = WorkerMode.LoadContexts;
+
     /// <summary>Checks the configuration in a worker context, then plays every player. <paramref name="pProgress"/>
     /// is filled while the run goes on. The tally is null when the configuration is not usable.</summary>
-    public static Outcome Run(SimOptions pOptions, SimProgress? pProgress = null)
+    public static Outcome Run(SimOptions pOptions, SimProgress? pProgress = null) => Run(pOptions, pProgress, kDefaultMode);
+
+    internal static Outcome Run(SimOptions pOptions, SimProgress? pProgress, WorkerMode pMode) =>
+        pMode == WorkerMode.Threads ? RunThreads(pOptions, pProgress ?? new SimProgress()) : RunContexts(pOptions, pProgress ?? new SimProgress());
+
+    /// <summary>
+    /// Plain worker threads. Each one makes its own simulator (and with it its own headless host, current on that
+    /// thread alone, see <c>HostRegistry</c>) and tally, and plays blocks of players from the shared queue. Players
+    /// draw from streams of (seed, player) alone and tallies add up exactly, so the report is that of the load
+    /// contexts, at every worker count.
+    /// </summary>
+    static Outcome RunThreads(SimOptions pOptions, SimProgress progress)
     {
-        var progress = pProgress ?? new SimProgress();
+        var workers = pOptions.EffectiveWorkers;
+        var facts = SimWorker.Inspect(pOptions.ConfigText, pOptions.ConfigSource);
+        if (!facts.IsValid) return new Outcome(facts, null, TimeSpan.Zero, workers);
+        // Every class of the rules loaded and initialised once, before the clock starts, as the contexts are warmed.
+        SimWorker.Warm(pOptions);
+
+        var job = new SimJob(pOptions, new SimWorkQueue(pOptions.Players), progress);
+        var tallies = new SimTally[workers];
+        var failures = new Exception?[workers];
+        var clock = Stopwatch.StartNew();
+        var threads = new Thread[workers];
+        var turns = new SetUpTurns();
+        for (var w = 0; w < workers; w++)
+        {
+            var index = w;
+            threads[w] = new Thread(() =>
+            {
+                try
+                {
+                    Func<SimTally> share;
+                    turns.WaitFor(index);
+                    try
+                    {
+                        share = SimWorker.PrepareShare(job);
+                    }
+                    finally
+                    {
+                        turns.Done();
+                    }
+                    tallies[index] = share();
+                }
+                catch (Exception ex)
+                {
+                    failures[index] = ex;
+                }
+            })
+            {
+                Name = "sim worker " + w,
+                IsBackground = true,
+            };
+            // A worker starts with no host of the caller's: it makes its own.
+            using (ExecutionContext.SuppressFlow()) threads[w].Start();
+        }
+        foreach (var t in threads) t.Join();
+        clock.Stop();
+        foreach (var f in failures)
+            if (f != null) throw new InvalidOperationException("a simulation worker failed: " + f.Message, f);
+
+        var total = new SimTally(pOptions.Days);
+        foreach (var t in tallies) total.Merge(t);
+        return new Outcome(facts, total, clock.Elapsed, workers);
+    }
+
+    static Outcome RunContexts(SimOptions pOptions, SimProgress progress)
+    {
         var workers = pOptions.EffectiveWorkers;
         var contexts = new WorkerContext[workers];
         try

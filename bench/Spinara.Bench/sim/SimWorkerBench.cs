@@ -43,7 +43,7 @@ public class SimWorkerBench
     }
 
     /// <summary>The configuration the game ships, found from the benchmark's folder up to the repository.</summary>
-    static string ShippedConfig()
+    internal static string ShippedConfig()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -57,6 +57,8 @@ public sealed class MarqueePictureTests : IAsyncLifetime
 
     void Build(params (string name, string url)[] pNotices)
     {
+        // The host was made in the async set-up, whose flow does not come back to the test.
+        mHost.MakeCurrent();
         GameData.marquees = [.. pNotices.Select((_, i) => "notice " + i)];
         GameData.placeholdersContent = [.. GameData.marquees];
         GameData.placeholdersName = [.. pNotices.Select(n => n.name)];

@@ -8,6 +8,8 @@ using Velbo.Internal;
 namespace Spinara.Tests.Sdk;
 
 /// <summary>Crash reports of the launched game: one file each in crashes/, and the game goes on.</summary>
+/// <remarks>An unobserved task is reported from the finalizer thread, through the process's hook.</remarks>
+[Collection(ProcessWide.Name)]
 public sealed class CrashReportTests : IDisposable
 {
     readonly EntryFixture mFix = new();

@@ -59,6 +59,25 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal(sequential.output, parallel.output);
     }
 
+    [Theory]
+    [InlineData(1)]
+    public void Plain_worker_threads_give_the_report_of_the_load_contexts(int pWorkers)
+    {
+        var options = new SimOptions
+        {
+            ConfigText = ShippedConfig().ToJsonString(), ConfigSource = "shipped", Players = 300, Days = 4, Seed = 42,
+            Visits = 3, WatchVideos = true, Workers = pWorkers,
+        };
+        string Report(SimRunner.WorkerMode pMode)
+        {
+            var outcome = SimRunner.Run(options, null, pMode);
+            Assert.Equal(pWorkers, outcome.Workers);
+            return SimReport.Build(options, outcome.Facts, outcome.Tally!).ToJson();
+        }
+
+        Assert.Equal(Report(SimRunner.WorkerMode.LoadContexts), Report(SimRunner.WorkerMode.Threads));
+    }
+
     // The shipped configuration: a 3-hour period and 3 levels a period, 5 videos of 3 levels a day. Staying in the
     // game, a period ends every 3 hours from the first level's end at midnight: 7 within the day. With three visits
     // (0, 8 and 16 h) each later visit finds a period ended 5 hours ago: two periods' worth. With two visits the

@@ -134,13 +134,16 @@ public sealed class HostClockTimeoutTests : IDisposable
     [Fact]
     public void A_transfer_ends_at_its_own_seconds_on_the_host_clock_and_one_without_a_time_out_waits_until_aborted()
     {
+        var clock = ((IHost)mHost).Clock;
         using var timed = NetTransfer.Get(mServer.Url("/timed"));
         timed.timeout = 3;
+        var sent = clock.RealTimeSinceStartup;
         timed.SendWebRequest();
         using var endless = NetTransfer.Get(mServer.Url("/endless"));
         endless.SendWebRequest();
         Settle(mHost, () => mServer.Accepted == 2, "both connections", 10);
-        mHost.RunSeconds(2.5);
+        // Half a second before the time-out, however long the connections took on a busy machine.
+        mHost.RunSeconds(2.5 - (clock.RealTimeSinceStartup - sent));
         WaitPastTheClientTimeout();
         Assert.False(timed.isDone);
         Assert.False(endless.isDone);
