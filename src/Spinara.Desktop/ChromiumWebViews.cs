@@ -45,6 +45,9 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
     readonly Func<ScreenRect?> mGameWindow;
     readonly SerialQueue mBrowsers;
     readonly List<ChromiumWebView> mViews = [];
+    // The browsers these views started (locked by itself): what Dispose kills if it did not close, and only those,
+    // so another set of views in the process (another test, another host) keeps its own.
+    readonly HashSet<System.Diagnostics.Process> mLive = [];
     readonly X11PageWindows? mWindows;
 
     /// <param name="windows">Where the page windows are held and shown under X11; null: off-screen while hidden.</param>
@@ -158,7 +161,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
         foreach (var view in mViews) view.Destroy();
         mViews.Clear();
         mBrowsers.Drain(TimeSpan.FromSeconds(5));
-        ChromiumWebView.KillLeftovers();
+        ChromiumWebView.KillLeftovers(this);
         mWindows?.Dispose();
     }
 
@@ -177,8 +180,6 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
               document.addEventListener('keydown', (e) => { if (e.key === 'Escape') send({ close: true }); }, true);
             })();
             """;
-        static readonly Lock sLiveLock = new();
-        static readonly HashSet<System.Diagnostics.Process> sLive = [];
 
         readonly ChromiumWebViews mOwner;
         readonly SerialQueue mPageOps;
@@ -421,7 +422,7 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                     mBrowser = browser;
                     if (browser.Process is { } process)
                     {
-                        lock (sLiveLock) sLive.Add(process);
+                        lock (mOwner.mLive) mOwner.mLive.Add(process);
                         mBrowserPid = process.Id;
                     }
                     var page = (await browser.PagesAsync()).FirstOrDefault() ?? await browser.NewPageAsync();
@@ -510,16 +511,16 @@ public sealed class ChromiumWebViews : IWebViews, IDisposable
                 {
                     // Already gone.
                 }
-                lock (sLiveLock) sLive.Remove(process);
+                lock (mOwner.mLive) mOwner.mLive.Remove(process);
             }
             if (mBrowserPid != 0) mOwner.mWindows?.Forget(mBrowserPid);
             await browser.DisposeAsync();
         }
 
-        internal static void KillLeftovers()
+        internal static void KillLeftovers(ChromiumWebViews owner)
         {
             System.Diagnostics.Process[] left;
-            lock (sLiveLock) left = [.. sLive];
+            lock (owner.mLive) left = [.. owner.mLive];
             foreach (var process in left)
             {
                 try

@@ -121,12 +121,10 @@ public static class HostRegistry
 
     static InvalidOperationException NoHost() => new("no host has been started");
 
-    /// <summary>Makes a host current for the calling flow. The framework's state goes with the host, so a new host
-    /// starts clean and a host installed again keeps its own; the single instances still registered for a reset
-    /// are reset.</summary>
+    /// <summary>Makes a host current for the calling flow. The framework's and the game's state go with the host,
+    /// so a new host starts clean and a host installed again keeps its own.</summary>
     public static void Install(IHost host)
     {
-        StaticReset.ResetAll();
         ComponentLife.ResetFallback();
         var state = host.State;
         // A second live host ends the shared fast path before this flow starts to use its own.
@@ -155,34 +153,5 @@ public static class HostRegistry
             sLive.Remove(state);
             Volatile.Write(ref sSole, sLive.Count == 1 ? sLive[0] : null);
         }
-    }
-}
-
-/// <summary>
-/// Single instances kept in statics (the game's; the framework keeps its state on the host) register how to
-/// return to their initial state; installing a host runs every registered reset. A class registers from its
-/// static constructor, so a class never touched has nothing to reset.
-/// </summary>
-public static class StaticReset
-{
-    static readonly List<Action> sResets = [];
-    // The resets as of the last ResetAll; copied again only when a class registered since (a simulator resets at
-    // every player).
-    static Action[] sSnapshot = [];
-
-    public static void Register(Action reset)
-    {
-        lock (sResets) sResets.Add(reset);
-    }
-
-    internal static void ResetAll()
-    {
-        Action[] resets;
-        lock (sResets)
-        {
-            if (sSnapshot.Length != sResets.Count) sSnapshot = [.. sResets];
-            resets = sSnapshot;
-        }
-        foreach (var r in resets) r();
     }
 }

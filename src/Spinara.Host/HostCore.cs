@@ -9,8 +9,8 @@ namespace Spinara.Host;
 /// stand-ins of the attribution, push and analytics SDKs with the SDK record they and the crash reports write
 /// to (<see cref="BuildStandIns"/>). The desktop
 /// (<c>DesktopHost</c>) and the headless host of the tests (<see cref="Headless.HeadlessHost"/>) are the two.
-/// <para>Constructing a core makes it the current host of the constructing flow (<see cref="HostRegistry"/>); its drive calls (frames, pause, resume, focus, quit) make it current again for theirs, which resets every
-/// framework single instance, and installs its main-thread synchronisation context; disposing it undoes both.</para>
+/// <para>Constructing a core makes it the current host of the constructing flow (<see cref="HostRegistry"/>); its drive calls (frames, pause, resume, focus, quit) make it current again for theirs, and it installs its
+/// main-thread synchronisation context; disposing it undoes both.</para>
 /// </summary>
 public abstract class HostCore : IHost, IDisposable
 {

@@ -1,2 +1,3 @@
-// Framework single instances are process-wide and every test builds its own host, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's host and game session are its own and the current host belongs to the flow that made it current,
+// so test classes run side by side; what the process shares runs alone in the "process-wide" collection.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

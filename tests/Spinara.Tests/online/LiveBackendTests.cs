@@ -256,7 +256,9 @@ public sealed class LiveBackendTests : IAsyncLifetime
             // The check is the operator's: the admin token rides beside the signed set.
             var header = new Dictionary<string, string>(NetTool.GetHeaderJson(pBody)) { [MarketApi.kAdminTokenHeader] = mBackend.Server.AdminToken };
             NetMgr.GetText(mBackend.Server.SignedEchoUrl, t => text = t, header, pBody);
-            Settle(() => text != null, "the echo");
+            // The host's clock stands still while the reply comes, so a busy machine never makes the first
+            // attempt time out into a retry; the retry below is the scripted 503's.
+            RealTime.Settle(Host, () => text != null, "the echo", 15, pFrameSeconds: 0);
             return ProtocolJson.Read<HttpResponseData<SignedEchoReport>>(text!)!.data;
         }
         string? Sent(SignedEchoReport pReport, string pName) => pReport.headers.Single(h => h.name == pName).sent;

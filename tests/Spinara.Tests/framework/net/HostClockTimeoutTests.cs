@@ -166,7 +166,8 @@ public sealed class HostClockTimeoutTests : IDisposable
     {
         string? reply = null;
         NetMgr.GetText(mServer.Url("/retried"), text => reply = text);
-        Settle(mHost, () => mServer.Accepted == 1, "the first attempt", 10);
+        // The host's clock stands still until the connection is there, however long a busy machine takes.
+        StandStillUntil(() => mServer.Accepted == 1, "the first attempt");
         WaitPastTheClientTimeout();
         Assert.Null(reply);
         Assert.Equal(0, mServer.Closed);
