@@ -117,7 +117,7 @@ public sealed class HostClockTimeoutTests : IDisposable
         var clock = ((IHost)mHost).Clock;
         var sent = clock.RealTimeSinceStartup;
         HttpSender.Get(mServer.Url("/api/init"), _ => answered++, () => failed++);
-        Settle(mHost, () => mServer.Accepted == 1, "the connection", 10);
+        StandStillUntil(() => mServer.Accepted == 1, "the connection");
         mHost.RunSeconds(HttpSender.kTimeoutSeconds - 0.5 - (clock.RealTimeSinceStartup - sent));
         WaitPastTheClientTimeout();
         Assert.Equal((0, 0, 0), (failed, answered, mServer.Closed));
@@ -141,7 +141,7 @@ public sealed class HostClockTimeoutTests : IDisposable
         timed.SendWebRequest();
         using var endless = NetTransfer.Get(mServer.Url("/endless"));
         endless.SendWebRequest();
-        Settle(mHost, () => mServer.Accepted == 2, "both connections", 10);
+        StandStillUntil(() => mServer.Accepted == 2, "both connections");
         // Half a second before the time-out, however long the connections took on a busy machine.
         mHost.RunSeconds(2.5 - (clock.RealTimeSinceStartup - sent));
         WaitPastTheClientTimeout();
