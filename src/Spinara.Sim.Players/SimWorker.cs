@@ -4,15 +4,12 @@ using Velbo.Game;
 namespace Spinara.Sim.Players;
 
 /// <summary>
-/// The entry points a load context of a worker is called through. Only types of the shared assembly cross:
-/// options, queue, progress and tallies.
-/// <para>Each worker thread plays in a load context of its own because the rules it calls keep their state in
-/// statics: the player record (<see cref="PlayerData"/>), the controllers of the level, the hall and the wheels,
-/// the configuration (<see cref="ConfigHelper"/>), the timers and the event center. Those are the game's own
-/// single instances, so two players in one context would share them. A <see cref="PlayerSimulator"/> boots the
-/// game through <see cref="GameBoot"/> without screens and calls the same rule functions as the screens do
-/// (<c>SlotsController.Payout</c>, <c>HallCountdown</c>, <c>WheelController.HandOver</c>, …); it adds only the
-/// player model and the tallies.</para>
+/// What a worker thread does: checks the configuration, warms the rules, and plays its share of the players.
+/// A <see cref="PlayerSimulator"/> boots the game through <see cref="GameBoot"/> on a headless host of its own
+/// without screens, so its player's record, controllers, configuration, timers and events are that host's session
+/// and state, and calls the same rule functions as the screens do (<c>SlotsController.Payout</c>,
+/// <c>HallController.TickCountdown</c>, <c>WheelController.HandOver</c>, …); it adds only the player model and the
+/// tallies.
 /// </summary>
 public static class SimWorker
 {
@@ -39,8 +36,8 @@ public static class SimWorker
         return facts;
     }
 
-    /// <summary>Plays one player into a tally that is dropped: every class of the rules this context runs is loaded
-    /// and initialised now, on the calling thread.</summary>
+    /// <summary>Plays one player into a tally that is dropped: every class of the rules is loaded and initialised,
+    /// and its code compiled, now, on the calling thread.</summary>
     public static void Warm(SimOptions pOptions)
     {
         // The run's own choices (videos, visits), over a few days at most.

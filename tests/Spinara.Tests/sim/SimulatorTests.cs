@@ -60,22 +60,25 @@ public sealed class SimulatorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    public void Plain_worker_threads_give_the_report_of_the_load_contexts(int pWorkers)
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(15)]
+    public void Worker_threads_side_by_side_give_the_report_of_one(int pWorkers)
     {
         var options = new SimOptions
         {
-            ConfigText = ShippedConfig().ToJsonString(), ConfigSource = "shipped", Players = 300, Days = 4, Seed = 42,
-            Visits = 3, WatchVideos = true, Workers = pWorkers,
+            // Enough players for a block of the work queue for each of 15 workers.
+            ConfigText = ShippedConfig().ToJsonString(), ConfigSource = "shipped", Players = 15 * SimWorkQueue.kChunk,
+            Days = 2, Seed = 42, Visits = 3, WatchVideos = true, Workers = 1,
         };
-        string Report(SimRunner.WorkerMode pMode)
+        string Report(SimOptions pOptions)
         {
-            var outcome = SimRunner.Run(options, null, pMode);
-            Assert.Equal(pWorkers, outcome.Workers);
-            return SimReport.Build(options, outcome.Facts, outcome.Tally!).ToJson();
+            var outcome = SimRunner.Run(pOptions);
+            Assert.Equal(pOptions.Workers, outcome.Workers);
+            return SimReport.Build(pOptions, outcome.Facts, outcome.Tally!).ToJson();
         }
 
-        Assert.Equal(Report(SimRunner.WorkerMode.LoadContexts), Report(SimRunner.WorkerMode.Threads));
+        Assert.Equal(Report(options), Report(options with { Workers = pWorkers }));
     }
 
     // The shipped configuration: a 3-hour period and 3 levels a period, 5 videos of 3 levels a day. Staying in the
