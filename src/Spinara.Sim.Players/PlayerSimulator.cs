@@ -40,6 +40,8 @@ public sealed class PlayerSimulator : IDisposable
     readonly int mCoinThreshold;
     readonly long mStartStamp;
 
+    // The player's game, taken once per player: the spins call the rules' forms that take it.
+    GameSession mSession = null!;
     PlayerGameData mGame = null!;
     PlayerAssetData mAsset = null!;
     long mPlayerSpins;
@@ -163,9 +165,10 @@ public sealed class PlayerSimulator : IDisposable
         mPlayerSpins = 0;
         Array.Clear(mCompleteDay);
         // The record is made at the first start, with the new-player and new-day hooks.
-        PlayerData.Load();
-        mGame = PlayerData.game;
-        mAsset = PlayerData.asset;
+        mSession = GameSession.Of(mHost);
+        var record = PlayerData.Of(mSession);
+        mGame = record.mGame;
+        mAsset = record.mAsset;
     }
 
     void PlayDay(int pDay, long pDayStart)
@@ -208,7 +211,7 @@ public sealed class PlayerSimulator : IDisposable
     {
         if (!pFirst) PlayerData.CheckNewDay();
         ShowHall();
-        var level = GuideSys.FirstGuideLevel();
+        var level = GuideSys.FirstGuideLevel(mSession);
         if (level != 0) PlayLevel(level);
     }
 
@@ -251,18 +254,19 @@ public sealed class PlayerSimulator : IDisposable
     /// <summary>Opens a level and spins until its spins are spent, paying each outcome; then the level's end.</summary>
     void PlayLevel(int pId)
     {
-        GameRuntimeData.curGKId = pId;
+        var session = mSession;
+        session.Runtime.curGKId = pId;
         // The slot state is taken once per level: the spins below work on it.
-        var slots = SlotsController.S;
+        var slots = session.Slots;
         slots.curGKId = pId;
         var record = SlotsController.EnterLevel(slots);
-        var scripted = pId == ConfigHelper.firstGkId && GuideSys.HasGuide1();
+        var scripted = pId == mConfig.config.firstLevel[0] && GuideSys.HasGuide1(session);
         var level = scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1];
         while (record.leftCount > 0)
         {
             var balance = mAsset.dollar;
-            SlotsController.GenRandomReward(slots);
-            mGame.AddGKCount(pId);
+            SlotsController.GenRandomReward(session);
+            mGame.AddGKCount(session, pId);
             var result = slots.hitRewardType;
             if (!scripted) CountVetoes(slots.drawnRewardType, result, balance);
             level.Spins++;
@@ -466,7 +470,7 @@ public sealed class PlayerSimulator : IDisposable
     /// or the big-win panel): the jackpot and cash in cents, the other symbols their coins.</summary>
     void Pay(SlotsRewardType pResult, int pRewardDollr, int pId, LevelTally pLevel)
     {
-        var payout = SlotsController.Payout(pResult, pRewardDollr, pId);
+        var payout = SlotsController.Payout(mSession, pResult, pRewardDollr, pId);
         var credit = payout.Credit;
         if (!Credit(credit)) return;
         if (!credit.IsCash)
@@ -487,16 +491,13 @@ public sealed class PlayerSimulator : IDisposable
     }
 
     /// <summary>Credits a reward as the reward effect does when its timer fires: nothing for what it does not pay,
-    /// otherwise through the wallet. False when nothing reached the wallet.</summary>
+    /// otherwise through the wallet. False when nothing reached the wallet. The wallet's request for the rating
+    /// prompt has no subscriber here (there is no screen), so it goes nowhere.</summary>
     bool Credit(RewardCredit pCredit)
     {
         if (!pCredit.Pays) return false;
-        return pCredit.IsCash ? CreditCash(pCredit.Amount) : PlayerAssetData.AddAsset(PlayerAssetType.Coin, pCredit.Amount, true);
+        return PlayerAssetData.AddAsset(mSession, pCredit.IsCash ? PlayerAssetType.Dollar : PlayerAssetType.Coin, pCredit.Amount, true);
     }
-
-    /// <summary>Credits cash through the wallet. The wallet's request for the rating prompt has no subscriber
-    /// here (there is no screen), so it goes nowhere.</summary>
-    bool CreditCash(int pCents) => PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
 
     void HarvestLog()
     {
