@@ -276,13 +276,13 @@ public sealed class PlayerSimulator : IDisposable
         }
         // A spin never takes the count below 0, so the loop ends with the level's last spin: the level's end, as
         // the level screen's rules take it (the hall's part with the countdown, the guide, the finished count).
-        var earnsSpin = SlotsController.FinishLevel();
+        var earnsSpin = SlotsController.FinishLevel(session);
         // The door leads to the lucky wheel; meanwhile the spin wheel's spin becomes available, and back in the
         // hall the player opens the wheel's box to use it.
         PlayLuckyWheel();
         if (earnsSpin)
         {
-            if (SpinController.mode != SpinController.kModePick) mWheels.SpinsEarned++;
+            if (session.SpinWheel.mode != SpinController.kModePick) mWheels.SpinsEarned++;
             SlotsController.SpinReady();
         }
         UseSpinWheel();
@@ -303,15 +303,15 @@ public sealed class PlayerSimulator : IDisposable
         var mutiCount = 1;
         if (SpinRiskSystem.IsDollarFull()) w.LuckyFullTurns++;
         // The automatic spin: the turn's draws (the slot labels are the view's).
-        WheelController.DrawTurn();
+        WheelController.DrawTurn(mSession);
         w.LuckyTurns++;
-        foreach (var slot in WheelController.rewardData!)
+        foreach (var slot in mSession.LuckyWheel.rewardData!)
         {
             if (slot.rewardType != GConst.kTokenId) continue;
             w.LuckyCashSlots++;
             if (slot.isLock) w.LuckyLockedSlots++;
         }
-        if (SpinRiskSystem.lastHitLocked) w.LuckyLockedHits++;
+        if (mSession.LuckyWheelRisk.lastHitLocked) w.LuckyLockedHits++;
         // The wheel stops on a slot without a prize: it closes by itself.
         if (!WheelController.HasPrize())
         {
@@ -357,7 +357,8 @@ public sealed class PlayerSimulator : IDisposable
     /// needs a video, so it is played only by a player who watches videos (the video watched to the end).</summary>
     void UseSpinWheel()
     {
-        if (SpinController.mode != SpinController.kModePick) return;
+        var spin = mSession.SpinWheel;
+        if (spin.mode != SpinController.kModePick) return;
         var w = mWheels;
         if (SpinController.FirstGiftDue())
         {
@@ -368,7 +369,7 @@ public sealed class PlayerSimulator : IDisposable
             w.GiftPieces += GiftPanel.kGiftCount;
             CheckComplete(SpinController.kFirstGiftId);
         }
-        SpinController.mode = SpinController.kModePick;
+        spin.mode = SpinController.kModePick;
         if (!mOptions.WatchVideos)
         {
             w.SpinsSkipped++;

@@ -75,11 +75,14 @@ public class PlayerGameData : PlayerBaseData
         PlayerData.Save(pSession);
     }
 
-    public void AddFinishGK()
+    public void AddFinishGK() => AddFinishGK(GameSession.Current);
+
+    /// <summary>As <see cref="AddFinishGK()"/>, saved through <paramref name="pSession"/> (the record's own session).</summary>
+    public void AddFinishGK(GameSession pSession)
     {
         totalFinishGk++;
         dayFinishGk++;
-        PlayerData.Save();
+        PlayerData.Save(pSession);
     }
 
     public SpinData GetSpinWithCreate(int pId)

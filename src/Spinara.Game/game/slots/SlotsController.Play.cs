@@ -128,13 +128,16 @@ public static partial class SlotsController
     /// count rises (the cash bands read it) and no level is being played. True when the finished level earns the
     /// spin wheel's spin, which <see cref="SpinReady"/> then makes available.
     /// </summary>
-    public static bool FinishLevel()
+    public static bool FinishLevel() => FinishLevel(GameSession.Current);
+
+    /// <summary>As <see cref="FinishLevel()"/> on <paramref name="pSession"/> (every fifth spin ends a level).</summary>
+    public static bool FinishLevel(GameSession pSession)
     {
-        var game = PlayerData.game;
+        var game = PlayerData.Of(pSession).mGame;
         HallController.OnLevelEnd(game);
-        GuideSys.SaveGuide1();
-        game.AddFinishGK();
-        GameRuntimeData.curGKId = 0;
+        GuideSys.SaveGuide1(pSession);
+        game.AddFinishGK(pSession);
+        pSession.Runtime.curGKId = 0;
         return SpinController.LevelEarnsSpin();
     }
 
