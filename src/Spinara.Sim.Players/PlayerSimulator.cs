@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Spinara.Host;
 using Spinara.Host.Headless;
@@ -251,7 +252,10 @@ public sealed class PlayerSimulator : IDisposable
         }
     }
 
-    /// <summary>Opens a level and spins until its spins are spent, paying each outcome; then the level's end.</summary>
+    /// <summary>Opens a level and spins until its spins are spent, paying each outcome; then the level's end.
+    /// Kept out of its callers: the spin loop is compiled on its own, so its rules' small steps are inlined into
+    /// it rather than spent on the hall's loop around it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void PlayLevel(int pId)
     {
         var session = mSession;
@@ -261,19 +265,7 @@ public sealed class PlayerSimulator : IDisposable
         slots.curGKId = pId;
         var record = SlotsController.EnterLevel(slots);
         var scripted = pId == mConfig.config.firstLevel[0] && GuideSys.HasGuide1(session);
-        var level = scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1];
-        while (record.leftCount > 0)
-        {
-            var balance = mAsset.dollar;
-            SlotsController.GenRandomReward(session);
-            mGame.AddGKCount(session, pId);
-            var result = slots.hitRewardType;
-            if (!scripted) CountVetoes(slots.drawnRewardType, result, balance);
-            level.Spins++;
-            mPlayerSpins++;
-            mDaySpins++;
-            Pay(result, slots.rewardDollr, pId, level);
-        }
+        PlaySpins(session, record, pId, scripted, scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1]);
         // A spin never takes the count below 0, so the loop ends with the level's last spin: the level's end, as
         // the level screen's rules take it (the hall's part with the countdown, the guide, the finished count).
         var earnsSpin = SlotsController.FinishLevel(session);
@@ -286,6 +278,26 @@ public sealed class PlayerSimulator : IDisposable
             SlotsController.SpinReady();
         }
         UseSpinWheel();
+    }
+
+    /// <summary>The level's spins until its record has none left: each drawn, spent and paid. Compiled on its own
+    /// (as <see cref="PlayLevel"/> is), so the rules' steps of a spin are inlined here first.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PlaySpins(GameSession pSession, GKData pRecord, int pId, bool pScripted, LevelTally pLevel)
+    {
+        var slots = pSession.Slots;
+        while (pRecord.leftCount > 0)
+        {
+            var balance = mAsset.dollar;
+            SlotsController.GenRandomReward(pSession);
+            mGame.AddGKCount(pSession, pId);
+            var result = slots.hitRewardType;
+            if (!pScripted) CountVetoes(slots.drawnRewardType, result, balance);
+            pLevel.Spins++;
+            mPlayerSpins++;
+            mDaySpins++;
+            Pay(result, slots.rewardDollr, pId, pLevel);
+        }
     }
 
     // ---- the lucky wheel ---------------------------------------------------------------------------
