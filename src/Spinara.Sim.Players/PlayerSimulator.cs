@@ -313,7 +313,7 @@ public sealed class PlayerSimulator : IDisposable
         WheelController.ResetMultiplier();
         // The panel's own multiplier as it shows.
         var mutiCount = 1;
-        if (SpinRiskSystem.IsDollarFull()) w.LuckyFullTurns++;
+        if (PlayerAssetData.IsDollarFull(mAsset.dollar)) w.LuckyFullTurns++;
         // The automatic spin: the turn's draws (the slot labels are the view's).
         WheelController.DrawTurn(mSession);
         w.LuckyTurns++;

@@ -69,10 +69,9 @@ public static class WheelController
     public static void DrawTurn(GameSession session)
     {
         var s = session.LuckyWheel;
-        var risk = session.LuckyWheelRisk;
-        s.rewardData = SpinRiskSystem.GetWheelRewardAmount(risk);
-        s.hitIndex = SpinRiskSystem.RandomWheelIndex(risk);
-        s.multipleCount = SpinRiskSystem.GetMutiCount(risk);
+        s.rewardData = SpinRiskSystem.GetWheelRewardAmount(session);
+        s.hitIndex = SpinRiskSystem.RandomWheelIndex(session);
+        s.multipleCount = SpinRiskSystem.GetMutiCount(session);
         s.multipleShowIndex = ShowIndexOf(s.multipleCount);
         s.targetShowIndex = kOneShowIndex;
     }
