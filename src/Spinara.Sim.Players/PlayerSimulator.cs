@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Spinara.Host;
 using Spinara.Host.Headless;
@@ -40,6 +41,8 @@ public sealed class PlayerSimulator : IDisposable
     readonly int mCoinThreshold;
     readonly long mStartStamp;
 
+    // The player's game, taken once per player: the spins call the rules' forms that take it.
+    GameSession mSession = null!;
     PlayerGameData mGame = null!;
     PlayerAssetData mAsset = null!;
     long mPlayerSpins;
@@ -163,9 +166,10 @@ public sealed class PlayerSimulator : IDisposable
         mPlayerSpins = 0;
         Array.Clear(mCompleteDay);
         // The record is made at the first start, with the new-player and new-day hooks.
-        PlayerData.Load();
-        mGame = PlayerData.game;
-        mAsset = PlayerData.asset;
+        mSession = GameSession.Of(mHost);
+        var record = PlayerData.Of(mSession);
+        mGame = record.mGame;
+        mAsset = record.mAsset;
     }
 
     void PlayDay(int pDay, long pDayStart)
@@ -208,7 +212,7 @@ public sealed class PlayerSimulator : IDisposable
     {
         if (!pFirst) PlayerData.CheckNewDay();
         ShowHall();
-        var level = GuideSys.FirstGuideLevel();
+        var level = GuideSys.FirstGuideLevel(mSession);
         if (level != 0) PlayLevel(level);
     }
 
@@ -248,40 +252,52 @@ public sealed class PlayerSimulator : IDisposable
         }
     }
 
-    /// <summary>Opens a level and spins until its spins are spent, paying each outcome; then the level's end.</summary>
+    /// <summary>Opens a level and spins until its spins are spent, paying each outcome; then the level's end.
+    /// Kept out of its callers: the spin loop is compiled on its own, so its rules' small steps are inlined into
+    /// it rather than spent on the hall's loop around it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void PlayLevel(int pId)
     {
-        GameRuntimeData.curGKId = pId;
+        var session = mSession;
+        session.Runtime.curGKId = pId;
         // The slot state is taken once per level: the spins below work on it.
-        var slots = SlotsController.S;
+        var slots = session.Slots;
         slots.curGKId = pId;
         var record = SlotsController.EnterLevel(slots);
-        var scripted = pId == ConfigHelper.firstGkId && GuideSys.HasGuide1();
-        var level = scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1];
-        while (record.leftCount > 0)
-        {
-            var balance = mAsset.dollar;
-            SlotsController.GenRandomReward(slots);
-            mGame.AddGKCount(pId);
-            var result = slots.hitRewardType;
-            if (!scripted) CountVetoes(slots.drawnRewardType, result, balance);
-            level.Spins++;
-            mPlayerSpins++;
-            mDaySpins++;
-            Pay(result, slots.rewardDollr, pId, level);
-        }
+        var scripted = pId == mConfig.config.firstLevel[0] && GuideSys.HasGuide1(session);
+        PlaySpins(session, record, pId, scripted, scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1]);
         // A spin never takes the count below 0, so the loop ends with the level's last spin: the level's end, as
         // the level screen's rules take it (the hall's part with the countdown, the guide, the finished count).
-        var earnsSpin = SlotsController.FinishLevel();
+        var earnsSpin = SlotsController.FinishLevel(session);
         // The door leads to the lucky wheel; meanwhile the spin wheel's spin becomes available, and back in the
         // hall the player opens the wheel's box to use it.
         PlayLuckyWheel();
         if (earnsSpin)
         {
-            if (SpinController.mode != SpinController.kModePick) mWheels.SpinsEarned++;
+            if (session.SpinWheel.mode != SpinController.kModePick) mWheels.SpinsEarned++;
             SlotsController.SpinReady();
         }
         UseSpinWheel();
+    }
+
+    /// <summary>The level's spins until its record has none left: each drawn, spent and paid. Compiled on its own
+    /// (as <see cref="PlayLevel"/> is), so the rules' steps of a spin are inlined here first.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PlaySpins(GameSession pSession, GKData pRecord, int pId, bool pScripted, LevelTally pLevel)
+    {
+        var slots = pSession.Slots;
+        while (pRecord.leftCount > 0)
+        {
+            var balance = mAsset.dollar;
+            SlotsController.GenRandomReward(pSession);
+            mGame.AddGKCount(pSession, pId);
+            var result = slots.hitRewardType;
+            if (!pScripted) CountVetoes(slots.drawnRewardType, result, balance);
+            pLevel.Spins++;
+            mPlayerSpins++;
+            mDaySpins++;
+            Pay(result, slots.rewardDollr, pId, pLevel);
+        }
     }
 
     // ---- the lucky wheel ---------------------------------------------------------------------------
@@ -297,17 +313,17 @@ public sealed class PlayerSimulator : IDisposable
         WheelController.ResetMultiplier();
         // The panel's own multiplier as it shows.
         var mutiCount = 1;
-        if (SpinRiskSystem.IsDollarFull()) w.LuckyFullTurns++;
+        if (PlayerAssetData.IsDollarFull(mAsset.dollar)) w.LuckyFullTurns++;
         // The automatic spin: the turn's draws (the slot labels are the view's).
-        WheelController.DrawTurn();
+        WheelController.DrawTurn(mSession);
         w.LuckyTurns++;
-        foreach (var slot in WheelController.rewardData!)
+        foreach (var slot in mSession.LuckyWheel.rewardData!)
         {
             if (slot.rewardType != GConst.kTokenId) continue;
             w.LuckyCashSlots++;
             if (slot.isLock) w.LuckyLockedSlots++;
         }
-        if (SpinRiskSystem.lastHitLocked) w.LuckyLockedHits++;
+        if (mSession.LuckyWheelRisk.lastHitLocked) w.LuckyLockedHits++;
         // The wheel stops on a slot without a prize: it closes by itself.
         if (!WheelController.HasPrize())
         {
@@ -353,7 +369,8 @@ public sealed class PlayerSimulator : IDisposable
     /// needs a video, so it is played only by a player who watches videos (the video watched to the end).</summary>
     void UseSpinWheel()
     {
-        if (SpinController.mode != SpinController.kModePick) return;
+        var spin = mSession.SpinWheel;
+        if (spin.mode != SpinController.kModePick) return;
         var w = mWheels;
         if (SpinController.FirstGiftDue())
         {
@@ -364,7 +381,7 @@ public sealed class PlayerSimulator : IDisposable
             w.GiftPieces += GiftPanel.kGiftCount;
             CheckComplete(SpinController.kFirstGiftId);
         }
-        SpinController.mode = SpinController.kModePick;
+        spin.mode = SpinController.kModePick;
         if (!mOptions.WatchVideos)
         {
             w.SpinsSkipped++;
@@ -466,7 +483,7 @@ public sealed class PlayerSimulator : IDisposable
     /// or the big-win panel): the jackpot and cash in cents, the other symbols their coins.</summary>
     void Pay(SlotsRewardType pResult, int pRewardDollr, int pId, LevelTally pLevel)
     {
-        var payout = SlotsController.Payout(pResult, pRewardDollr, pId);
+        var payout = SlotsController.Payout(mSession, pResult, pRewardDollr, pId);
         var credit = payout.Credit;
         if (!Credit(credit)) return;
         if (!credit.IsCash)
@@ -487,16 +504,13 @@ public sealed class PlayerSimulator : IDisposable
     }
 
     /// <summary>Credits a reward as the reward effect does when its timer fires: nothing for what it does not pay,
-    /// otherwise through the wallet. False when nothing reached the wallet.</summary>
+    /// otherwise through the wallet. False when nothing reached the wallet. The wallet's request for the rating
+    /// prompt has no subscriber here (there is no screen), so it goes nowhere.</summary>
     bool Credit(RewardCredit pCredit)
     {
         if (!pCredit.Pays) return false;
-        return pCredit.IsCash ? CreditCash(pCredit.Amount) : PlayerAssetData.AddAsset(PlayerAssetType.Coin, pCredit.Amount, true);
+        return PlayerAssetData.AddAsset(mSession, pCredit.IsCash ? PlayerAssetType.Dollar : PlayerAssetType.Coin, pCredit.Amount, true);
     }
-
-    /// <summary>Credits cash through the wallet. The wallet's request for the rating prompt has no subscriber
-    /// here (there is no screen), so it goes nowhere.</summary>
-    bool CreditCash(int pCents) => PlayerAssetData.AddAsset(PlayerAssetType.Dollar, pCents, true);
 
     void HarvestLog()
     {

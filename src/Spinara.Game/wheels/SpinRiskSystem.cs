@@ -53,14 +53,16 @@ public static class SpinRiskSystem
     public static int GetHolderToken() => RandomTool.Range(kHolderMin, kHolderMax + 1);
 
     /// <summary>Clears and refills all 16 slots, in slot order, and returns the table.</summary>
-    public static WheelRewardData[] GetWheelRewardAmount() => GetWheelRewardAmount(S);
+    public static WheelRewardData[] GetWheelRewardAmount() => GetWheelRewardAmount(GameSession.Current);
 
-    internal static WheelRewardData[] GetWheelRewardAmount(LuckyWheelRiskState pState)
+    /// <summary>As <see cref="GetWheelRewardAmount()"/> on <paramref name="pSession"/> (every finished level turns
+    /// the wheel, so its draws take the session once).</summary>
+    internal static WheelRewardData[] GetWheelRewardAmount(GameSession pSession)
     {
-        var table = EmptiedTable(pState);
+        var table = EmptiedTable(pSession.LuckyWheelRisk);
         // The balance and the ceiling do not change within a turn: read at the first cash slot, once for all.
-        var cash = default(CashRoom);
-        var lucky = Lucky;
+        var cash = new CashRoom(pSession);
+        var lucky = pSession.Config.sConfig.luckywheel;
         for (var i = 0; i < kSlotCount; i++) FillSlot(lucky, table[i], i, ref cash);
         return table;
     }
@@ -83,14 +85,16 @@ public static class SpinRiskSystem
     /// <summary>Fills slot <paramref name="pIndex"/>. A cash slot draws its ratio first, its placeholder only when locked.</summary>
     public static void GenWheelRewardAmount(int pIndex)
     {
-        var table = CheckTable(S);
-        var cash = default(CashRoom);
-        FillSlot(Lucky, table[pIndex], pIndex, ref cash);
+        var session = GameSession.Current;
+        var table = CheckTable(session.LuckyWheelRisk);
+        var cash = new CashRoom(session);
+        FillSlot(session.Config.sConfig.luckywheel, table[pIndex], pIndex, ref cash);
     }
 
     /// <summary>The gap between the risk ceiling and the balance (cents), and whether cash is full; read on first use.</summary>
-    struct CashRoom
+    struct CashRoom(GameSession pSession)
     {
+        readonly GameSession mSession = pSession;
         bool mRead;
         int mGap;
         bool mFull;
@@ -98,8 +102,9 @@ public static class SpinRiskSystem
         public void Read()
         {
             if (mRead) return;
-            mGap = RiskSystem.GetRiskDollar() - PlayerAssetData.GetDollar();
-            mFull = IsDollarFull();
+            var dollar = PlayerData.Of(mSession).mAsset.dollar;
+            mGap = RiskSystem.GetRiskDollar(mSession) - dollar;
+            mFull = PlayerAssetData.IsDollarFull(dollar);
             mRead = true;
         }
 
@@ -144,11 +149,13 @@ public static class SpinRiskSystem
     /// back to its first position. A locked outcome moves to an unlocked replacement slot, or when every one of
     /// them is locked, to a slot that pays no cash, so a placeholder can never be the outcome.
     /// </summary>
-    public static int RandomWheelIndex() => RandomWheelIndex(S);
+    public static int RandomWheelIndex() => RandomWheelIndex(GameSession.Current);
 
-    internal static int RandomWheelIndex(LuckyWheelRiskState s)
+    /// <summary>As <see cref="RandomWheelIndex()"/> on <paramref name="pSession"/>.</summary>
+    internal static int RandomWheelIndex(GameSession pSession)
     {
-        var lucky = Lucky;
+        var s = pSession.LuckyWheelRisk;
+        var lucky = pSession.Config.sConfig.luckywheel;
         s.lastHitLocked = false;
         var weights = lucky.weight;
         if (weights == null || weights.Count == 0)
@@ -169,14 +176,15 @@ public static class SpinRiskSystem
     }
 
     /// <summary>The multiplier offered for the video; 1 without multiplier weights.</summary>
-    public static int GetMutiCount() => GetMutiCount(S);
+    public static int GetMutiCount() => GetMutiCount(GameSession.Current);
 
-    internal static int GetMutiCount(LuckyWheelRiskState pState)
+    /// <summary>As <see cref="GetMutiCount()"/> on <paramref name="pSession"/>.</summary>
+    internal static int GetMutiCount(GameSession pSession)
     {
-        var lucky = Lucky;
+        var lucky = pSession.Config.sConfig.luckywheel;
         var weights = lucky.multiWeight;
         if (weights == null || weights.Count == 0) return 1;
-        return Shuffled(pState, weights, lucky.multiCount, "multiCount");
+        return Shuffled(pSession.LuckyWheelRisk, weights, lucky.multiCount, "multiCount");
     }
 
     /// <summary>First position of <paramref name="pCount"/> in <c>multiCount</c>; 0 when absent.</summary>

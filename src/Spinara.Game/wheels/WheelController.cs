@@ -63,14 +63,15 @@ public static class WheelController
     }
 
     /// <summary>The turn's draws without the slot labels: what a run without the wheel's view needs.</summary>
-    public static void DrawTurn()
+    public static void DrawTurn() => DrawTurn(GameSession.Current);
+
+    /// <summary>As <see cref="DrawTurn()"/> on <paramref name="session"/> (every finished level turns the wheel).</summary>
+    public static void DrawTurn(GameSession session)
     {
-        var session = GameSession.Current;
         var s = session.LuckyWheel;
-        var risk = session.LuckyWheelRisk;
-        s.rewardData = SpinRiskSystem.GetWheelRewardAmount(risk);
-        s.hitIndex = SpinRiskSystem.RandomWheelIndex(risk);
-        s.multipleCount = SpinRiskSystem.GetMutiCount(risk);
+        s.rewardData = SpinRiskSystem.GetWheelRewardAmount(session);
+        s.hitIndex = SpinRiskSystem.RandomWheelIndex(session);
+        s.multipleCount = SpinRiskSystem.GetMutiCount(session);
         s.multipleShowIndex = ShowIndexOf(s.multipleCount);
         s.targetShowIndex = kOneShowIndex;
     }

@@ -12,9 +12,15 @@ public static class GuideSys
 
     static IPreferenceStore Prefs => GameSession.Current.Host.Prefs;
 
-    public static bool HasGuide1() => Prefs.GetInt(kGuide1Key) != 1;
+    public static bool HasGuide1() => HasGuide1(GameSession.Current);
 
-    public static void SaveGuide1() => Prefs.SetInt(kGuide1Key, 1);
+    /// <summary>As <see cref="HasGuide1()"/>, for code that holds its session (the first level asks every spin).</summary>
+    public static bool HasGuide1(GameSession pSession) => pSession.Host.Prefs.GetInt(kGuide1Key) != 1;
+
+    public static void SaveGuide1() => SaveGuide1(GameSession.Current);
+
+    /// <summary>As <see cref="SaveGuide1()"/>, for code that holds its session.</summary>
+    public static void SaveGuide1(GameSession pSession) => pSession.Host.Prefs.SetInt(kGuide1Key, 1);
 
     public static bool HasGuide2() => Prefs.GetInt(kGuide2Key) != 1;
 
@@ -25,14 +31,17 @@ public static class GuideSys
     /// else 0. A first level whose spins are all used (the app ended during its last spin) can never finish the
     /// guide, so the guide is marked done and 0 is returned.
     /// </summary>
-    public static int FirstGuideLevel()
+    public static int FirstGuideLevel() => FirstGuideLevel(GameSession.Current);
+
+    /// <summary>As <see cref="FirstGuideLevel()"/>, for code that holds its session.</summary>
+    public static int FirstGuideLevel(GameSession pSession)
     {
-        if (!HasGuide1()) return 0;
-        var first = ConfigHelper.firstGkId;
-        var record = PlayerData.game.FindGKData(first);
+        if (!HasGuide1(pSession)) return 0;
+        var first = pSession.Config.sConfig.config.firstLevel[0];
+        var record = PlayerData.Of(pSession).mGame.FindGKData(first);
         if (record == null || record.leftCount > 0) return first;
         TLogger.Warning($"the first level {first} has no spin left while the first guide is pending; the guide is marked done");
-        SaveGuide1();
+        SaveGuide1(pSession);
         return 0;
     }
 

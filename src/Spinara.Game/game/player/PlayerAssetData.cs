@@ -161,7 +161,10 @@ public class PlayerAssetData : PlayerBaseData
 
     public static float GetTodayDollar() => instance.todayDollar;
 
-    public static bool IsDollarFull() => instance.dollar > kFullDollar;
+    public static bool IsDollarFull() => IsDollarFull(instance.dollar);
+
+    /// <summary>Whether a balance of <paramref name="pDollar"/> cents counts as full.</summary>
+    public static bool IsDollarFull(int pDollar) => pDollar > kFullDollar;
 
     public override void OnNewDay()
     {

@@ -59,7 +59,11 @@ public class PlayerGameData : PlayerBaseData
     public GKData EnterGetGKData(int pId) => GetDataWithCreate(pId);
 
     /// <summary>Spends one spin of the level, never below 0.</summary>
-    public void AddGKCount(int pId)
+    public void AddGKCount(int pId) => AddGKCount(GameSession.Current, pId);
+
+    /// <summary>As <see cref="AddGKCount(int)"/>, saved through <paramref name="pSession"/> (the record's own
+    /// session; every spin comes here).</summary>
+    public void AddGKCount(GameSession pSession, int pId)
     {
         var data = FindGKData(pId);
         if (data == null)
@@ -68,14 +72,17 @@ public class PlayerGameData : PlayerBaseData
             gkData.Add(data);
         }
         data.leftCount = Math.Max(0, data.leftCount - 1);
-        PlayerData.Save();
+        PlayerData.Save(pSession);
     }
 
-    public void AddFinishGK()
+    public void AddFinishGK() => AddFinishGK(GameSession.Current);
+
+    /// <summary>As <see cref="AddFinishGK()"/>, saved through <paramref name="pSession"/> (the record's own session).</summary>
+    public void AddFinishGK(GameSession pSession)
     {
         totalFinishGk++;
         dayFinishGk++;
-        PlayerData.Save();
+        PlayerData.Save(pSession);
     }
 
     public SpinData GetSpinWithCreate(int pId)

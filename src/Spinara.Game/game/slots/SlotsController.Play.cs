@@ -64,14 +64,15 @@ public static partial class SlotsController
     /// </summary>
     public static void Run()
     {
-        var s = S;
+        var session = GameSession.Current;
+        var s = session.Slots;
         if (s.sState == SlotsState.Running) return;
         s.sState = SlotsState.Running;
-        GenRandomReward(s);
-        var game = PlayerData.game;
-        game.AddGKCount(s.curGKId);
+        GenRandomReward(session);
+        var game = PlayerData.Of(session).mGame;
+        game.AddGKCount(session, s.curGKId);
         game.AddSlots();
-        s.spinPending = PlayerAssetData.AddPending(SpinPayout(s).Credit);
+        s.spinPending = PlayerAssetData.AddPending(Payout(session, s.hitRewardType, s.rewardDollr, s.curGKId).Credit);
         Events.Send(kEvSpinStarted, s.hitRewardType);
     }
 
@@ -127,13 +128,16 @@ public static partial class SlotsController
     /// count rises (the cash bands read it) and no level is being played. True when the finished level earns the
     /// spin wheel's spin, which <see cref="SpinReady"/> then makes available.
     /// </summary>
-    public static bool FinishLevel()
+    public static bool FinishLevel() => FinishLevel(GameSession.Current);
+
+    /// <summary>As <see cref="FinishLevel()"/> on <paramref name="pSession"/> (every fifth spin ends a level).</summary>
+    public static bool FinishLevel(GameSession pSession)
     {
-        var game = PlayerData.game;
+        var game = PlayerData.Of(pSession).mGame;
         HallController.OnLevelEnd(game);
-        GuideSys.SaveGuide1();
-        game.AddFinishGK();
-        GameRuntimeData.curGKId = 0;
+        GuideSys.SaveGuide1(pSession);
+        game.AddFinishGK(pSession);
+        pSession.Runtime.curGKId = 0;
         return SpinController.LevelEarnsSpin();
     }
 
@@ -155,12 +159,18 @@ public static partial class SlotsController
     /// cash in cents (a big win from <see cref="kBigWinDollar"/> on), the symbol's coins for the other symbols, and
     /// nothing for a loss or a value outside the symbols.
     /// </summary>
-    public static SlotsPayout Payout(SlotsRewardType pResult, int pRewardDollr, int pGKId)
+    public static SlotsPayout Payout(SlotsRewardType pResult, int pRewardDollr, int pGKId) =>
+        Payout(GameSession.Current, pResult, pRewardDollr, pGKId);
+
+    /// <summary>As <see cref="Payout(SlotsRewardType, int, int)"/> with <paramref name="pSession"/>'s configuration
+    /// (every paid spin comes here).</summary>
+    public static SlotsPayout Payout(GameSession pSession, SlotsRewardType pResult, int pRewardDollr, int pGKId)
     {
         switch (pResult)
         {
             case SlotsRewardType.Item3:
-                return new SlotsPayout(RewardCredit.Cash(ConfigHelper.GetPrice(pGKId)), BigWin: true, Jackpot: true);
+                return new SlotsPayout(RewardCredit.Cash(pSession.Config.sConfig.level.levelJpCount[ConfigHelper.index(pGKId)]),
+                    BigWin: true, Jackpot: true);
             case SlotsRewardType.Dollar:
                 return new SlotsPayout(RewardCredit.Cash(pRewardDollr), pRewardDollr >= kBigWinDollar, Jackpot: false);
             case SlotsRewardType.Item1:
@@ -169,7 +179,7 @@ public static partial class SlotsController
             case SlotsRewardType.J:
             case SlotsRewardType.Q:
             case SlotsRewardType.K:
-                return new SlotsPayout(RewardCredit.Coins(ConfigHelper.GetSlotsCoin(pResult.GetIndex())), false, false);
+                return new SlotsPayout(RewardCredit.Coins(pSession.Config.sConfig.slot.rewardCount[pResult.GetIndex()]), false, false);
             default:
                 return SlotsPayout.None;
         }

@@ -20,50 +20,59 @@ public static partial class SlotsController
     public static PendingCredit? spinPending { get => S.spinPending; set => S.spinPending = value; }
 
     /// <summary>Decides the outcome of the next spin into <see cref="hitRewardType"/> and <see cref="rewardDollr"/>.</summary>
-    public static void GenRandomReward() => GenRandomReward(S);
+    public static void GenRandomReward() => GenRandomReward(GameSession.Current);
 
-    /// <summary>As <see cref="GenRandomReward()"/> on <paramref name="s"/>, the state a spin took once.</summary>
-    public static void GenRandomReward(SlotsControllerState s)
+    /// <summary>As <see cref="GenRandomReward()"/> on <paramref name="pSession"/>: every spin comes here, so the
+    /// session is taken once and the slot state, the configuration, the record and the risk draw read from it.</summary>
+    public static void GenRandomReward(GameSession pSession)
     {
+        var s = pSession.Slots;
         s.hitRewardType = SlotsRewardType.None;
         s.drawnRewardType = SlotsRewardType.None;
         s.rewardDollr = 0;
-        if (FixReward(s)) return;
-        if (GameRuntimeData.curGKId == 0) GameRuntimeData.curGKId = s.curGKId;
+        var config = pSession.Config.sConfig;
+        if (FixReward(pSession, s, config)) return;
+        var runtime = pSession.Runtime;
+        if (runtime.curGKId == 0) runtime.curGKId = s.curGKId;
 
-        var i = RandomTool.RandomWeight(ConfigHelper.all.slot.weight);
+        var i = RandomTool.RandomWeight(config.slot.weight);
         var hit = SlotsRewardExtension.Transfer(i);
         s.drawnRewardType = hit;
-        if (hit == SlotsRewardType.Item3 && !RiskSystem.isJpHit())
+        if (hit == SlotsRewardType.Item3 && !RiskSystem.isJpHit(pSession))
         {
             hit = SlotsRewardType.None;
         }
         else if (hit == SlotsRewardType.Dollar)
         {
-            var r = RiskSystem.IsSlotsHit();
+            var r = RiskSystem.IsSlotsHit(pSession);
             if (r == -1) hit = SlotsRewardType.None;
-            else s.rewardDollr = RiskSystem.GetDollar(r, RiskSystem.kTypeSlot);
+            else s.rewardDollr = RiskSystem.GetDollar(pSession, r, RiskSystem.kTypeSlot);
         }
         s.hitRewardType = hit;
     }
 
     /// <summary>The first level plays a scripted sequence while the first guide is pending.</summary>
-    public static bool FixReward() => FixReward(S);
-
-    static bool FixReward(SlotsControllerState s)
+    public static bool FixReward()
     {
-        var first = ConfigHelper.firstGkId;
-        if (s.curGKId != first || !GuideSys.HasGuide1()) return false;
+        var session = GameSession.Current;
+        return FixReward(session, session.Slots, session.Config.sConfig);
+    }
 
-        var left = PlayerData.game.GetDataWithCreate(first).leftCount;
-        var script = ConfigHelper.all.config.spinResult;
+    static bool FixReward(GameSession pSession, SlotsControllerState s, GConfigData pConfig)
+    {
+        var first = pConfig.config.firstLevel[0];
+        if (s.curGKId != first || !GuideSys.HasGuide1(pSession)) return false;
+
+        var left = PlayerData.Of(pSession).mGame.GetDataWithCreate(first).leftCount;
+        var script = pConfig.config.spinResult;
         var n = script.Count;
         var position = GConst.kTotalCount - left;
         if (position >= n) position = n - 1;
         if (position < 0) position = 0;
         s.hitRewardType = (SlotsRewardType)script[position];
         s.drawnRewardType = s.hitRewardType;
-        if (s.hitRewardType == SlotsRewardType.Dollar) s.rewardDollr = RiskSystem.GetDollar(kGuideRiskDollar, RiskSystem.kTypeSlot);
+        if (s.hitRewardType == SlotsRewardType.Dollar)
+            s.rewardDollr = RiskSystem.GetDollar(pSession, kGuideRiskDollar, RiskSystem.kTypeSlot);
         return true;
     }
 

@@ -200,7 +200,7 @@ public sealed class SlotsRulesTests : IDisposable
         while (record.leftCount > 0)
         {
             random.Enqueue(SlotsFixture.OutcomeDraw(SlotsRewardType.None));
-            SlotsController.GenRandomReward(slots);
+            SlotsController.GenRandomReward(GameSession.Current);
             PlayerData.game.AddGKCount(kLevel);
             Assert.False(SlotsController.SpinPayout().Credit.Pays);
         }
