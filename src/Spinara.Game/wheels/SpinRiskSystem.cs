@@ -50,7 +50,9 @@ public static class SpinRiskSystem
     public static bool IsDollarFull() => PlayerAssetData.IsDollarFull();
 
     /// <summary>A placeholder amount for a locked slot: 50 to 499 cents.</summary>
-    public static int GetHolderToken() => RandomTool.Range(kHolderMin, kHolderMax + 1);
+    public static int GetHolderToken() => GetHolderToken(GameSession.Current.Host.Random);
+
+    static int GetHolderToken(IRandomSource pRandom) => RandomTool.Range(pRandom, kHolderMin, kHolderMax + 1);
 
     /// <summary>Clears and refills all 16 slots, in slot order, and returns the table.</summary>
     public static WheelRewardData[] GetWheelRewardAmount() => GetWheelRewardAmount(GameSession.Current);
@@ -63,7 +65,8 @@ public static class SpinRiskSystem
         // The balance and the ceiling do not change within a turn: read at the first cash slot, once for all.
         var cash = new CashRoom(pSession);
         var lucky = pSession.Config.sConfig.luckywheel;
-        for (var i = 0; i < kSlotCount; i++) FillSlot(lucky, table[i], i, ref cash);
+        var random = pSession.Host.Random;
+        for (var i = 0; i < kSlotCount; i++) FillSlot(random, lucky, table[i], i, ref cash);
         return table;
     }
 
@@ -88,7 +91,7 @@ public static class SpinRiskSystem
         var session = GameSession.Current;
         var table = CheckTable(session.LuckyWheelRisk);
         var cash = new CashRoom(session);
-        FillSlot(session.Config.sConfig.luckywheel, table[pIndex], pIndex, ref cash);
+        FillSlot(session.Host.Random, session.Config.sConfig.luckywheel, table[pIndex], pIndex, ref cash);
     }
 
     /// <summary>The gap between the risk ceiling and the balance (cents), and whether cash is full; read on first use.</summary>
@@ -112,7 +115,7 @@ public static class SpinRiskSystem
         public readonly bool Full => mFull;
     }
 
-    static void FillSlot(LuckywheelData lucky, WheelRewardData slot, int pIndex, ref CashRoom pCash)
+    static void FillSlot(IRandomSource pRandom, LuckywheelData lucky, WheelRewardData slot, int pIndex, ref CashRoom pCash)
     {
         slot.id = lucky.id[pIndex];
         slot.rewardType = lucky.rewardType[pIndex];
@@ -124,11 +127,11 @@ public static class SpinRiskSystem
                 break;
             case GConst.kTokenId:
                 pCash.Read();
-                var r = RandomTool.Range(lucky.rewardRatio0[pIndex], lucky.rewardRatio1[pIndex] + 1);
+                var r = RandomTool.Range(pRandom, lucky.rewardRatio0[pIndex], lucky.rewardRatio1[pIndex] + 1);
                 var amount = (int)(r * kPerMille * (float)pCash.Gap);
                 if (amount < 1 || pCash.Full)
                 {
-                    slot.amount = GetHolderToken();
+                    slot.amount = GetHolderToken(pRandom);
                     slot.isLock = true;
                 }
                 else
@@ -163,16 +166,17 @@ public static class SpinRiskSystem
             TLogger.Warning("SpinRiskSystem: luckywheel has no landing weights, the pointer stops on slot " + kNoWeightIndex);
             return kNoWeightIndex;
         }
-        var id = Shuffled(s, weights, lucky.id, "id");
+        var random = pSession.Host.Random;
+        var id = Shuffled(s, random, weights, lucky.id, "id");
         var slot = lucky.id.IndexOf(id);
         if (slot < 0 || slot >= kSlotCount)
         {
             TLogger.Error($"SpinRiskSystem: drawn id {id} is not on the wheel's 16 slots");
-            return Replacement(s, -1);
+            return Replacement(s, random, -1);
         }
         if (!CheckTable(s)[slot].isLock) return slot;
         s.lastHitLocked = true;
-        return Replacement(s, slot);
+        return Replacement(s, random, slot);
     }
 
     /// <summary>The multiplier offered for the video; 1 without multiplier weights.</summary>
@@ -184,7 +188,7 @@ public static class SpinRiskSystem
         var lucky = pSession.Config.sConfig.luckywheel;
         var weights = lucky.multiWeight;
         if (weights == null || weights.Count == 0) return 1;
-        return Shuffled(pSession.LuckyWheelRisk, weights, lucky.multiCount, "multiCount");
+        return Shuffled(pSession.LuckyWheelRisk, pSession.Host.Random, weights, lucky.multiCount, "multiCount");
     }
 
     /// <summary>First position of <paramref name="pCount"/> in <c>multiCount</c>; 0 when absent.</summary>
@@ -225,7 +229,7 @@ public static class SpinRiskSystem
     /// Pairs every weight with its value in a random order, then draws by weight over that order; the value of
     /// the drawn pair. All weights 0 give the first pair of the order.
     /// </summary>
-    static int Shuffled(LuckyWheelRiskState s, List<int> pWeights, List<int>? pValues, string pValueName)
+    static int Shuffled(LuckyWheelRiskState s, IRandomSource pRandom, List<int> pWeights, List<int>? pValues, string pValueName)
     {
         var n = pWeights.Count;
         var choose = s.choose;
@@ -239,7 +243,7 @@ public static class SpinRiskSystem
         var values = CollectionsMarshal.AsSpan(tempList2);
         for (var i = 0; i < n; i++)
         {
-            var a = choose.CirclePick();
+            var a = choose.CirclePick(pRandom);
             weights[i] = pWeights[a];
             if (pValues == null || a >= pValues.Count)
             {
@@ -249,11 +253,11 @@ public static class SpinRiskSystem
             }
             else values[i] = pValues[a];
         }
-        return values[RandomTool.RandomWeight(tempList1)];
+        return values[RandomTool.RandomWeight(pRandom, tempList1)];
     }
 
     /// <summary>An unlocked replacement slot, else a slot without cash; <paramref name="pHit"/> when there is neither.</summary>
-    static int Replacement(LuckyWheelRiskState s, int pHit)
+    static int Replacement(LuckyWheelRiskState s, IRandomSource pRandom, int pHit)
     {
         var table = CheckTable(s);
         var tempList1 = s.tempList1;
@@ -272,7 +276,7 @@ public static class SpinRiskSystem
             return pHit < 0 ? kNoWeightIndex : pHit;
         }
         s.choose.SetData(0, tempList1.Count - 1);
-        return tempList1[s.choose.CirclePick()];
+        return tempList1[s.choose.CirclePick(pRandom)];
     }
 
     /// <summary>The slot table, made on first use.</summary>

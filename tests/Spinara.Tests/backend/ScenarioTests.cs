@@ -82,6 +82,15 @@ public sealed class ScenarioTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => mBackend.DrawAsync(acc));
 
         const string kDraw = "backend: POST /Prod/marketingActivity/userLottery ";
+        // The dropped request's line is written once the server has given up the connection, which on a busy
+        // machine can be after the client saw it fail.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (wait.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            lock (mBackend.LogLines)
+                if (mBackend.WarnLines.Count >= 2) break;
+            await Task.Delay(20);
+        }
         lock (mBackend.LogLines)
         {
             Assert.Equal([kDraw + "500", kDraw + "dropped"], mBackend.WarnLines);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spinara.Host;
 using System.Runtime.Intrinsics.X86;
 
 namespace Velbo.Kit;
@@ -112,12 +113,15 @@ public sealed class NumberChoose
         mLeftCount = mCount;
     }
 
-    public int CirclePick()
+    public int CirclePick() => CirclePick(HostRegistry.Current.Random);
+
+    /// <summary>As <see cref="CirclePick()"/>, drawing from <paramref name="pSource"/>.</summary>
+    public int CirclePick(IRandomSource pSource)
     {
-        if (mOriginData != null) return ListPick(mPickedData!);
+        if (mOriginData != null) return ListPick(pSource, mPickedData!);
         if (mLeftCount == 0) ResetPickedData();
         if (mLeftCount == 0) return -1;
-        var bit = SelectBit(mLeft, RandomTool.Range(0, mLeftCount));
+        var bit = SelectBit(mLeft, RandomTool.Range(pSource, 0, mLeftCount));
         mLeft &= ~(1UL << bit);
         mLeftCount--;
         return mStart + bit;
@@ -139,11 +143,11 @@ public sealed class NumberChoose
         return BitOperations.TrailingZeroCount(pMask);
     }
 
-    int ListPick(ExList<int> pPicked)
+    int ListPick(IRandomSource pSource, ExList<int> pPicked)
     {
         if (pPicked.Count == 0) ResetPickedData();
         if (pPicked.Count == 0) return -1;
-        var i = RandomTool.Range(0, pPicked.Count);
+        var i = RandomTool.Range(pSource, 0, pPicked.Count);
         var n = pPicked[i];
         pPicked.RemoveAt(i);
         return n;

@@ -51,7 +51,7 @@ public static class RiskSystem
         var weight = pSession.Risk.sWeight;
         weight[0] = kCashRateBase - rate;
         weight[1] = rate;
-        return RandomTool.RandomWeight(weight) == 1 ? -1 : config.dollarRiskCount[band];
+        return RandomTool.RandomWeight(pSession.Host.Random, weight) == 1 ? -1 : config.dollarRiskCount[band];
     }
 
     /// <summary>Cash to pay in cents, at least 1: a per-mille share of the gap between the ceiling and the balance.</summary>
@@ -76,7 +76,7 @@ public static class RiskSystem
                 lo = hi = 0;
                 break;
         }
-        var k = RandomTool.Range(lo, hi + 1);
+        var k = RandomTool.Range(pSession.Host.Random, lo, hi + 1);
         var amount = (int)(k * kPerMille * (float)(pRiskDollar - PlayerData.Of(pSession).mAsset.dollar));
         return amount <= 1 ? 1 : amount;
     }
@@ -98,7 +98,7 @@ public static class RiskSystem
             _ => level.jpRiskRate2,
         };
         var rate = rates[ConfigHelper.index(pSession.Runtime.curGKId)];
-        return RandomTool.RateWeight(kJpRateBase - rate, kJpRateBase);
+        return RandomTool.RateWeight(pSession.Host.Random, kJpRateBase - rate, kJpRateBase);
     }
 
     /// <summary>The spin-wheel outcome: a prize by the band's weights, or cash/coins when the prize is exhausted
@@ -117,7 +117,7 @@ public static class RiskSystem
                 TLogger.Error($"RiskSystem: wheel list weight{band} is missing");
                 return kSpinCoinId;
             }
-            var position = RandomTool.RandomWeight(weights);
+            var position = RandomTool.RandomWeight(session.Host.Random, weights);
             var prize = wheel.id[position];
             var limits = wheel.GetList("countLimit" + band);
             if (limits == null)
@@ -126,7 +126,7 @@ public static class RiskSystem
                 return kSpinCoinId;
             }
             if (game.GetSpinWithCreate(prize).count < limits[position]) return prize;
-            return RandomTool.HalfWeight() ? kSpinCashId : kSpinCoinId;
+            return RandomTool.HalfWeight(session.Host.Random) ? kSpinCashId : kSpinCoinId;
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or NullReferenceException)
         {

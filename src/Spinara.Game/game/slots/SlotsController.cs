@@ -35,7 +35,7 @@ public static partial class SlotsController
         var runtime = pSession.Runtime;
         if (runtime.curGKId == 0) runtime.curGKId = s.curGKId;
 
-        var i = RandomTool.RandomWeight(config.slot.weight);
+        var i = RandomTool.RandomWeight(pSession.Host.Random, config.slot.weight);
         var hit = SlotsRewardExtension.Transfer(i);
         s.drawnRewardType = hit;
         if (hit == SlotsRewardType.Item3 && !RiskSystem.isJpHit(pSession))
