@@ -9,6 +9,10 @@ namespace Spinara.Tests.App;
 /// </summary>
 public static class RealTime
 {
+    /// <summary>How long a first page may take in a real browser, its start included: the suite runs test classes
+    /// side by side, and on a busy machine several browsers start at once. A page that never loads still fails.</summary>
+    public const double kBrowserStartSeconds = 60;
+
     public static T Wait<T>(Func<Task<T>> pWork) => Task.Run(pWork).GetAwaiter().GetResult();
 
     public static void Wait(Func<Task> pWork) => Task.Run(pWork).GetAwaiter().GetResult();

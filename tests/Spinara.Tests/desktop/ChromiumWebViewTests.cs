@@ -206,7 +206,7 @@ public sealed class ChromiumWebViewTests
 
             // As the game loads it: the address without its trailing "/", the ids in the fragment.
             view.Load(backend.Server.ActivityPageUrl.TrimEnd('/') + $"#/rewards/list/{account}/{TestBackend.kAppId}/android/dev-1");
-            Settle(host, () => finished >= 0, "the page load");
+            Settle(host, () => finished >= 0, "the page load", kBrowserStartSeconds);
             Assert.Equal(200, finished);
             var page = Wait(view.PageAsync)!;
             browser = page.Browser.Process;
@@ -278,7 +278,7 @@ public sealed class ChromiumWebViewTests
             var closes = 0;
             view.ShouldClose = () => { closes++; return true; };
             view.Load(backend.Server.ActivityPageUrl);
-            Settle(host, () => finished >= 0, "the failed load");
+            Settle(host, () => finished >= 0, "the failed load", kBrowserStartSeconds);
             Assert.Equal(0, finished);
             string? code = null;
             view.EvaluateJavaScript("activityInit('a', 'b', 'android', 'c')", c => code = c);
@@ -331,7 +331,7 @@ public sealed class ChromiumWebViewTests
             // Only web pages are loaded; a web page then starts the browser.
             view.Load("http://127.0.0.1:9/activity");
             finished = -1;
-            Settle(host, () => finished >= 0, "the load");
+            Settle(host, () => finished >= 0, "the load", kBrowserStartSeconds);
             var page = Wait(((ChromiumWebViews.ChromiumWebView)view).PageAsync)!;
             page.Browser.Process!.Kill(entireProcessTree: true);
             Settle(host, () => !view.CanMessage, "the view noticing its browser is gone");
@@ -360,7 +360,7 @@ public sealed class ChromiumWebViewTests
             var finished = -1;
             view.PageFinished += (status, _) => finished = status;
             view.Load("http://127.0.0.1:9/activity");
-            Settle(host, () => finished >= 0, "the load");
+            Settle(host, () => finished >= 0, "the load", kBrowserStartSeconds);
             Assert.Equal(0, finished);
             Assert.False(view.CanMessage);
             Assert.Single(host.Log.Warnings, w => w.Contains("Chromium did not start"));

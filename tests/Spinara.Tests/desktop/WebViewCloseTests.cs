@@ -24,7 +24,7 @@ public sealed class WebViewCloseTests
                 var finished = -1;
                 view.PageFinished += (status, _) => finished = status;
                 view.Load(backend.Server.ActivityPageUrl);
-                Settle(host, () => finished >= 0, "the page load");
+                Settle(host, () => finished >= 0, "the page load", kBrowserStartSeconds);
                 Assert.Equal(200, finished);
                 // What the page's close does: a script and the cache clearing still queued when the view goes.
                 view.EvaluateJavaScript("activityInit('a', 'b', 'android', 'c')", null);
