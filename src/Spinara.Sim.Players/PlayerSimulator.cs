@@ -263,7 +263,7 @@ public sealed class PlayerSimulator : IDisposable
         // The slot state is taken once per level: the spins below work on it.
         var slots = session.Slots;
         slots.curGKId = pId;
-        var record = SlotsController.EnterLevel(slots);
+        var record = SlotsController.EnterLevel(session);
         var scripted = pId == mConfig.config.firstLevel[0] && GuideSys.HasGuide1(session);
         PlaySpins(session, record, pId, scripted, scripted ? mTally.Script : mTally.Levels[pId - GConst.kGKId1]);
         // A spin never takes the count below 0, so the loop ends with the level's last spin: the level's end, as
@@ -275,7 +275,7 @@ public sealed class PlayerSimulator : IDisposable
         if (earnsSpin)
         {
             if (session.SpinWheel.mode != SpinController.kModePick) mWheels.SpinsEarned++;
-            SlotsController.SpinReady();
+            SlotsController.SpinReady(session);
         }
         UseSpinWheel();
     }

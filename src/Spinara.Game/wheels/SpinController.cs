@@ -37,10 +37,16 @@ public static class SpinController
     public static bool IsPuzzle(int pId) => pId >= RiskSystem.kFirstPuzzleId && pId < RiskSystem.kSpinCashId;
 
     /// <summary>Whether a finished level earns a spin: on a paid (non-organic) install only.</summary>
-    public static bool LevelEarnsSpin() => !VelboSDK.isOrganic;
+    public static bool LevelEarnsSpin() => LevelEarnsSpin(GameSession.Current);
+
+    /// <summary>As <see cref="LevelEarnsSpin()"/> on <paramref name="pSession"/>.</summary>
+    public static bool LevelEarnsSpin(GameSession pSession) => !pSession.Sdk.Velbo.isOrganic;
 
     /// <summary>A finished level's spin becomes available (one at most: spins do not add up).</summary>
-    public static void EarnSpin() => mode = kModePick;
+    public static void EarnSpin() => EarnSpin(GameSession.Current);
+
+    /// <summary>As <see cref="EarnSpin()"/> on <paramref name="pSession"/>.</summary>
+    public static void EarnSpin(GameSession pSession) => pSession.SpinWheel.mode = kModePick;
 
     /// <summary>The spin is used from the moment its video is asked for, whatever the video's result.</summary>
     public static void UseSpin() => mode = kModeSee;

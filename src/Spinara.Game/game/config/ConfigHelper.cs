@@ -35,7 +35,10 @@ public static class ConfigHelper
     public static int GetTimeReLevelCount() => sConfig.config.levelRecoverCount[0];
 
     /// <summary>The recovery period in seconds (the file holds hours).</summary>
-    public static int GetRecoverGap() => sConfig.config.levelRecoverTime[0] * 3600;
+    public static int GetRecoverGap() => GetRecoverGap(sConfig);
+
+    /// <summary>As <see cref="GetRecoverGap()"/> of <paramref name="pConfig"/>.</summary>
+    public static int GetRecoverGap(GConfigData pConfig) => pConfig.config.levelRecoverTime[0] * 3600;
 
     public static int firstGkId => sConfig.config.firstLevel[0];
 

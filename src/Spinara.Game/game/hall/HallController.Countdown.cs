@@ -38,31 +38,35 @@ public static partial class HallController
 
     /// <summary>As <see cref="OnLevelEnd()"/> on the player's level records <paramref name="pGame"/>, taken once by
     /// the level's end.</summary>
-    public static void OnLevelEnd(PlayerGameData pGame)
+    public static void OnLevelEnd(PlayerGameData pGame) => OnLevelEnd(GameSession.Current, pGame);
+
+    /// <summary>As <see cref="OnLevelEnd(PlayerGameData)"/> on <paramref name="pSession"/> (every level's end comes
+    /// here, so the session is taken once by its caller).</summary>
+    public static void OnLevelEnd(GameSession pSession, PlayerGameData pGame)
     {
-        var id = GameRuntimeData.curGKId;
+        var id = pSession.Runtime.curGKId;
         var record = pGame.FindGKData(id);
         var finished = record != null && record.leftCount == 0;
         if (finished)
         {
-            S.showId.Remove(id);
-            CheckTime(pGame);
+            pSession.Hall.showId.Remove(id);
+            CheckTime(pSession, pGame);
         }
         Events.Send(kEvLevelEnded, id, finished);
     }
 
     /// <summary>At a level's end: a period starts (saved) when none runs, and the countdown resumes from it.</summary>
-    public static void CheckTime() => CheckTime(PlayerData.game);
+    public static void CheckTime() => CheckTime(GameSession.Current, PlayerData.game);
 
-    static void CheckTime(PlayerGameData pGame)
+    static void CheckTime(GameSession pSession, PlayerGameData pGame)
     {
         // With a saved period nothing starts (the tick goes on handling it), so the clock is not read: this runs
         // at every level's end.
         if (pGame.timeEndTime > 0) return;
-        var next = HallCountdown.AtLevelEnd(pGame.timeEndTime, Now, ConfigHelper.GetRecoverGap());
+        var next = HallCountdown.AtLevelEnd(pGame.timeEndTime, Now, ConfigHelper.GetRecoverGap(pSession.Config.sConfig));
         if (next.Step != CountdownStep.Start) return;
         pGame.timeEndTime = next.EndTime;
-        PlayerData.Save();
+        PlayerData.Save(pSession);
         ResumeCountdown();
     }
 

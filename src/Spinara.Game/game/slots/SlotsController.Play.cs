@@ -57,6 +57,13 @@ public static partial class SlotsController
     /// <summary>As <see cref="EnterLevel()"/> on <paramref name="s"/>, the state a caller took once.</summary>
     public static GKData EnterLevel(SlotsControllerState s) => s.level = PlayerData.game.EnterGetGKData(s.curGKId);
 
+    /// <summary>As <see cref="EnterLevel()"/> on <paramref name="pSession"/>, taken once by the caller.</summary>
+    public static GKData EnterLevel(GameSession pSession)
+    {
+        var s = pSession.Slots;
+        return s.level = PlayerData.Of(pSession).mGame.EnterGetGKData(s.curGKId);
+    }
+
     /// <summary>
     /// One spin: the outcome is decided, the spin spent and counted, and what it pays recorded as pending, all in
     /// one write made at once; then the reels show it (<see cref="kEvSpinStarted"/>). A game that ends from here
@@ -134,17 +141,20 @@ public static partial class SlotsController
     public static bool FinishLevel(GameSession pSession)
     {
         var game = PlayerData.Of(pSession).mGame;
-        HallController.OnLevelEnd(game);
+        HallController.OnLevelEnd(pSession, game);
         GuideSys.SaveGuide1(pSession);
         game.AddFinishGK(pSession);
         pSession.Runtime.curGKId = 0;
-        return SpinController.LevelEarnsSpin();
+        return SpinController.LevelEarnsSpin(pSession);
     }
 
     /// <summary>A finished level's spin wheel spin is available (<see cref="kEvSpinReady"/>).</summary>
-    public static void SpinReady()
+    public static void SpinReady() => SpinReady(GameSession.Current);
+
+    /// <summary>As <see cref="SpinReady()"/> on <paramref name="pSession"/>.</summary>
+    public static void SpinReady(GameSession pSession)
     {
-        SpinController.EarnSpin();
+        SpinController.EarnSpin(pSession);
         Events.Dispatch(kEvSpinReady);
     }
 
