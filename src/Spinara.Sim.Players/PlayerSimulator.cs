@@ -372,7 +372,7 @@ public sealed class PlayerSimulator : IDisposable
         var spin = mSession.SpinWheel;
         if (spin.mode != SpinController.kModePick) return;
         var w = mWheels;
-        if (SpinController.FirstGiftDue())
+        if (SpinController.FirstGiftDue(mSession))
         {
             // The gift panel opens instead; its claim adds the gift's pieces, marks the gift shown and opens the
             // wheel with its spin.

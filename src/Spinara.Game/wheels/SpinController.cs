@@ -82,6 +82,9 @@ public static class SpinController
     /// in this install.</summary>
     public static bool FirstGiftDue() => PersistHelper.GetInt(kFirstOpenKey) != 1;
 
+    /// <summary>As <see cref="FirstGiftDue()"/> on <paramref name="pSession"/>'s host.</summary>
+    public static bool FirstGiftDue(GameSession pSession) => pSession.Host.Prefs.GetInt(kFirstOpenKey, 0) != 1;
+
     /// <summary>The first gift's claim: its pieces of the first gift's prize, and the gift marked shown.</summary>
     public static void ClaimFirstGift()
     {

@@ -51,9 +51,13 @@ public sealed class EventCenter
     }
 
     /// <summary>The channel's center, created on first use.</summary>
-    public static EventCenter Get(GameElement pElement)
+    public static EventCenter Get(GameElement pElement) => Get(S, pElement);
+
+    /// <summary>As <see cref="Get(GameElement)"/> on <paramref name="pHost"/>, for rules that hold their host.</summary>
+    public static EventCenter Get(IHost pHost, GameElement pElement) => Get(pHost.State.Get<State>(), pElement);
+
+    static EventCenter Get(State s, GameElement pElement)
     {
-        var s = S;
         var index = (uint)pElement;
         if (index < kNamedChannels) return s.ByElement[(int)index] ?? Create(s, pElement);
         return Create(s, pElement);

@@ -52,7 +52,7 @@ public static partial class HallController
             pSession.Hall.showId.Remove(id);
             CheckTime(pSession, pGame);
         }
-        Events.Send(kEvLevelEnded, id, finished);
+        EventCenter.Get(pSession.Host, GameElement.Default).Send(kEvLevelEnded, id, finished);
     }
 
     /// <summary>At a level's end: a period starts (saved) when none runs, and the countdown resumes from it.</summary>

@@ -155,7 +155,7 @@ public static partial class SlotsController
     public static void SpinReady(GameSession pSession)
     {
         SpinController.EarnSpin(pSession);
-        Events.Dispatch(kEvSpinReady);
+        EventCenter.Get(pSession.Host, GameElement.Default).Dispatch(kEvSpinReady);
     }
 
     /// <summary>What the outcome drawn last pays on the level played.</summary>
