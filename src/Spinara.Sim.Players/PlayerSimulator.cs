@@ -310,7 +310,7 @@ public sealed class PlayerSimulator : IDisposable
     void PlayLuckyWheel()
     {
         var w = mWheels;
-        WheelController.ResetMultiplier();
+        WheelController.ResetMultiplier(mSession);
         // The panel's own multiplier as it shows.
         var mutiCount = 1;
         if (PlayerAssetData.IsDollarFull(mAsset.dollar)) w.LuckyFullTurns++;
@@ -325,7 +325,7 @@ public sealed class PlayerSimulator : IDisposable
         }
         if (mSession.LuckyWheelRisk.lastHitLocked) w.LuckyLockedHits++;
         // The wheel stops on a slot without a prize: it closes by itself.
-        if (!WheelController.HasPrize())
+        if (!WheelController.HasPrize(mSession))
         {
             w.LuckyNoPrize++;
             return;
@@ -334,15 +334,15 @@ public sealed class PlayerSimulator : IDisposable
         {
             // The video button, a video watched to the end: the strip rolls onto the drawn multiplier.
             w.LuckyVideos++;
-            mutiCount = WheelController.TakeMultiplier();
+            mutiCount = WheelController.TakeMultiplier(mSession);
             w.LuckyMultiplier.Add(mutiCount);
         }
-        else if (WheelController.DeclineForfeits())
+        else if (WheelController.DeclineForfeits(mSession))
         {
             w.LuckyForfeited++;
             return;
         }
-        var pass = WheelController.HandOver(mutiCount);
+        var pass = WheelController.HandOver(mSession, mutiCount);
         if (!pass.HasPrize) return;
         // Leaving the pass panel credits the prize once.
         var credit = pass.Credit;

@@ -48,9 +48,13 @@ public static class WheelController
     }
 
     /// <summary>The wheel as it shows: no multiplier until a video has rolled one.</summary>
-    public static void ResetMultiplier()
+    public static void ResetMultiplier() => ResetMultiplier(GameSession.Current);
+
+    /// <summary>As <see cref="ResetMultiplier()"/> on <paramref name="pSession"/> (every finished level turns the
+    /// wheel, so its steps have forms on the session their caller took).</summary>
+    public static void ResetMultiplier(GameSession pSession)
     {
-        var s = S;
+        var s = pSession.LuckyWheel;
         s.multipleCount = 1;
         s.multipleShowIndex = kOneShowIndex;
     }
@@ -121,17 +125,26 @@ public static class WheelController
     }
 
     /// <summary>Whether the landing slot has a prize; a wheel stopping on one without closes by itself.</summary>
-    public static bool HasPrize() => GetRewardType() != 0;
+    public static bool HasPrize() => HasPrize(GameSession.Current);
+
+    /// <summary>As <see cref="HasPrize()"/> on <paramref name="pSession"/>.</summary>
+    public static bool HasPrize(GameSession pSession) => RewardType(pSession.LuckyWheel) != 0;
 
     /// <summary>Whether declining the prize forfeits it: on <see cref="kNoRewardIndex"/> the decline closes the
     /// wheel without paying; elsewhere it hands the prize over at ×1.</summary>
-    public static bool DeclineForfeits() => hitIndex == kNoRewardIndex;
+    public static bool DeclineForfeits() => DeclineForfeits(GameSession.Current);
+
+    /// <summary>As <see cref="DeclineForfeits()"/> on <paramref name="pSession"/>.</summary>
+    public static bool DeclineForfeits(GameSession pSession) => pSession.LuckyWheel.hitIndex == kNoRewardIndex;
 
     /// <summary>A video's roll is over: the strip's target is the drawn multiplier's cell, and the prize is
     /// multiplied by the returned multiplier.</summary>
-    public static int TakeMultiplier()
+    public static int TakeMultiplier() => TakeMultiplier(GameSession.Current);
+
+    /// <summary>As <see cref="TakeMultiplier()"/> on <paramref name="pSession"/>.</summary>
+    public static int TakeMultiplier(GameSession pSession)
     {
-        var s = S;
+        var s = pSession.LuckyWheel;
         s.targetShowIndex = s.multipleShowIndex;
         return s.multipleCount;
     }
@@ -140,14 +153,18 @@ public static class WheelController
     /// Hands the landing slot's prize, multiplied by <paramref name="pMutiCount"/>, to the pass panel through
     /// <see cref="GameRuntimeData"/> (where the panel reads it) and returns it. A locked slot pays nothing.
     /// </summary>
-    public static WheelPass HandOver(int pMutiCount)
+    public static WheelPass HandOver(int pMutiCount) => HandOver(GameSession.Current, pMutiCount);
+
+    /// <summary>As <see cref="HandOver(int)"/> on <paramref name="pSession"/>.</summary>
+    public static WheelPass HandOver(GameSession pSession, int pMutiCount)
     {
-        var s = S;
+        var s = pSession.LuckyWheel;
         var amount = RewardAmount(s);
         var pass = new WheelPass(RewardType(s), amount * pMutiCount, amount);
-        GameRuntimeData.wheelPassType = pass.Type;
-        GameRuntimeData.wheelObtain = pass.Obtain;
-        GameRuntimeData.wheelResult = pass.Result;
+        var runtime = pSession.Runtime;
+        runtime.wheelPassType = pass.Type;
+        runtime.wheelObtain = pass.Obtain;
+        runtime.wheelResult = pass.Result;
         return pass;
     }
 
