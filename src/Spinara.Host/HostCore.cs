@@ -157,11 +157,11 @@ public abstract class HostCore : IHost, IDisposable
     protected abstract IHttp PlatformHttp { get; }
     protected abstract IUrlOpener PlatformUrls { get; }
     protected abstract IWebViews PlatformWebViews { get; }
-    /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
     /// <summary>No Java side unless the host installs one; every call then fails as a missing class would.</summary>
     protected virtual IJavaBridge PlatformJavaBridge => AbsentJavaBridge.Instance;
     /// <summary>How a fired notification is shown; null: its log line only.</summary>
     protected virtual Action<LocalNotification>? PlatformNotificationPresenter => null;
+    /// <summary>Image decoding; by default headers only (sizes, no pixels), for hosts that draw nothing.</summary>
     protected virtual IImageDecoder PlatformImages { get; } = new HeaderImageDecoder();
     /// <summary>The video player; a host that installs none plays no video and says so.</summary>
     protected virtual IVideoPlayer PlatformVideo { get; } = new NoVideoPlayer("this host plays no video");

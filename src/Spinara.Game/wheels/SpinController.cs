@@ -80,7 +80,7 @@ public static class SpinController
 
     /// <summary>Whether opening the wheel with its spin shows the first gift instead: only until it has shown once
     /// in this install.</summary>
-    public static bool FirstGiftDue() => PersistHelper.GetInt(kFirstOpenKey) != 1;
+    public static bool FirstGiftDue() => FirstGiftDue(GameSession.Current);
 
     /// <summary>As <see cref="FirstGiftDue()"/> on <paramref name="pSession"/>'s host.</summary>
     public static bool FirstGiftDue(GameSession pSession) => pSession.Host.Prefs.GetInt(kFirstOpenKey, 0) != 1;
